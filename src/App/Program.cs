@@ -1,0 +1,32 @@
+using System.CommandLine;
+using GameApp;
+
+var package = new Option<string>("--package") { Description = "The app package (zip) to start from.", DefaultValueFactory = _ => Path.Combine(AppContext.BaseDirectory, "app-package.zip") };
+var data = new Option<string>("--data") { Description = "The writable data folder.", DefaultValueFactory = _ => Engine.Application.PersistentDataPath };
+var headless = new Option<bool>("--headless") { Description = "Run without a window." };
+var frameTime = new Option<float>("--frame-time") { Description = "Seconds per frame in a headless run.", DefaultValueFactory = _ => 1f / 60 };
+var autoConfirm = new Option<bool>("--auto-confirm") { Description = "Press the confirming button of every message box and error box as soon as it is shown." };
+var exitWhenLoaded = new Option<bool>("--exit-when-loaded") { Description = "End with exit code 0 once the game module reports it has finished loading." };
+var maxFrames = new Option<long?>("--max-frames") { Description = "End after this many frames." };
+var maxSeconds = new Option<double?>("--max-seconds") { Description = "End after this many seconds of frame time." };
+var screenshot = new Option<string?>("--screenshot") { Description = "Save the window's last frame as a PNG file (window runs only)." };
+var logFile = new Option<string?>("--log") { Description = "Also write the engine log to this file." };
+
+var root = new RootCommand("Starts the game: brings it up to date from the servers, then runs it.")
+{
+    package, data, headless, frameTime, autoConfirm, exitWhenLoaded, maxFrames, maxSeconds, screenshot, logFile,
+};
+root.SetAction(parsed => AppRunner.Run(new AppOptions
+{
+    PackagePath = parsed.GetValue(package)!,
+    DataFolder = parsed.GetValue(data)!,
+    Headless = parsed.GetValue(headless),
+    FrameSeconds = parsed.GetValue(frameTime),
+    AutoConfirm = parsed.GetValue(autoConfirm),
+    ExitWhenLoaded = parsed.GetValue(exitWhenLoaded),
+    MaxFrames = parsed.GetValue(maxFrames),
+    MaxSeconds = parsed.GetValue(maxSeconds),
+    ScreenshotPath = parsed.GetValue(screenshot),
+    LogPath = parsed.GetValue(logFile),
+}));
+return root.Parse(args).Invoke();

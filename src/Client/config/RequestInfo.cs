@@ -1,0 +1,5 @@
+/// <summary>A parsed patch list (minimal for now).</summary>
+public sealed class RequestInfo
+{
+    public int packversion;
+}

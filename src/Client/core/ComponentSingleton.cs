@@ -1,0 +1,65 @@
+using Engine;
+
+/// <summary>
+/// A scene component of which at most one is registered per class <typeparamref name="T"/>: made on
+/// demand under a scene object named "_" + the class's full name, kept across scene loads, a second
+/// one destroyed at once, and the slot released for good when the registered one is destroyed.
+/// Main thread only.
+/// </summary>
+public class ComponentSingleton<T> : Component where T : Component, new()
+{
+    // The slot does not own the component: the scene does. A destroyed component reads as none.
+    private static T? instance;
+    private static bool applicationQuiting;
+
+    static ComponentSingleton() => Scene.Resetting += () =>
+    {
+        instance = null;
+        applicationQuiting = false;
+    };
+
+    /// <summary>The registered component, made first if there is none; none once the registered one was destroyed.</summary>
+    public static T? Instance
+    {
+        get
+        {
+            if (instance == null) CreateInstance();
+            return instance == null ? null : instance;
+        }
+    }
+
+    /// <summary>Makes the single instance; false when one is registered or the registered one was destroyed.</summary>
+    public static bool CreateInstance()
+    {
+        if (applicationQuiting) return false;
+        if (instance != null) return false;
+        var holder = new SceneObject(string.Format("_{0}", typeof(T).FullName));
+        holder.AddComponent<T>();
+        return true;
+    }
+
+    /// <summary>Runs once on the component that has just been registered.</summary>
+    protected virtual void OnCreateInstance() { }
+
+    protected override void OnCreate()
+    {
+        if (instance == null)
+        {
+            instance = this as T;
+            Scene.DontDestroyOnLoad(SceneObject);
+            OnCreateInstance();
+            return;
+        }
+        Destroy();
+        Log.Info(string.Format("Duplicated singlton({0}) in scene", typeof(T).FullName));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+            applicationQuiting = true;
+        }
+    }
+}

@@ -1,0 +1,18 @@
+/// <summary>The phases of an update, as the controller and the sub-asset downloader report them.</summary>
+public enum UpdaterState
+{
+    None = 0,
+    LocalChecking = 1,
+    RemoteChecking = 2,
+    LoadServerList = 3,
+    LoadPatches = 4,
+    ResReady = 5,
+    DownLoading = 6,
+    DownLoadPause = 7,
+    DownEnded = 8,
+    UnPacking = 9,
+    UnPackEnded = 10,
+    Complete = 11,
+    Error = 12,
+    LoadDll = 13,
+}

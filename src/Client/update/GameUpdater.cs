@@ -1,0 +1,275 @@
+using System.Collections;
+using System.Text;
+using System.Text.Json;
+using Engine;
+
+/// <summary>
+/// The start-up controller: loads the message table and the configuration, creates the managers, runs
+/// the version check on its first frame, and turns the state that the phases report into panel calls
+/// and into the next phase, once per frame. Its work ends when it activates the launcher's object.
+/// Everything here runs on the frame thread; the download and unpack workers are only polled.
+/// </summary>
+public sealed partial class GameUpdater : Component
+{
+    /// <summary>The name of the packaged resource that holds the message table.</summary>
+    public const string MessageTableResource = "GameUpdaterConfig";
+
+    private const float UnpackProgressInterval = 0.02f;
+
+    public SceneObject gameLauncher = null!;
+    public UpdaterPanels updaterPanels = null!;
+    private GameLauncher? gameLauncherScript;
+    private RequestInfo? m_requestInfo;
+    private string m_log = "";
+    private Dictionary<string, string> m_logConfig = [];
+    private ClientConfig? m_remoteConfig;
+    private UpdaterState m_state = UpdaterState.None;
+    private bool DebugMode = true;
+    private CrashReportSeverity LogSeverity = CrashReportSeverity.Error;
+    private string CrashReportAppId = "";
+#pragma warning disable CS0414 // read by the retry loops of the version and patch list checks
+    private bool www_request_success;
+#pragma warning restore CS0414
+    private float time;
+
+    /// <summary>The message table: message key to display text.</summary>
+    public IReadOnlyDictionary<string, string> logConfig => m_logConfig;
+
+    /// <summary>The state the next frame will act on (for tools and tests).</summary>
+    public UpdaterState State => m_state;
+
+    /// <summary>The launcher component found on the launcher's object at creation.</summary>
+    internal GameLauncher? LauncherScript => gameLauncherScript;
+
+    /// <summary>Reports a phase's state and its message; the next frame acts on the last one set.</summary>
+    public void SetState(UpdaterState state, string msg)
+    {
+        m_state = state;
+        m_log = msg;
+    }
+
+    /// <summary>The confirming action of the message box: starts the downloads.</summary>
+    public void ExecuteDownLoad()
+    {
+        SetState(UpdaterState.DownLoading, "");
+        HttpRequestManager.StartRequest();
+    }
+
+    /// <summary>The cancelling action of the message box: the player declined, so the app ends.</summary>
+    public void CancelDownLoad() => Engine.Application.Quit(AppExitCode.DownloadCancelled);
+
+    /// <summary>The error box's action: the app ends.</summary>
+    public void ErrorCallback() => Engine.Application.Quit(AppExitCode.UpdateFailed);
+
+    /// <summary>The unpack frame task: starts the unpack worker on the downloaded archives.</summary>
+    public IEnumerator StartUnPack()
+    {
+        ZipManager.StartUnZips(GameInfoManager.GetAttibute("patch_cache"), GameInfoManager.GetAttibute("patch_local"), true);
+        yield return null;
+    }
+
+    /// <summary>
+    /// The hand-off frame task: makes sure a server list file exists (copying the packaged one when
+    /// none was saved), then starts the game.
+    /// </summary>
+    public IEnumerator GameLauncher()
+    {
+        var path = GameInfoManager.GetAttibute("server_list_local");
+        if (File.Exists(path))
+        {
+            StartGame();
+            yield break;
+        }
+        var request = WebRequest.Get(UpdaterUtils.streamingAsset + "server_list.json").SendWebRequest();
+        yield return request;
+        if (!string.IsNullOrEmpty(request.Error))
+        {
+            SetState(UpdaterState.Error, request.Error);
+            yield break;
+        }
+        try
+        {
+            var text = request.Text;
+            if (!request.IsDone || text.Length == 0)
+            {
+                // A packaged list that arrives empty would leave the start-up hanging; say so instead.
+                SetState(UpdaterState.Error, Msg(MessageKeys.PackagedServerListEmpty));
+                yield break;
+            }
+            File.WriteAllText(path, text, new UTF8Encoding(false));
+            StartGame();
+        }
+        catch (Exception e)
+        {
+            SetState(UpdaterState.Error, e.Message);
+            Log.Exception(e);
+        }
+    }
+
+    /// <summary>Clears both queues and activates the launcher's object, which starts the game.</summary>
+    public void StartGame()
+    {
+        HttpRequestManager.Clear();
+        ZipManager.Clear();
+        gameLauncher.SetActive(true);
+    }
+
+    /// <summary>Sets up the crash-report client. Nothing in the start-up calls it; a game that ships one may.</summary>
+    public void InitCrashReport()
+    {
+        CrashReportAppId = CrashReport.ConfiguredAppId;
+        CrashReport.SetDebug(DebugMode);
+        CrashReport.ConfigDefault(null, null, null, 0);
+        CrashReport.SetAutoReportLogLevel(LogSeverity);
+        CrashReport.SetAutoQuitApplication(false);
+        CrashReport.RegisterLogCallback(null);
+        CrashReport.Init(CrashReportAppId);
+        CrashReport.EnableExceptionHandler();
+    }
+
+    protected override void OnCreate()
+    {
+        Caching.ClearCache();
+        gameLauncherScript = gameLauncher.GetComponent<GameLauncher>();
+        m_logConfig = LoadMessageTable();
+        GameInfoManager.Init();
+        HttpRequestManager.CreateInstance();
+        ZipManager.CreateInstance();
+        DownLoadManager.CreateInstance();
+        HttpRequestManager.Clear();
+        ZipManager.Clear();
+        Screen.SleepTimeout = Screen.NeverSleep;
+    }
+
+    protected override void OnStart()
+    {
+        try
+        {
+            AndroidBridge.CurrentActivity.Call("HideSplash");
+        }
+        catch (Exception e)
+        {
+            Log.Info(e.ToString());
+        }
+        StartTask(LoadLocalFile());
+    }
+
+    protected override void OnUpdate()
+    {
+        switch (m_state)
+        {
+            case UpdaterState.LocalChecking:
+            case UpdaterState.RemoteChecking:
+            case UpdaterState.LoadServerList:
+            case UpdaterState.LoadPatches:
+            case UpdaterState.LoadDll:
+                updaterPanels.ShowMsgLabel(m_log);
+                SetState(UpdaterState.None, "");
+                break;
+            case UpdaterState.ResReady:
+                updaterPanels.ShowMsgBox(m_log, CancelDownLoad, ExecuteDownLoad);
+                SetState(UpdaterState.None, "");
+                break;
+            case UpdaterState.DownLoading:
+                PollDownloads();
+                break;
+            case UpdaterState.DownEnded:
+                SetState(UpdaterState.UnPacking, "");
+                StartTask(StartUnPack());
+                break;
+            case UpdaterState.UnPacking:
+                PollUnpacking();
+                break;
+            case UpdaterState.UnPackEnded:
+                FinishUpdate();
+                break;
+            case UpdaterState.Error:
+                updaterPanels.ShowErrorBox(m_log, ErrorCallback, null);
+                SetState(UpdaterState.None, "");
+                break;
+        }
+    }
+
+    private void PollDownloads()
+    {
+        if (HttpRequestManager.isError)
+        {
+            Log.Info("ceshi3....");
+            SetState(UpdaterState.Error, HttpRequestManager.errorMsg);
+        }
+        else if (!HttpRequestManager.isDone)
+        {
+            var text = HttpRequestManager.GetMessage(m_logConfig, out float fraction);
+            updaterPanels.ShowProgress(fraction, text);
+        }
+        else
+        {
+            updaterPanels.ShowProgress(1, "");
+            SetState(UpdaterState.DownEnded, "");
+        }
+    }
+
+    private void PollUnpacking()
+    {
+        if (ZipManager.isError)
+        {
+            SetState(UpdaterState.Error, ZipManager.message);
+        }
+        else if (!ZipManager.isDone)
+        {
+            long loaded = ZipManager.loadedSize, total = ZipManager.totalSize;
+            var text = string.Format(Msg("10006"), ZipManager.message);
+            if (time >= UnpackProgressInterval)
+            {
+                // Before the worker's first report both sizes are 0; show an empty bar rather than NaN.
+                float fraction = total > 0 ? (float)loaded / (float)total : 0f;
+                updaterPanels.ShowProgress(fraction, text);
+                time = 0;
+            }
+            else
+            {
+                time += Engine.Time.DeltaTime;
+            }
+        }
+        else
+        {
+            updaterPanels.ShowMsgLabel(Msg("10007"));
+            SetState(UpdaterState.UnPackEnded, "");
+        }
+    }
+
+    private void FinishUpdate()
+    {
+        SetState(UpdaterState.None, "");
+        GameInfoManager.PatchVersion = m_remoteConfig!.patch_version;
+        GameInfoManager.PackVersion = m_requestInfo!.packversion;
+        GameInfoManager.ServerListVersion = m_remoteConfig.server_list_version;
+        GameInfoManager.SaveClientConfig();
+        StartTask(GameLauncher());
+        var cache = GameInfoManager.GetAttibute("patch_cache");
+        if (!string.IsNullOrEmpty(cache) && Directory.Exists(cache)) Directory.Delete(cache, true);
+    }
+
+    /// <summary>The display text of a message key; the key itself when the table lacks it, so nothing shows blank.</summary>
+    internal string Msg(string key)
+    {
+        if (m_logConfig.TryGetValue(key, out var text)) return text;
+        Log.Error($"The message table has no key {key}");
+        return key;
+    }
+
+    private static Dictionary<string, string> LoadMessageTable()
+    {
+        try
+        {
+            var text = Resources.LoadText(MessageTableResource);
+            if (text is not null) return JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? [];
+            Log.Error($"The app package has no resource {MessageTableResource}");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The resource {MessageTableResource} cannot be read: {e.Message}");
+        }
+        return [];
+    }
+}

@@ -1,0 +1,10 @@
+namespace Engine;
+
+/// <summary>A 3D vector of three single-precision components.</summary>
+public readonly record struct Vector3(float X, float Y, float Z)
+{
+    public static readonly Vector3 Zero = new(0, 0, 0);
+    public static readonly Vector3 One = new(1, 1, 1);
+    public static readonly Vector3 Forward = new(0, 0, 1);
+    public static Vector3 operator *(Vector3 a, float k) => new(a.X * k, a.Y * k, a.Z * k);
+}

@@ -1,0 +1,156 @@
+using System.Net;
+
+namespace Engine;
+
+/// <summary>
+/// The engine's asynchronous GET of "http(s)://", "file://" and packaged-data URLs
+/// ("jar:file://" + package path + "!/" + entry name). The transfer runs on thread-pool threads; the frame
+/// thread polls <see cref="IsDone"/>, which is published after the body and the error text, so a caller that
+/// sees it true may read everything else. A frame task may yield the request to wait for it.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    private const string PackagePrefix = "jar:file://";
+
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.None,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        ConnectTimeout = TimeSpan.FromSeconds(20),
+    })
+    { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+
+    private readonly CancellationTokenSource _cancel = new();
+    private volatile bool _done;
+    private volatile string? _error;
+    private byte[]? _data;
+    private long _received, _expected = -1;
+
+    private WebRequest(string url) => Url = url;
+
+    /// <summary>How long a whole transfer may take before it fails with a time-out.</summary>
+    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(100);
+
+    public string Url { get; }
+
+    /// <summary>True when the transfer has finished, failed or was aborted.</summary>
+    public bool IsDone => _done;
+
+    /// <summary>
+    /// Null while running and after success; otherwise "HTTP/1.1 {code} {reason}" for an error status,
+    /// or the transport's message.
+    /// </summary>
+    public string? Error => _error;
+
+    /// <summary>The HTTP status code, 0 for other schemes or before the answer.</summary>
+    public long ResponseCode { get; private set; }
+
+    /// <summary>The body's bytes once done (also for an error status); empty before.</summary>
+    public byte[] Data => _done ? _data ?? [] : [];
+
+    /// <summary>The body as UTF-8 text (a byte-order mark is dropped); empty before the request is done.</summary>
+    public string Text => TextDecoding.Utf8(Data);
+
+    /// <summary>Fraction of the body received, 0 to 1; 1 once done.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (_done) return 1f;
+            long expected = Interlocked.Read(ref _expected);
+            return expected > 0 ? Math.Min(1f, (float)Interlocked.Read(ref _received) / expected) : 0f;
+        }
+    }
+
+    /// <summary>Bytes of the body received so far.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _received);
+
+    /// <summary>A GET request for <paramref name="url"/>; nothing is sent before <see cref="SendWebRequest"/>.</summary>
+    public static WebRequest Get(string url) => new(url);
+
+    /// <summary>Starts the transfer and returns this request; safe to call once, from any thread.</summary>
+    public WebRequest SendWebRequest()
+    {
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    /// <summary>Stops the transfer; the request ends done with the error "Request aborted".</summary>
+    public void Abort() => _cancel.Cancel();
+
+    public void Dispose()
+    {
+        _cancel.Cancel();
+        _cancel.Dispose();
+    }
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+            timeout.CancelAfter(Timeout);
+            _data = Url.StartsWith(PackagePrefix, StringComparison.Ordinal) ? await ReadPackageAsync()
+                : Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? await ReadFileAsync(timeout.Token)
+                : await GetHttpAsync(timeout.Token);
+        }
+        catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
+        {
+            _error = "Request aborted";
+        }
+        catch (OperationCanceledException)
+        {
+            _error = "Request timeout";
+        }
+        catch (Exception e)
+        {
+            _error = e.InnerException is { } inner && e is HttpRequestException ? $"{e.Message} ({inner.Message})" : e.Message;
+        }
+        _done = true;
+    }
+
+    private async Task<byte[]> GetHttpAsync(CancellationToken token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, Url);
+        using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token);
+        ResponseCode = (long)response.StatusCode;
+        if (response.Content.Headers.ContentLength is { } length) Interlocked.Exchange(ref _expected, length);
+        await using var body = await response.Content.ReadAsStreamAsync(token);
+        var bytes = await ReadAllAsync(body, token);
+        if ((int)response.StatusCode >= 400)
+            _error = $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase ?? response.StatusCode.ToString()}";
+        return bytes;
+    }
+
+    private async Task<byte[]> ReadFileAsync(CancellationToken token)
+    {
+        var path = new Uri(Url).LocalPath;
+        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16, useAsync: true);
+        Interlocked.Exchange(ref _expected, file.Length);
+        return await ReadAllAsync(file, token);
+    }
+
+    private Task<byte[]> ReadPackageAsync()
+    {
+        var rest = Url[PackagePrefix.Length..];
+        int bang = rest.IndexOf("!/", StringComparison.Ordinal);
+        if (bang < 0) throw new FormatException($"Not a packaged-data URL: {Url}");
+        var package = AppPackage.Open(rest[..bang]);
+        var entry = rest[(bang + 2)..];
+        return Task.FromResult(package.Read(entry) ?? throw new FileNotFoundException($"The app package has no entry {entry}."));
+    }
+
+    private async Task<byte[]> ReadAllAsync(Stream source, CancellationToken token)
+    {
+        long expected = Interlocked.Read(ref _expected);
+        var sink = new MemoryStream(expected > 0 && expected < int.MaxValue ? (int)expected : 0);
+        var buffer = new byte[1 << 16];
+        int read;
+        while ((read = await source.ReadAsync(buffer, token)) > 0)
+        {
+            sink.Write(buffer, 0, read);
+            Interlocked.Add(ref _received, read);
+        }
+        return sink.Length == sink.Capacity ? sink.GetBuffer() : sink.ToArray();
+    }
+}

@@ -1,0 +1,20 @@
+namespace Engine;
+
+/// <summary>The screen (window) size in pixels and the sleep setting. The host keeps the size current.</summary>
+public static class Screen
+{
+    /// <summary>Never let the screen dim or sleep.</summary>
+    public const int NeverSleep = -1;
+
+    /// <summary>Let the system decide when the screen sleeps.</summary>
+    public const int SystemSetting = -2;
+
+    public static int Width { get; set; } = 1280;
+    public static int Height { get; set; } = 720;
+
+    /// <summary>How long the screen may stay idle before it sleeps: <see cref="NeverSleep"/> or <see cref="SystemSetting"/>.</summary>
+    public static int SleepTimeout { get; set; } = SystemSetting;
+
+    /// <summary>The whole screen as a rectangle.</summary>
+    public static Rect Bounds => new(0, 0, Width, Height);
+}

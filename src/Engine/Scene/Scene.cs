@@ -1,0 +1,56 @@
+namespace Engine;
+
+/// <summary>
+/// The scene graph: the root objects of the loaded scene plus those kept across loads. Main thread only.
+/// </summary>
+public static class Scene
+{
+    private static readonly List<SceneObject> s_roots = [];
+
+    /// <summary>Raised by <see cref="Reset"/> so that class-level state tied to the scene can start over.</summary>
+    public static event Action? Resetting;
+
+    public static IReadOnlyList<SceneObject> Roots => s_roots;
+
+    /// <summary>Marks a root object (and so everything under it) to survive <see cref="Load"/>.</summary>
+    public static void DontDestroyOnLoad(SceneObject obj)
+    {
+        var root = obj;
+        while (root.Parent is not null) root = root.Parent;
+        root.KeepOnLoad = true;
+    }
+
+    /// <summary>Destroys every root object not kept on load, then lets <paramref name="build"/> make the new scene.</summary>
+    public static void Load(Action build)
+    {
+        foreach (var root in s_roots.ToArray())
+            if (!root.KeepOnLoad) root.Destroy();
+        build();
+    }
+
+    /// <summary>The first root object with the given name, or null.</summary>
+    public static SceneObject? Find(string name) => s_roots.FirstOrDefault(r => r.Name == name);
+
+    /// <summary>
+    /// Throws the whole world away: every object, frame task and clock, so that a test or a second run
+    /// in the same process starts from nothing. Not a scene load: nothing is kept.
+    /// </summary>
+    public static void Reset()
+    {
+        foreach (var root in s_roots.ToArray()) root.Destroy();
+        s_roots.Clear();
+        FrameTask.StopEverything();
+        Time.Reset();
+        Input.Reset();
+        Resetting?.Invoke();
+    }
+
+    internal static void AddRoot(SceneObject obj) => s_roots.Add(obj);
+    internal static void RemoveRoot(SceneObject obj) => s_roots.Remove(obj);
+
+    /// <summary>Visits every active object, roots in creation order, parents before children.</summary>
+    public static void VisitActive(Action<SceneObject> visit)
+    {
+        foreach (var root in s_roots.ToArray()) root.VisitActive(visit);
+    }
+}

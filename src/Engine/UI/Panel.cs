@@ -1,0 +1,11 @@
+namespace Engine;
+
+/// <summary>A filled, optionally rounded rectangle behind other widgets.</summary>
+public sealed class Panel : Widget
+{
+    public Color Background { get; set; } = new(0.1f, 0.12f, 0.16f, 0.92f);
+    public Color Border { get; set; } = Color.Clear;
+
+    /// <summary>Corner radius in pixels before scaling.</summary>
+    public float CornerRadius { get; set; }
+}
