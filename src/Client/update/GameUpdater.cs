@@ -64,7 +64,7 @@ public sealed partial class GameUpdater : Component
     /// <summary>The unpack frame task: starts the unpack worker on the downloaded archives.</summary>
     public IEnumerator StartUnPack()
     {
-        ZipManager.StartUnZips(GameInfoManager.GetAttibute("patch_cache"), GameInfoManager.GetAttibute("patch_local"), true);
+        ZipManager.StartUnZips(GameInfoManager.GetAttibute("patch_cache") ?? "", GameInfoManager.GetAttibute("patch_local") ?? "", true);
         yield return null;
     }
 
