@@ -28,6 +28,7 @@ public sealed class FrameTask
 
     internal static FrameTask Start(Component owner, IEnumerator routine)
     {
+        if (owner.IsDestroyed) throw new InvalidOperationException("A destroyed component cannot start a frame task.");
         var task = new FrameTask(owner, routine);
         s_running.Add(task);
         task.Advance();
@@ -98,5 +99,7 @@ public sealed class FrameTask
             Log.Exception(e);
         }
         Stop();
+        // Whoever waits for this task goes on in the same frame, as if the routine had been inline.
+        foreach (var waiter in s_running.Where(t => t._waitingFor == this).ToArray()) waiter.Advance();
     }
 }
