@@ -1,0 +1,142 @@
+using Client.Tests.Support;
+using Engine;
+using GameApp;
+
+namespace Client.Tests.Update;
+
+/// <summary>
+/// The controller's per-frame state machine, driven frame by frame. Each test starts from a start-up
+/// that has already stopped (an unreadable packaged configuration ends it in the error box), so no
+/// phase runs behind the test's back.
+/// </summary>
+public sealed class ControllerTests : EngineTest
+{
+    private readonly HeadlessHost _host = new(1f / 60);
+    private readonly StartupScene.Parts _scene;
+    private readonly GameUpdater _updater;
+    private readonly UpdaterPanels _panels;
+
+    public ControllerTests()
+    {
+        InstallPackage(new Dictionary<string, byte[]?> { ["assets/clientConfig.json"] = TestPackage.Utf8("") });
+        _scene = StartupScene.Build();
+        _updater = _scene.Updater;
+        _panels = _scene.Panels;
+        Assert.True(_host.RunUntil(() => _panels.errorboxtrans.ActiveSelf, 2000, realPauseMs: 1), "the start-up did not stop in the error box");
+        Assert.Equal(UpdaterState.None, _updater.State);
+    }
+
+    [Theory]
+    [InlineData(UpdaterState.LocalChecking)]
+    [InlineData(UpdaterState.RemoteChecking)]
+    [InlineData(UpdaterState.LoadServerList)]
+    [InlineData(UpdaterState.LoadPatches)]
+    [InlineData(UpdaterState.LoadDll)]
+    public void Status_states_show_their_line_once_then_return_to_none(UpdaterState state)
+    {
+        _updater.SetState(state, "status");
+        _host.Step();
+        Assert.Same(_panels.msgLabeltrans, _panels.CurrentPanel);
+        Assert.Equal("status", _panels.m_msgLabel.Value);
+        Assert.Equal(UpdaterState.None, _updater.State);
+    }
+
+    [Fact]
+    public void Of_two_states_set_between_frames_only_the_later_is_acted_on()
+    {
+        _updater.SetState(UpdaterState.RemoteChecking, "remote");
+        _updater.SetState(UpdaterState.LoadServerList, "server list");
+        _host.Step();
+        Assert.Equal("server list", _panels.m_msgLabel.Value);
+    }
+
+    [Fact]
+    public void The_confirmation_box_shows_once_and_its_confirming_button_starts_an_empty_download_phase()
+    {
+        _updater.SetState(UpdaterState.ResReady, "1.43M/117.74");
+        _host.Step();
+        Assert.Same(_panels.msgboxtrans, _panels.CurrentPanel);
+        Assert.Equal("1.43M/117.74", _panels.m_msgBoxLabel.Value);
+        Assert.Equal(UpdaterState.None, _updater.State);
+        _host.Run(3);
+        Assert.Same(_panels.msgboxtrans, _panels.CurrentPanel);
+
+        _scene.Confirm.Click();
+        Assert.Equal(UpdaterState.DownLoading, _updater.State);
+        _host.Step();
+        Assert.Same(_panels.progresstrans, _panels.CurrentPanel);
+        Assert.Equal(1f, _panels.slider.Value);
+        Assert.Equal("", _panels.m_progressLabel.Value);
+        Assert.Equal(UpdaterState.DownEnded, _updater.State);
+        _host.Step();
+        Assert.Equal(UpdaterState.UnPacking, _updater.State);
+    }
+
+    [Fact]
+    public void Declining_the_download_quits_with_the_cancel_code()
+    {
+        _updater.SetState(UpdaterState.ResReady, "size");
+        _host.Step();
+        _scene.Cancel.Click();
+        Assert.True(Engine.Application.QuitRequested);
+        Assert.Equal(AppExitCode.DownloadCancelled, Engine.Application.ExitCode);
+    }
+
+    [Fact]
+    public void An_error_shows_its_text_in_the_error_box_whose_button_quits_with_the_failure_code()
+    {
+        _updater.SetState(UpdaterState.Error, "it broke");
+        _host.Step();
+        Assert.Equal("it broke", _panels.m_errorText.Value);
+        Assert.Equal(UpdaterState.None, _updater.State);
+        _scene.ErrorConfirm.Click();
+        Assert.Equal(AppExitCode.UpdateFailed, Engine.Application.ExitCode);
+    }
+
+    [Theory]
+    [InlineData(UpdaterState.None)]
+    [InlineData(UpdaterState.DownLoadPause)]
+    [InlineData(UpdaterState.Complete)]
+    public void Idle_states_change_nothing_frame_after_frame(UpdaterState state)
+    {
+        var panel = _panels.CurrentPanel;
+        var text = _panels.m_errorText.Value;
+        _updater.SetState(state, "ignored");
+        _host.Run(5);
+        Assert.Equal(state, _updater.State);
+        Assert.Same(panel, _panels.CurrentPanel);
+        Assert.Equal(text, _panels.m_errorText.Value);
+    }
+
+    [Fact]
+    public void The_hand_off_with_a_saved_server_list_starts_the_game_within_the_frame()
+    {
+        var saved = Data.Write("server_list.json", "[\"saved\"]");
+        GameInfoManager.SetAttibute("server_list_local", saved);
+        _updater.StartTask(_updater.GameLauncher());
+        Assert.True(_scene.LauncherObject.ActiveSelf);
+        Assert.Equal("[\"saved\"]", File.ReadAllText(saved));
+    }
+
+    [Fact]
+    public void The_hand_off_without_a_saved_server_list_copies_the_packaged_one_without_a_byte_order_mark()
+    {
+        var target = Data["server_list.json"];
+        GameInfoManager.SetAttibute("server_list_local", target);
+        _updater.StartTask(_updater.GameLauncher());
+        Assert.True(_host.RunUntil(() => _scene.LauncherObject.ActiveSelf, 1000, realPauseMs: 1));
+        var packaged = File.ReadAllBytes(Path.Combine(RepoPaths.AppPackageSource, "assets", "server_list.json"));
+        Assert.Equal(packaged, File.ReadAllBytes(target));
+    }
+
+    [Fact]
+    public void An_empty_packaged_server_list_is_an_error_instead_of_a_stall()
+    {
+        InstallPackage(new Dictionary<string, byte[]?> { ["assets/server_list.json"] = [] });
+        GameInfoManager.SetAttibute("server_list_local", Data["server_list.json"]);
+        _updater.StartTask(_updater.GameLauncher());
+        Assert.True(_host.RunUntil(() => _panels.m_errorText.Value == _updater.logConfig[MessageKeys.PackagedServerListEmpty], 1000, realPauseMs: 1));
+        Assert.False(_scene.LauncherObject.ActiveSelf);
+        Assert.False(File.Exists(Data["server_list.json"]));
+    }
+}
