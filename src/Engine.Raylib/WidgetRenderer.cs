@@ -6,7 +6,10 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Engine.RaylibHost;
 
-/// <summary>Draws the engine's widgets with raylib: rectangles, wrapped text in a TrueType font, pictures.</summary>
+/// <summary>
+/// Draws the engine's widgets with raylib: rectangles, wrapped text in a TrueType font, pictures, and the
+/// command lists that games record on a <see cref="Canvas2D"/>.
+/// </summary>
 internal sealed class WidgetRenderer : IDisposable
 {
     private const int FontAtlasSize = 64;
@@ -33,6 +36,7 @@ internal sealed class WidgetRenderer : IDisposable
                 case Slider s: DrawSlider(s); break;
                 case Image i: DrawImage(i); break;
                 case Text t: DrawLabel(t); break;
+                case Canvas2D c: DrawCanvas(c); break;
             }
         }
     }
@@ -75,7 +79,7 @@ internal sealed class WidgetRenderer : IDisposable
             DrawRectangleRec(ToRl(r), ToRl(image.Tint));
             return;
         }
-        var texture = _textures.GetValue(image.Texture, Upload).Texture;
+        var texture = TextureOf(image.Texture);
         var dest = r;
         if (image.PreserveAspect)
         {
@@ -84,6 +88,65 @@ internal sealed class WidgetRenderer : IDisposable
             dest = new Rect(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
         }
         DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), ToRl(dest), System.Numerics.Vector2.Zero, 0, ToRl(image.Tint));
+    }
+
+    private RlTexture TextureOf(Engine.Texture2D source) => _textures.GetValue(source, Upload).Texture;
+
+    private void DrawCanvas(Canvas2D canvas)
+    {
+        var (origin, scale) = canvas.Mapping;
+        var area = canvas.LogicalSize.X > 0 && canvas.LogicalSize.Y > 0
+            ? new Rect(origin.X, origin.Y, canvas.LogicalSize.X * scale, canvas.LogicalSize.Y * scale)
+            : canvas.ScreenRect;
+        if (area != canvas.ScreenRect) DrawRectangleRec(ToRl(canvas.ScreenRect), ToRl(canvas.Backdrop));
+        BeginScissorMode((int)MathF.Floor(area.X), (int)MathF.Floor(area.Y), (int)MathF.Ceiling(area.Width), (int)MathF.Ceiling(area.Height));
+        foreach (var command in canvas.Commands) DrawCommand(command, origin, scale);
+        EndScissorMode();
+    }
+
+    private void DrawCommand(DrawCommand command, Vector2 origin, float scale)
+    {
+        var a = command.Area;
+        var r = new Rect(origin.X + a.X * scale, origin.Y + a.Y * scale, a.Width * scale, a.Height * scale);
+        var color = ToRl(command.Color);
+        switch (command.Kind)
+        {
+            case DrawKind.Rect:
+                DrawBox(r, command.Color, command.CornerRadius * scale, Color.Clear);
+                break;
+            case DrawKind.RectOutline:
+                float shortSide = Math.Min(r.Width, r.Height);
+                float roundness = shortSide > 0 ? Math.Clamp(2 * command.CornerRadius * scale / shortSide, 0, 1) : 0;
+                DrawRectangleRoundedLinesEx(ToRl(r), roundness, 8, command.Thickness * scale, color);
+                break;
+            case DrawKind.Circle:
+                DrawCircleV(new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), r.Width / 2, color);
+                break;
+            case DrawKind.Line:
+                DrawLineEx(new System.Numerics.Vector2(r.X, r.Y), new System.Numerics.Vector2(r.Right, r.Bottom), command.Thickness * scale, color);
+                break;
+            case DrawKind.Text:
+                DrawLine(command.Text ?? "", r, command.Size * scale, command.Align, color);
+                break;
+            case DrawKind.Texture when command.Texture is { } picture:
+                var texture = TextureOf(picture);
+                DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), ToRl(r), System.Numerics.Vector2.Zero, 0, color);
+                break;
+        }
+    }
+
+    private void DrawLine(string text, Rect box, float size, TextAlign align, RlColor color)
+    {
+        if (text.Length == 0 || size <= 0) return;
+        float spacing = size / 20;
+        float w = MeasureTextEx(_font, text, size, spacing).X;
+        float x = align switch
+        {
+            TextAlign.Left => box.X,
+            TextAlign.Right => box.Right - w,
+            _ => box.X + (box.Width - w) / 2,
+        };
+        DrawTextEx(_font, text, new System.Numerics.Vector2(x, box.Y + (box.Height - size) / 2), size, spacing, color);
     }
 
     private static TextureHandle Upload(Engine.Texture2D source)
@@ -110,14 +173,7 @@ internal sealed class WidgetRenderer : IDisposable
         float lineHeight = size * 1.2f, y = r.Y + (r.Height - lines.Count * lineHeight) / 2;
         foreach (var line in lines)
         {
-            float w = MeasureTextEx(_font, line, size, spacing).X;
-            float x = label.Align switch
-            {
-                TextAlign.Left => r.X,
-                TextAlign.Right => r.Right - w,
-                _ => r.X + (r.Width - w) / 2,
-            };
-            DrawTextEx(_font, line, new System.Numerics.Vector2(x, y), size, spacing, ToRl(label.Color));
+            DrawLine(line, new Rect(r.X, y, r.Width, size), size, label.Align, ToRl(label.Color));
             y += lineHeight;
         }
     }

@@ -1,13 +1,145 @@
+using System.Collections;
 using Engine;
 
-/// <summary>The game launcher (minimal for now: logs that the hand-off happened).</summary>
+/// <summary>
+/// Hands control from the updater to the game module: reads the module file (the downloaded copy when
+/// it is there and still carries a valid signature, else the packaged copy), loads it, binds its entry
+/// points and from then on is the module's frame pulse, showing the module's loading progress until it
+/// reports that it is done. Everything here runs on the frame thread; every failure goes to the engine log.
+/// </summary>
 public sealed class GameLauncher : Component
 {
+    /// <summary>The game module's file name, both downloaded and packaged.</summary>
+    public const string HotUpdateDll = "BrickGame.dll.bytes";
+
+    private const string EntryTypeName = "HotUpdateMain";
+    private const float HidePanelsAfter = 0.1f;
+
     public UpdaterPanels updaterPanels = null!;
     public GameUpdater gameUpdater = null!;
+    private string tip = "";
+    private static CodeModule? _hotUpdateAss;
+    private ModuleType? entryType;
+    private Action? updateAction;
+    private Action? resetAction;
+    private float time;
+    private bool m_reportedDone;
 
-    /// <summary>True once the game module reports that it has finished loading.</summary>
-    public bool IsGameLoaded => false;
+    static GameLauncher() => Scene.Resetting += () =>
+    {
+        // The scene's objects are gone by now, the module's Reset included, so nothing calls into it any more.
+        _hotUpdateAss?.Unload();
+        _hotUpdateAss = null;
+    };
 
-    protected override void OnCreate() => Log.Info("game launcher started");
+    /// <summary>The module's flag "launcherFinish"; false before the module is entered. Frame thread.</summary>
+    public bool launcherFinish => entryType?.GetField<bool>("launcherFinish") ?? false;
+
+    /// <summary>True once a frame has seen the module report "isAllDone". Frame thread; never fails.</summary>
+    public bool IsGameLoaded => m_reportedDone;
+
+    private bool isAllDone => entryType?.GetField<bool>("isAllDone") ?? false;
+
+    private float progress => entryType?.GetProperty<float>("progress") ?? 0.02f;
+
+    protected override void OnCreate()
+    {
+        tip = gameUpdater.Msg("10021");
+        StartGame();
+        try
+        {
+            Log.Info("系统语言:" + Engine.Application.SystemLanguage);
+        }
+        catch (Exception e)
+        {
+            Log.Info("获取当前语言出错" + e.Message);
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (updateAction is not null)
+        {
+            updateAction();
+            if (!isAllDone)
+            {
+                time = 0;
+                updaterPanels.ShowProgress(progress, tip);
+            }
+        }
+        if (!isAllDone) return;
+        m_reportedDone = true;
+        time += Engine.Time.DeltaTime;
+        updaterPanels.ShowProgress(1, tip);
+        if (time < HidePanelsAfter) return;
+        updaterPanels.SceneObject.SetActive(false);
+        time = 0;
+    }
+
+    protected override void OnDestroy() => resetAction?.Invoke();
+
+    private void StartGame()
+    {
+        var downloaded = GameInfoManager.GetAttibute("code_local");
+        if (File.Exists(downloaded))
+            StartTask(LoadBytesFromLocalAssets("file://" + downloaded, bytes => LoadDownloaded(downloaded, bytes)));
+        else
+            StartTask(LoadBytesFromLocalAssets(PackagedAddress(), LoadModule));
+    }
+
+    private static string PackagedAddress() =>
+        UpdaterUtils.streamingAsset.TrimEnd('/', '\\') + "/" + UpdaterUtils.OS + "/" + HotUpdateDll;
+
+    // A downloaded module runs only while it is exactly what was signed for the installed module version;
+    // anything else on disk is left alone and the copy that shipped with the app runs instead.
+    private void LoadDownloaded(string path, byte[] bytes)
+    {
+        var publicKey = GameInfoManager.GetAttibute("code_public_key");
+        var signature = GameInfoManager.GetAttibute("dll_signature");
+        if (ModuleSignature.Verify(publicKey, bytes, GameInfoManager.DllVersion, signature))
+        {
+            LoadModule(bytes);
+            return;
+        }
+        Log.Error($"The downloaded game module {path} does not match its signature for version {GameInfoManager.DllVersion}; the packaged copy is loaded instead.");
+        StartTask(LoadBytesFromLocalAssets(PackagedAddress(), LoadModule));
+    }
+
+    private void LoadModule(byte[] bytes)
+    {
+        _hotUpdateAss = CodeModule.Load(bytes);
+        EnterGame();
+    }
+
+    private IEnumerator LoadBytesFromLocalAssets(string fileUrl, Action<byte[]> action)
+    {
+        var request = WebRequest.Get(fileUrl).SendWebRequest();
+        if (!string.IsNullOrEmpty(request.Error))
+        {
+            Log.Error(request.Error);
+            yield break;
+        }
+        // The module file is local, so this frame simply waits for it; the bar only creeps up to 1%.
+        while (!request.IsDone) updaterPanels.ShowProgress(request.DownloadProgress / 100, tip);
+        yield return null;
+        if (!request.IsDone) yield break;
+        updaterPanels.ShowProgress(0, tip);
+        action(request.Data);
+    }
+
+    private void EnterGame()
+    {
+        entryType = _hotUpdateAss!.FindType(EntryTypeName);
+        entryType.BindAction("LoadMetadataForAOTAssemblies")();
+        updateAction = entryType.BindAction("Update");
+        resetAction = entryType.BindAction("Reset");
+    }
+
+    // Never called: it names the platform operations that the game module relies on, so that they stay part of the client.
+    private void RefTypes()
+    {
+        JsonMapper.ToObject<RequestFileInfo>("{}");
+        Tween.To(() => time, value => time = value, 10, 10);
+        WebRequestTexture.GetContent(WebRequest.Get(""));
+    }
 }

@@ -1,0 +1,302 @@
+using Engine;
+
+namespace BrickGame;
+
+/// <summary>
+/// The brick breaker: a paddle (mouse, Left/Right or A/D), a ball launched with Space, Up or a click,
+/// the levels of the loaded content one after another, three lives, P to pause. It draws every frame
+/// on a full-screen <see cref="Canvas2D"/> of 1280x720 units. Frame thread only.
+/// </summary>
+internal sealed class Game : IDisposable
+{
+    public const float Width = 1280, Height = 720;
+    private const float HudHeight = 56, FieldTop = HudHeight + 34, BrickHeight = 28, BrickGap = 6, SideMargin = 40;
+    private const float PaddleWidth = 150, PaddleHeight = 18, PaddleY = 660, PaddleSpeed = 950;
+    private const float BallRadius = 9, StartSpeed = 520, MaxSpeed = 860, SpeedUpPerHit = 6;
+    private const int StartLives = 3;
+
+    private readonly GameContent _content;
+    private readonly SceneObject _holder;
+    private readonly Canvas2D _canvas;
+    private readonly Random _random = new(7);
+    private readonly List<Brick> _bricks = [];
+    private readonly List<Fragment> _fragments = [];
+    private State _state = State.Serving;
+    private int _levelIndex, _lives = StartLives, _score;
+    private float _paddleX = Width / 2, _speed = StartSpeed, _bannerTime, _scorePop = 1;
+    private Vector2 _ball, _velocity, _lastMouse;
+
+    public Game(GameContent content)
+    {
+        _content = content;
+        _holder = new SceneObject("BrickGame");
+        _canvas = (Canvas2D)_holder.AddComponent(new Canvas2D { LogicalSize = new Vector2(Width, Height), Backdrop = Color.Black });
+        _lastMouse = Input.MousePosition;
+        StartLevel(0);
+        Draw();
+    }
+
+    private enum State { Serving, Playing, Paused, LevelCleared, GameOver }
+
+    /// <summary>Where the ball is, in canvas units (for tools and tests).</summary>
+    public Vector2 Ball => _ball;
+
+    /// <summary>One frame of <paramref name="delta"/> seconds: input, movement, collisions, drawing.</summary>
+    public void Tick(float delta)
+    {
+        float dt = Math.Clamp(delta, 0, 1f / 20);
+        HandleInput(dt);
+        switch (_state)
+        {
+            case State.Serving:
+                _ball = new Vector2(_paddleX, PaddleY - BallRadius - 1);
+                break;
+            case State.Playing:
+                Simulate(dt);
+                break;
+            case State.LevelCleared:
+                _bannerTime -= dt;
+                if (_bannerTime <= 0) StartLevel(_levelIndex + 1);
+                break;
+        }
+        Draw();
+    }
+
+    public void Dispose()
+    {
+        foreach (var fragment in _fragments) fragment.Fade?.Kill();
+        _holder.Destroy();
+    }
+
+    private void StartLevel(int index)
+    {
+        _levelIndex = index;
+        var level = _content.Levels[index % _content.Levels.Count];
+        _bricks.Clear();
+        float width = (Width - 2 * SideMargin - (level.Columns - 1) * BrickGap) / level.Columns;
+        foreach (var b in level.Bricks)
+        {
+            var rect = new Rect(SideMargin + b.Column * (width + BrickGap), FieldTop + b.Row * (BrickHeight + BrickGap), width, BrickHeight);
+            _bricks.Add(new Brick(rect, _content.Colors.BrickColor(b.Key), b.Hits));
+        }
+        // Each round of the levels plays a little faster than the one before.
+        _speed = StartSpeed + 40 * (index / _content.Levels.Count);
+        _state = State.Serving;
+    }
+
+    private void HandleInput(float dt)
+    {
+        var mouse = Input.MousePosition;
+        if (mouse != _lastMouse) _paddleX = _canvas.ScreenToCanvas(mouse).X;
+        _lastMouse = mouse;
+        float direction = (Input.GetKey(Key.Right) || Input.GetKey(Key.D) ? 1 : 0) - (Input.GetKey(Key.Left) || Input.GetKey(Key.A) ? 1 : 0);
+        _paddleX = Math.Clamp(_paddleX + direction * PaddleSpeed * dt, PaddleWidth / 2, Width - PaddleWidth / 2);
+
+        bool launch = Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.MouseClicked;
+        switch (_state)
+        {
+            case State.Serving when launch:
+                float angle = (float)(_random.NextDouble() - 0.5) * 0.8f;
+                _velocity = new Vector2(MathF.Sin(angle), -MathF.Cos(angle)) * _speed;
+                _state = State.Playing;
+                break;
+            case State.Playing when Input.GetKeyDown(Key.P):
+                _state = State.Paused;
+                break;
+            case State.Paused when Input.GetKeyDown(Key.P) || launch:
+                _state = State.Playing;
+                break;
+            case State.GameOver when launch || Input.GetKeyDown(Key.Enter):
+                _lives = StartLives;
+                _score = 0;
+                StartLevel(0);
+                break;
+        }
+    }
+
+    private void Simulate(float dt)
+    {
+        // Small sub-steps keep a fast ball from passing through a brick between two frames.
+        float speed = Length(_velocity);
+        int steps = Math.Max(1, (int)MathF.Ceiling(speed * dt / (BallRadius * 0.5f)));
+        float h = dt / steps;
+        for (int i = 0; i < steps && _state == State.Playing; i++)
+        {
+            _ball += _velocity * h;
+            BounceOffWalls();
+            BounceOffPaddle();
+            HitBricks();
+            if (_ball.Y - BallRadius > Height) LoseBall();
+        }
+    }
+
+    private void BounceOffWalls()
+    {
+        if (_ball.X < BallRadius) { _ball = _ball with { X = BallRadius }; _velocity = _velocity with { X = MathF.Abs(_velocity.X) }; }
+        if (_ball.X > Width - BallRadius) { _ball = _ball with { X = Width - BallRadius }; _velocity = _velocity with { X = -MathF.Abs(_velocity.X) }; }
+        if (_ball.Y < HudHeight + BallRadius) { _ball = _ball with { Y = HudHeight + BallRadius }; _velocity = _velocity with { Y = MathF.Abs(_velocity.Y) }; }
+    }
+
+    private void BounceOffPaddle()
+    {
+        var paddle = PaddleRect;
+        if (_velocity.Y <= 0 || !Overlaps(paddle, _ball, BallRadius)) return;
+        // Where the ball meets the paddle sets its new direction: the edges send it off at up to 60 degrees.
+        float offset = Math.Clamp((_ball.X - _paddleX) / (PaddleWidth / 2), -1, 1);
+        float angle = offset * MathF.PI / 3;
+        float speed = Length(_velocity);
+        _velocity = new Vector2(MathF.Sin(angle), -MathF.Cos(angle)) * speed;
+        _ball = _ball with { Y = paddle.Y - BallRadius };
+    }
+
+    private void HitBricks()
+    {
+        foreach (var brick in _bricks)
+        {
+            if (brick.Broken || !Overlaps(brick.Rect, _ball, BallRadius)) continue;
+            Reflect(brick.Rect);
+            if (brick.Hits == 0) return;
+            brick.Hits--;
+            _score += brick.Hits == 0 ? 10 : 5;
+            PopScore();
+            if (brick.Hits == 0) Break(brick);
+            float speed = Math.Min(MaxSpeed, Length(_velocity) + SpeedUpPerHit);
+            _velocity = Normalized(_velocity) * speed;
+            return;
+        }
+    }
+
+    private void Reflect(Rect r)
+    {
+        // Push the ball out along the side it went in the least, and turn it back on that axis.
+        float left = _ball.X + BallRadius - r.X, right = r.Right - (_ball.X - BallRadius);
+        float top = _ball.Y + BallRadius - r.Y, bottom = r.Bottom - (_ball.Y - BallRadius);
+        float dx = Math.Min(left, right), dy = Math.Min(top, bottom);
+        if (dx < dy)
+        {
+            _ball = _ball with { X = left < right ? r.X - BallRadius : r.Right + BallRadius };
+            _velocity = _velocity with { X = left < right ? -MathF.Abs(_velocity.X) : MathF.Abs(_velocity.X) };
+        }
+        else
+        {
+            _ball = _ball with { Y = top < bottom ? r.Y - BallRadius : r.Bottom + BallRadius };
+            _velocity = _velocity with { Y = top < bottom ? -MathF.Abs(_velocity.Y) : MathF.Abs(_velocity.Y) };
+        }
+    }
+
+    private void Break(Brick brick)
+    {
+        brick.Broken = true;
+        var fragment = new Fragment(brick.Rect, brick.Color);
+        _fragments.Add(fragment);
+        fragment.Fade = Tween.To(() => fragment.Alpha, a => fragment.Alpha = a, 0, 0.35f)
+            .SetEase(Ease.OutQuad)
+            .OnComplete(() => _fragments.Remove(fragment));
+        if (_bricks.Any(b => !b.Broken && b.Hits > 0)) return;
+        _score += 100 * (_levelIndex + 1);
+        _state = State.LevelCleared;
+        _bannerTime = 1.5f;
+    }
+
+    private void PopScore()
+    {
+        _scorePop = 1.35f;
+        Tween.To(() => _scorePop, v => _scorePop = v, 1, 0.25f).SetEase(Ease.OutQuad);
+    }
+
+    private void LoseBall()
+    {
+        _lives--;
+        _state = _lives > 0 ? State.Serving : State.GameOver;
+    }
+
+    private Rect PaddleRect => new(_paddleX - PaddleWidth / 2, PaddleY, PaddleWidth, PaddleHeight);
+
+    private void Draw()
+    {
+        var colors = _content.Colors;
+        _canvas.Clear();
+        _canvas.FillRect(new Rect(0, 0, Width, Height), colors.Background);
+        if (_content.Background is { } picture) _canvas.DrawTexture(picture, new Rect(0, 0, Width, Height), new Color(1, 1, 1, 0.55f));
+
+        foreach (var brick in _bricks)
+        {
+            if (brick.Broken) continue;
+            var c = brick.Hits == 0 ? new Color(0.55f, 0.58f, 0.64f) : brick.Color;
+            _canvas.FillRect(brick.Rect, c, 5);
+            if (brick.Hits != 1) _canvas.StrokeRect(brick.Rect, Color.White with { A = 0.7f }, 2, 5);
+        }
+        foreach (var f in _fragments)
+            _canvas.FillRect(Grow(f.Rect, (1 - f.Alpha) * 10), f.Color with { A = f.Alpha }, 5);
+
+        _canvas.FillRect(PaddleRect, colors.Paddle, PaddleHeight / 2);
+        _canvas.FillCircle(_ball, BallRadius, colors.Ball);
+        DrawHud(colors);
+        DrawBanner(colors);
+    }
+
+    private void DrawHud(Palette colors)
+    {
+        _canvas.FillRect(new Rect(0, 0, Width, HudHeight), new Color(0, 0, 0, 0.45f));
+        _canvas.DrawText($"SCORE {_score}", new Rect(24, 0, 300, HudHeight), 26 * _scorePop, colors.Accent);
+        var level = _content.Levels[_levelIndex % _content.Levels.Count];
+        _canvas.DrawText($"LEVEL {_levelIndex + 1} · {level.Name}", new Rect(0, 0, Width, HudHeight), 24, colors.Text, TextAlign.Center);
+        for (int i = 0; i < _lives; i++) _canvas.FillCircle(new Vector2(Width - 32 - i * 28, HudHeight / 2), 9, colors.Ball);
+
+        // Which content and which module are running, so an update shows at a glance.
+        float x = 16;
+        if (_content.Badge is { } badge)
+        {
+            _canvas.DrawTexture(badge, new Rect(x, Height - 40, 32, 32), Color.White);
+            x += 40;
+        }
+        var pack = _content.PackName.Length > 0 ? $"{_content.SourceLabel} ({_content.PackName})" : _content.SourceLabel;
+        _canvas.DrawText($"{pack} · module {ModuleInfo.Version}", new Rect(x, Height - 40, 600, 32), 18, colors.Text);
+        _canvas.DrawText("mouse or Left/Right to move · Space to launch · P to pause", new Rect(Width - 620, Height - 40, 600, 32), 16, colors.Text with { A = 0.7f }, TextAlign.Right);
+    }
+
+    private void DrawBanner(Palette colors)
+    {
+        string? text = _state switch
+        {
+            State.Serving => "Press Space or click to launch",
+            State.Paused => "Paused - press P to go on",
+            State.LevelCleared => "Level cleared!",
+            State.GameOver => $"Game over - {_score} points. Press Enter or click to play again",
+            _ => null,
+        };
+        if (text is null) return;
+        var box = new Rect(Width / 2 - 420, 470, 840, 64);
+        _canvas.FillRect(box, new Color(0, 0, 0, 0.6f), 12);
+        _canvas.DrawText(text, box, 28, _state == State.GameOver ? colors.Accent : colors.Text, TextAlign.Center);
+    }
+
+    private static Rect Grow(Rect r, float by) => new(r.X - by / 2, r.Y - by / 2, r.Width + by, r.Height + by);
+
+    private static float Length(Vector2 v) => MathF.Sqrt(v.X * v.X + v.Y * v.Y);
+
+    private static Vector2 Normalized(Vector2 v) => Length(v) is var l && l > 0 ? v * (1 / l) : new Vector2(0, -1);
+
+    private static bool Overlaps(Rect r, Vector2 center, float radius)
+    {
+        float nx = Math.Clamp(center.X, r.X, r.Right), ny = Math.Clamp(center.Y, r.Y, r.Bottom);
+        float dx = center.X - nx, dy = center.Y - ny;
+        return dx * dx + dy * dy < radius * radius;
+    }
+
+    private sealed class Brick(Rect rect, Color color, int hits)
+    {
+        public Rect Rect { get; } = rect;
+        public Color Color { get; } = color;
+        public int Hits { get; set; } = hits;
+        public bool Broken { get; set; }
+    }
+
+    private sealed class Fragment(Rect rect, Color color)
+    {
+        public Rect Rect { get; } = rect;
+        public Color Color { get; } = color;
+        public float Alpha { get; set; } = 1;
+        public Tweener? Fade { get; set; }
+    }
+}
