@@ -95,7 +95,7 @@ internal sealed class ContentLoader
     {
         try
         {
-            Content.Levels.Add(Level.Parse(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file)));
+            Content.Levels.Add(Level.Parse(Level.NameOf(file), File.ReadAllText(file)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {

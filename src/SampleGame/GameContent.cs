@@ -60,6 +60,15 @@ internal sealed record Level(string Name, int Columns, int Rows, IReadOnlyList<B
     /// <summary>Bricks that must be broken to clear the level.</summary>
     public int Breakable => Bricks.Count(b => b.Hits > 0);
 
+    /// <summary>The name a level file gives its level: "02-dark-arches.txt" is "Dark arches".</summary>
+    public static string NameOf(string file)
+    {
+        var words = Path.GetFileNameWithoutExtension(file).Replace('_', '-').Split('-', StringSplitOptions.RemoveEmptyEntries)
+            .SkipWhile(w => w.All(char.IsAsciiDigit)).ToArray();
+        var name = string.Join(' ', words);
+        return name.Length == 0 ? Path.GetFileNameWithoutExtension(file) : char.ToUpperInvariant(name[0]) + name[1..];
+    }
+
     /// <exception cref="FormatException">The grid is empty, too large, or has no brick that can be broken.</exception>
     public static Level Parse(string name, string text)
     {
