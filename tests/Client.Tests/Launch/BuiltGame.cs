@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Text.Json;
 using Client.Tests.Support;
 
 namespace Client.Tests.Launch;
@@ -21,6 +22,30 @@ public static class BuiltGame
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, overwrite: true);
         }
+    }
+
+    /// <summary>
+    /// An app package with the built module and updating switched off, whose configuration keeps every
+    /// path inside <paramref name="folder"/>: the data folder "data", the game's data folder "patch"
+    /// (filled with data pack <paramref name="pack"/> when one is given). Returns the package's path.
+    /// </summary>
+    public static string PackageWithUpdatingOff(TempFolder folder, int? pack)
+    {
+        Directory.CreateDirectory(folder["patch"]);
+        if (pack is { } n) CopyPack(n, folder["patch"]);
+        var config = JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["use_update"] = "0",
+            ["client_config_local"] = folder["data/clientConfig.json"],
+            ["server_list_local"] = folder["data/server_list.json"],
+            ["code_local"] = folder["data/code/" + GameLauncher.HotUpdateDll],
+            ["patch_local"] = folder["patch"],
+        });
+        return TestPackage.Create(folder["pkg"], new Dictionary<string, byte[]?>
+        {
+            ["assets/clientConfig.json"] = TestPackage.Utf8(config),
+            [PackageEntry] = Module,
+        });
     }
 
     private static byte[] ReadModule()
