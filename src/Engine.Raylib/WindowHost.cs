@@ -22,7 +22,10 @@ public sealed class WindowHost : IDisposable
         _renderer = new WidgetRenderer();
     }
 
-    /// <summary>Work time of each frame so far (update and drawing, without the wait for the next frame), in milliseconds.</summary>
+    /// <summary>
+    /// Work time of each frame so far, in milliseconds: the frame's update and the recording of its drawing,
+    /// without the buffer swap, which also holds the wait for the next frame at 60 per second.
+    /// </summary>
     public IReadOnlyList<float> FrameTimesMs => _frameMs;
 
     /// <summary>
@@ -42,8 +45,8 @@ public sealed class WindowHost : IDisposable
             BeginDrawing();
             ClearBackground(new Raylib_cs.Color(18, 20, 28, 255));
             _renderer.Draw(UiLayout.Layout());
-            EndDrawing();
             _frameMs.Add((float)watch.Elapsed.TotalMilliseconds);
+            EndDrawing();
             afterFrame?.Invoke(Time.FrameCount);
         }
     }
