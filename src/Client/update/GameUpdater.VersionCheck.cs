@@ -13,9 +13,18 @@ public sealed partial class GameUpdater
     // The member of the remote configuration that carries the game module's signature.
     private const string DllSignatureKey = "dll_signature";
 
+    // The key that module signatures are checked with; only the app package may set it.
+    private const string PublicKeyKey = "code_public_key";
+
+    // Members that only the device decides: where files are written and deleted, and whose signatures
+    // count. The remote configuration travels over the network, so it may not move them.
+    private static readonly HashSet<string> DeviceOnlyKeys =
+        [PublicKeyKey, "client_config_local", "server_list_local", "code_local", "patch_cache", "patch_local"];
+
     private WebRequest? m_versionRequest;
     private string m_appConfigText = "";
     private string? m_remoteDllSignature;
+    private string? m_packagedPublicKey;
     private bool m_versionCheckFailed;
 
     /// <summary>
@@ -31,6 +40,7 @@ public sealed partial class GameUpdater
         m_remoteConfig = null;
         m_requestInfo = null;
         m_remoteDllSignature = null;
+        m_packagedPublicKey = null;
         m_versionCheckFailed = false;
         yield return LoadPackagedConfig();
         if (m_versionCheckFailed) yield break;
@@ -80,6 +90,7 @@ public sealed partial class GameUpdater
             Fail(Msg("10014"));
             yield break;
         }
+        m_packagedPublicKey = GameInfoManager.GetAttibute(PublicKeyKey);
         LogLine("load app config: {0}", path);
     }
 
@@ -97,6 +108,9 @@ public sealed partial class GameUpdater
         }
         if (GameInfoManager.LoadClientConfigLocal(request.Text)) LogLine("load local config success: {0}", path);
         else Log.Error(Line("load local clientConfig.json failed file:{0}", path));
+        // A saved copy is only a file in the data folder; it must not decide which modules are trusted.
+        if (GameInfoManager.GetAttibute(PublicKeyKey) != m_packagedPublicKey)
+            GameInfoManager.SetAttibuteForSave(PublicKeyKey, m_packagedPublicKey);
     }
 
     // Leaves m_remoteConfig null when the sequence cannot go on; the error is set by then.
@@ -111,7 +125,7 @@ public sealed partial class GameUpdater
             Fail(Line("download remote clientConfig.json failed\nfile:{0}\nerror:{1}", url, LastRequestError()));
             yield break;
         }
-        var body = TakeDllSignature(m_versionRequest!.Text);
+        var body = HoldBackMembers(m_versionRequest!.Text);
         m_remoteConfig = GameInfoManager.LoadClientConfigRemote(body);
         if (m_remoteConfig is null)
         {
@@ -122,12 +136,13 @@ public sealed partial class GameUpdater
     }
 
     /// <summary>
-    /// The signature in the remote document belongs to the module the server offers, not to the one
-    /// installed, so it is held back here and stored only together with that module and its version.
-    /// Until then the saved signature keeps matching the installed module, which the launcher checks at
-    /// every start. A body that is not a JSON object is passed on as it is, for the store to reject.
+    /// Takes out of the remote document what it may not apply directly. The signature belongs to the
+    /// module the server offers, not to the one installed, so it is held back and stored only together
+    /// with that module and its version; until then the saved signature keeps matching the installed
+    /// module, which the launcher checks at every start. Device-only members are dropped with an error
+    /// line. A body that is not a JSON object is passed on as it is, for the store to reject.
     /// </summary>
-    private string TakeDllSignature(string body)
+    private string HoldBackMembers(string body)
     {
         try
         {
@@ -139,8 +154,12 @@ public sealed partial class GameUpdater
                 writer.WriteStartObject();
                 foreach (var member in document.RootElement.EnumerateObject())
                 {
-                    if (member.Name != DllSignatureKey) member.WriteTo(writer);
-                    else m_remoteDllSignature = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() : null;
+                    if (member.Name == DllSignatureKey)
+                        m_remoteDllSignature = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() : null;
+                    else if (DeviceOnlyKeys.Contains(member.Name))
+                        Log.Error(Line("the remote configuration may not set {0}; the member was ignored", member.Name));
+                    else
+                        member.WriteTo(writer);
                 }
                 writer.WriteEndObject();
             }
@@ -231,7 +250,7 @@ public sealed partial class GameUpdater
         // The module is code that will run in this process: it is written only when its signature
         // verifies for exactly the version the server announces, so neither a forged module nor an old
         // signed one offered as newer gets in. The installed module, its version and signature stay otherwise.
-        if (!ModuleSignature.Verify(GameInfoManager.GetAttibute("code_public_key"), module, remote.dll_version, m_remoteDllSignature))
+        if (!ModuleSignature.Verify(m_packagedPublicKey, module, remote.dll_version, m_remoteDllSignature))
         {
             Log.Error(Line("the downloaded game module has no valid signature for version {0}; it was not installed", remote.dll_version));
             Fail(Msg(MessageKeys.ModuleSignatureInvalid));

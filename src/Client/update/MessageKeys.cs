@@ -4,7 +4,7 @@ public static class MessageKeys
     /// <summary>Error box: the packaged server list is empty, so the game has no servers to show.</summary>
     public const string PackagedServerListEmpty = "10022";
 
-    /// <summary>Error box: the remote configuration arrived but is empty or cannot be applied.</summary>
+    /// <summary>Error box: the remote configuration arrived but is empty, cannot be applied, or its save failed.</summary>
     public const string RemoteConfigUnreadable = "10023";
 
     /// <summary>Error box: the server's minimum app version is not a version number. {0}: the text.</summary>

@@ -100,4 +100,50 @@ public sealed class VersionCheckModuleTests : VersionCheckTestBase
         var saved = SavedConfig();
         Assert.Equal(key == "code_local" ? ("2", "1") : ("1", "1"), (saved["server_list_version"], saved["dll_version"]));
     }
+
+    public enum KeySource { Remote, Saved }
+
+    [Theory]
+    [InlineData(KeySource.Remote)]
+    [InlineData(KeySource.Saved)]
+    public void Only_the_packaged_key_decides_which_modules_are_trusted(KeySource source)
+    {
+        InstallApp();
+        var intruder = ModuleSignature.CreateKeyPair();
+        Server.Put(ModulePath, Offered);
+        var members = new Dictionary<string, string?> { ["dll_version"] = "2", ["dll_signature"] = ModuleSignature.Sign(intruder.PrivateKey, Offered, 2) };
+        if (source == KeySource.Remote) members["code_public_key"] = intruder.PublicKey;
+        else WriteSavedConfig(new Dictionary<string, string?> { ["app_version"] = "1.0.0", ["code_public_key"] = intruder.PublicKey });
+        ServeRemoteConfig(members);
+
+        Assert.Equal(Text(MessageKeys.ModuleSignatureInvalid), RunToErrorBox());
+        Assert.False(File.Exists(ModuleTarget));
+        Assert.Equal(Keys.PublicKey, GameInfoManager.GetAttibute("code_public_key"));
+        Assert.Equal(Keys.PublicKey, SavedConfig()["code_public_key"]);
+    }
+
+    [Fact]
+    public void The_remote_configuration_cannot_move_where_files_are_written_or_deleted()
+    {
+        InstallApp();
+        using var elsewhere = new Client.Tests.Support.TempFolder();
+        var signature = ServeModule(Offered, 2);
+        Server.Put("server_list.json", "[]");
+        ServeRemoteConfig(new Dictionary<string, string?>
+        {
+            ["server_list_version"] = "2", ["dll_version"] = "2", ["dll_signature"] = signature,
+            ["code_local"] = elsewhere["module.bytes"], ["server_list_local"] = elsewhere["list.json"],
+            ["client_config_local"] = elsewhere["config.json"], ["patch_cache"] = elsewhere.Path, ["patch_local"] = elsewhere.Path,
+            ["patch_url"] = Server.Url("moved-patches"),
+        });
+
+        RunToHandOff();
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere.Path));
+        Assert.Equal(Offered, File.ReadAllBytes(ModuleTarget));
+        Assert.True(File.Exists(Data["server_list.json"]));
+        Assert.Equal(Data["patch_cache"], GameInfoManager.GetAttibute("patch_cache"));
+        Assert.Equal(Server.Url("moved-patches"), GameInfoManager.GetAttibute("patch_url"));
+        Assert.Equal(5, LogLines(LogKind.Error).Count(l => l.StartsWith("the remote configuration may not set ", StringComparison.Ordinal)));
+    }
 }
