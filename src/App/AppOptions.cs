@@ -13,4 +13,5 @@ public sealed record AppOptions
     public double? MaxSeconds { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? LogPath { get; init; }
+    public string? DemoSite { get; init; }
 }

@@ -9,6 +9,7 @@ public static class AppRunner
     public static int Run(AppOptions options)
     {
         if (options.LogPath is { } logPath) Log.OpenFile(logPath);
+        using var demoServer = DemoServer.Start(options.DemoSite);
         try
         {
             Engine.Application.Package = AppPackage.Open(options.PackagePath);

@@ -21,8 +21,8 @@ public static class StartupScene
         var panelsObject = new SceneObject("UpdaterPanels");
         var canvas = new SceneObject("Canvas", panelsObject);
         canvas.AddComponent(new Image { Tint = Backdrop });
-        Label(canvas, "Title", "BRICK BREAKER", 56, new Vector2(0, -160), 900, 80, Color.White);
-        Label(canvas, "Subtitle", "Getting the game ready", 22, new Vector2(0, -100), 900, 40, Muted);
+        Label(canvas, "Title", "BRICK BREAKER", 56, new Vector2(0, -215), 900, 80, Color.White);
+        Label(canvas, "Subtitle", "Getting the game ready", 22, new Vector2(0, -155), 900, 40, Muted);
 
         var progress = Panel(canvas, "ProgressPanel", 900, 130, new Vector2(0, 180));
         var progressLabel = Label(progress, "Message", "", 22, new Vector2(0, -30), 840, 36, Muted);

@@ -1,14 +1,353 @@
+using System.Buffers;
 using System.Collections;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Engine;
 
 public sealed partial class GameUpdater
 {
-    /// <summary>The version check sequence, started on the first frame.</summary>
+    /// <summary>Attempts of each download of the version check before it gives up; the next attempt starts at once.</summary>
+    private const int VERSION_CHECK_ATTEMPTS = 10;
+
+    // The member of the remote configuration that carries the game module's signature.
+    private const string DllSignatureKey = "dll_signature";
+
+    // The key that module signatures are checked with; only the app package may set it.
+    private const string PublicKeyKey = "code_public_key";
+
+    // Members that only the device decides: where files are written and deleted, and whose signatures
+    // count. The remote configuration travels over the network, so it may not move them.
+    private static readonly HashSet<string> DeviceOnlyKeys =
+        [PublicKeyKey, "client_config_local", "server_list_local", "code_local", "patch_cache", "patch_local"];
+
+    private WebRequest? m_versionRequest;
+    private string m_appConfigText = "";
+    private string? m_remoteDllSignature;
+    private string? m_packagedPublicKey;
+    private bool m_versionCheckFailed;
+
+    /// <summary>
+    /// The version check sequence, started on the first frame (main thread): packaged and saved
+    /// configuration, the updating switch, the remote configuration, the minimum app version, the wipe
+    /// after an app upgrade, a newer server list and game module, then the patch list check or the hand-off.
+    /// Every failure ends in <see cref="UpdaterState.Error"/> with its text, except a too old app, which gets
+    /// the force-update box.
+    /// </summary>
     public IEnumerator LoadLocalFile()
     {
         www_request_success = false;
         m_remoteConfig = null;
         m_requestInfo = null;
-        SetState(UpdaterState.LocalChecking, Msg("10000"));
-        yield break;
+        m_remoteDllSignature = null;
+        m_packagedPublicKey = null;
+        m_versionCheckFailed = false;
+        yield return LoadPackagedConfig();
+        if (m_versionCheckFailed) yield break;
+        yield return LoadSavedConfig();
+        if (m_versionCheckFailed) yield break;
+
+        bool useUpdate = GameInfoManager.GetAttibuteBool("use_update");
+        LogLine("use update:{0}", useUpdate);
+        if (!useUpdate)
+        {
+            yield return StartTask(GameLauncher());
+            yield break;
+        }
+
+        yield return LoadRemoteConfig();
+        if (m_versionCheckFailed || m_remoteConfig is not { } remote) yield break;
+        // A too old app stops at the force-update box, which is no failure of the sequence.
+        if (!CheckAppVersion(remote)) yield break;
+        yield return LoadServerList(remote);
+        if (m_versionCheckFailed) yield break;
+        yield return LoadDll(remote);
+        if (m_versionCheckFailed) yield break;
+
+        LogLine("patch_version local:{0} remote:{1}", GameInfoManager.PatchVersion, remote.patch_version);
+        if (remote.patch_version > GameInfoManager.PatchVersion)
+        {
+            StartTask(LoadPatchesXml(remote));
+            yield break;
+        }
+        yield return StartTask(GameLauncher());
     }
+
+    private IEnumerator LoadPackagedConfig()
+    {
+        SetState(UpdaterState.LocalChecking, Msg("10000"));
+        var path = UpdaterUtils.streamingAsset + "clientConfig.json";
+        using var request = WebRequest.Get(path).SendWebRequest();
+        yield return request;
+        if (Failed(request))
+        {
+            Fail(request.Error ?? "");
+            yield break;
+        }
+        m_appConfigText = request.Text;
+        if (!GameInfoManager.LoadClientConfigLocal(m_appConfigText))
+        {
+            Fail(Msg("10014"));
+            yield break;
+        }
+        m_packagedPublicKey = GameInfoManager.GetAttibute(PublicKeyKey);
+        LogLine("load app config: {0}", path);
+    }
+
+    private IEnumerator LoadSavedConfig()
+    {
+        var path = GameInfoManager.GetAttibute("client_config_local");
+        LogLine("load local config: {0}", path);
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) yield break;
+        using var request = WebRequest.Get("file://" + path).SendWebRequest();
+        yield return request;
+        if (Failed(request))
+        {
+            Fail(Msg("10015"));
+            yield break;
+        }
+        if (GameInfoManager.LoadClientConfigLocal(request.Text)) LogLine("load local config success: {0}", path);
+        else Log.Error(Line("load local clientConfig.json failed file:{0}", path));
+        // A saved copy is only a file in the data folder; it must not decide which modules are trusted.
+        if (GameInfoManager.GetAttibute(PublicKeyKey) != m_packagedPublicKey)
+            GameInfoManager.SetAttibuteForSave(PublicKeyKey, m_packagedPublicKey);
+    }
+
+    // Leaves m_remoteConfig null when the sequence cannot go on; the error is set by then.
+    private IEnumerator LoadRemoteConfig()
+    {
+        var url = GameInfoManager.GetAttibute("client_config_url") ?? "";
+        LogLine("download remote clientConfig.json file:{0}", url);
+        SetState(UpdaterState.RemoteChecking, Msg("10001"));
+        yield return RetryVersionRequest(() => url, "download remote clientConfig.json file:{0}");
+        if (!www_request_success)
+        {
+            Fail(Line("download remote clientConfig.json failed\nfile:{0}\nerror:{1}", url, LastRequestError()));
+            yield break;
+        }
+        var body = HoldBackMembers(m_versionRequest!.Text);
+        m_remoteConfig = GameInfoManager.LoadClientConfigRemote(body);
+        if (m_remoteConfig is null)
+        {
+            Log.Error(Line("load remote clientConfig.json failed file:{0}", url));
+            // Without the server's versions there is nothing to compare; stopping beats a silent stall.
+            Fail(Msg(MessageKeys.RemoteConfigUnreadable));
+        }
+    }
+
+    /// <summary>
+    /// Takes out of the remote document what it may not apply directly. The signature belongs to the
+    /// module the server offers, not to the one installed, so it is held back and stored only together
+    /// with that module and its version; until then the saved signature keeps matching the installed
+    /// module, which the launcher checks at every start. Device-only members are dropped with an error
+    /// line. A body that is not a JSON object is passed on as it is, for the store to reject.
+    /// </summary>
+    private string HoldBackMembers(string body)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(body);
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return body;
+            var rest = new ArrayBufferWriter<byte>();
+            using (var writer = new Utf8JsonWriter(rest))
+            {
+                writer.WriteStartObject();
+                foreach (var member in document.RootElement.EnumerateObject())
+                {
+                    if (member.Name == DllSignatureKey)
+                        m_remoteDllSignature = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() : null;
+                    else if (DeviceOnlyKeys.Contains(member.Name))
+                        Log.Error(Line("the remote configuration may not set {0}; the member was ignored", member.Name));
+                    else
+                        member.WriteTo(writer);
+                }
+                writer.WriteEndObject();
+            }
+            return Encoding.UTF8.GetString(rest.WrittenSpan);
+        }
+        catch (JsonException)
+        {
+            return body;
+        }
+    }
+
+    // False when the sequence stops here: the force-update box is up, or the sequence failed.
+    private bool CheckAppVersion(ClientConfig remote)
+    {
+        if (!TryReadVersion(remote.min_app_version, MessageKeys.RemoteVersionUnreadable, out var minimum)) return false;
+        var appText = Engine.Application.Version;
+        if (!TryReadVersion(appText, MessageKeys.AppVersionUnreadable, out var app)) return false;
+        if (minimum > app)
+        {
+            updaterPanels.ShowErrorBox(Msg("10013"), ForceUpdate, null);
+            return false;
+        }
+        if (!TryReadVersion(GameInfoManager.AppVersion, MessageKeys.SavedVersionUnreadable, out var recorded)) return false;
+        if (app > recorded) return ResetAfterAppUpgrade(appText, remote.min_app_version);
+        return true;
+    }
+
+    private bool TryReadVersion(string? text, string errorKey, out Version version)
+    {
+        if (Version.TryParse(text, out version!)) return true;
+        Log.Error(Line("version text \"{0}\" cannot be read ({1})", text, errorKey));
+        Fail(string.Format(CultureInfo.InvariantCulture, Msg(errorKey), text));
+        return false;
+    }
+
+    // The data folder was prepared for an older app: start over from the packaged configuration.
+    private bool ResetAfterAppUpgrade(string appVersion, string? minAppVersion)
+    {
+        try
+        {
+            UpdaterUtils.DeleteDir(UpdaterUtils.persistentDataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(e);
+            Fail(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.DataWipeFailed), e.Message));
+            return false;
+        }
+        GameInfoManager.LoadClientConfigLocal(m_appConfigText);
+        GameInfoManager.AppVersion = appVersion;
+        GameInfoManager.MinAppVersion = minAppVersion;
+        return TrySaveConfig();
+    }
+
+    private IEnumerator LoadServerList(ClientConfig remote)
+    {
+        LogLine("server_list version local:{0} remote:{1}", GameInfoManager.ServerListVersion, remote.server_list_version);
+        if (remote.server_list_version <= GameInfoManager.ServerListVersion) yield break;
+        SetState(UpdaterState.LoadServerList, Msg("10002"));
+        var url = GameInfoManager.GetAttibute("server_list_url") ?? "";
+        var target = GameInfoManager.GetAttibute("server_list_local");
+        yield return RetryVersionRequest(() => url, "download server_list {0}");
+        if (!www_request_success)
+        {
+            Fail(Line("download server_list failed\nfile:{0}\nerror:{1}", url, LastRequestError()));
+            yield break;
+        }
+        // The list's folder is not created: it is the data folder itself, which the host provides.
+        if (!TryWrite(target, path => File.WriteAllText(path, m_versionRequest!.Text, new UTF8Encoding(false)))) yield break;
+        LogLine("download server list success :{0}", target);
+        GameInfoManager.ServerListVersion = remote.server_list_version;
+        TrySaveConfig();
+    }
+
+    private IEnumerator LoadDll(ClientConfig remote)
+    {
+        LogLine("dll version local:{0} remote:{1}", GameInfoManager.DllVersion, remote.dll_version);
+        if (remote.dll_version <= GameInfoManager.DllVersion) yield break;
+        SetState(UpdaterState.LoadDll, Msg("10019"));
+        var target = GameInfoManager.GetAttibute("code_local");
+        yield return RetryVersionRequest(() => GameInfoManager.GetAttibute("code_url") ?? "", "download dll {0}");
+        if (!www_request_success)
+        {
+            Fail(Msg("10020"));
+            yield break;
+        }
+        var module = m_versionRequest!.Data;
+        // The module is code that will run in this process: it is written only when its signature
+        // verifies for exactly the version the server announces, so neither a forged module nor an old
+        // signed one offered as newer gets in. The installed module, its version and signature stay otherwise.
+        if (!ModuleSignature.Verify(m_packagedPublicKey, module, remote.dll_version, m_remoteDllSignature))
+        {
+            Log.Error(Line("the downloaded game module has no valid signature for version {0}; it was not installed", remote.dll_version));
+            Fail(Msg(MessageKeys.ModuleSignatureInvalid));
+            yield break;
+        }
+        if (!TryWrite(target, path => WriteModule(path, module))) yield break;
+        LogLine("download localDll success :{0}", target);
+        GameInfoManager.DllVersion = remote.dll_version;
+        GameInfoManager.SetAttibuteForSave(DllSignatureKey, m_remoteDllSignature);
+        TrySaveConfig();
+    }
+
+    // Written beside the target and moved over it, so an interrupted write never leaves half a module.
+    private static void WriteModule(string path, byte[] module)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var temporary = path + ".download";
+        File.WriteAllBytes(temporary, module);
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    /// <summary>
+    /// Up to <see cref="VERSION_CHECK_ATTEMPTS"/> attempts, each on a fresh request for the URL that
+    /// <paramref name="url"/> gives at that moment and logged with <paramref name="attemptLine"/> first.
+    /// Sets <c>www_request_success</c>; the last request stays in <c>m_versionRequest</c>.
+    /// </summary>
+    private IEnumerator RetryVersionRequest(Func<string> url, string attemptLine)
+    {
+        www_request_success = false;
+        int failures = 0;
+        while (failures < VERSION_CHECK_ATTEMPTS)
+        {
+            var next = url();
+            LogLine(attemptLine, next);
+            m_versionRequest?.Dispose();
+            m_versionRequest = WebRequest.Get(next).SendWebRequest();
+            yield return m_versionRequest;
+            if (!Failed(m_versionRequest))
+            {
+                www_request_success = true;
+                yield break;
+            }
+            failures++;
+        }
+    }
+
+    /// <summary>
+    /// The force-update box's action: opens the app's store page ("apk_url" instead of "app_url" when the
+    /// activity says the app was installed from an APK), then quits.
+    /// </summary>
+    private void ForceUpdate()
+    {
+        var url = GameInfoManager.GetAttibute("app_url");
+        try
+        {
+            if (AndroidBridge.CurrentActivity.Call<bool>("IsApk")) url = GameInfoManager.GetAttibute("apk_url");
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.ToString());
+        }
+        Engine.Application.OpenURL(url ?? "");
+        LogLine("download app:{0}", url);
+        Engine.Application.Quit(AppExitCode.ForceUpdate);
+    }
+
+    private bool TryWrite(string? path, Action<string> write)
+    {
+        try
+        {
+            write(path ?? throw new InvalidOperationException("The configuration names no path for this file."));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            Log.Exception(e);
+            Fail(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.FileWriteFailed), path, e.Message));
+            return false;
+        }
+    }
+
+    private bool TrySaveConfig() => TryWrite(GameInfoManager.GetAttibute("client_config_local"), _ => GameInfoManager.SaveClientConfig());
+
+    // Ends the sequence: the controller shows the text in the error box.
+    private void Fail(string text)
+    {
+        SetState(UpdaterState.Error, text);
+        m_versionCheckFailed = true;
+    }
+
+    private string LastRequestError() => m_versionRequest?.Error ?? "";
+
+    // A request that has not completed counts as failed, like one that reports an error.
+    private static bool Failed(WebRequest request) => !request.IsDone || !string.IsNullOrEmpty(request.Error);
+
+    private static string Line(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+
+    private static void LogLine(string format, params object?[] args) => Log.Info(Line(format, args));
 }

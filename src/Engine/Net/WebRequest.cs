@@ -104,7 +104,7 @@ public sealed class WebRequest : IDisposable
         }
         catch (Exception e)
         {
-            _error = e.InnerException is { } inner && e is HttpRequestException ? $"{e.Message} ({inner.Message})" : e.Message;
+            _error = e.Message;
         }
         _done = true;
     }

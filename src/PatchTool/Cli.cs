@@ -1,0 +1,151 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace PatchTool;
+
+/// <summary>The maker's command line: keygen, build, stamp-key and serve. Runs on the calling thread.</summary>
+public static class Cli
+{
+    /// <summary>The root command with every subcommand; errors reach the invocation's error writer as one line and exit code 1.</summary>
+    public static RootCommand Create() => new("Makes and serves the patch site of the game: patch archives, Patches.xml, the remote clientConfig.json and the signed game module.")
+    {
+        Keygen(), Build(), StampKey(), Serve(),
+    };
+
+    private static Command Keygen()
+    {
+        var outFolder = new Option<string>("--out") { Description = "The folder for module-signing.key (owner-only) and module-signing.pub.", Required = true };
+        var force = new Option<bool>("--force") { Description = "Replace an existing key pair (modules signed with it stop verifying)." };
+        var command = new Command("keygen", "Creates a module-signing key pair. The private key is written to a file only you can read and is never printed.") { outFolder, force };
+        command.SetAction(parsed => Guarded(parsed, output =>
+        {
+            var folder = parsed.GetValue(outFolder)!;
+            var publicKey = SigningKeys.Create(folder, parsed.GetValue(force));
+            output.WriteLine($"private key: {Path.Combine(folder, SigningKeys.PrivateKeyFileName)}");
+            output.WriteLine($"public key:  {Path.Combine(folder, SigningKeys.PublicKeyFileName)}");
+            output.WriteLine($"put this into the packaged clientConfig.json as \"{ConfigStamp.PublicKeyMember}\": {publicKey}");
+        }));
+        return command;
+    }
+
+    private static Command Build()
+    {
+        var content = new Option<string>("--content") { Description = "The folder holding pack-1, pack-2, ... (each a full copy of the game's data folder).", Required = true };
+        var outFolder = new Option<string>("--out") { Description = "The site folder to write.", Required = true };
+        var patchVersion = new Option<long?>("--patch-version") { Description = "\"patch_version\" offered to devices (default: the newest pack number)." };
+        var appVersion = new Option<string>("--app-version") { Description = "\"app_version\" and the patch list's appVersion.", DefaultValueFactory = _ => "1.0.0" };
+        var minAppVersion = new Option<string>("--min-app-version") { Description = "\"min_app_version\": older apps are sent to the store.", DefaultValueFactory = _ => "1.0.0" };
+        var serverList = new Option<string?>("--server-list") { Description = "The server list document to publish as server_list.json." };
+        var serverListVersion = new Option<long>("--server-list-version") { Description = "\"server_list_version\" of that document (needed with --server-list)." };
+        var module = new Option<string?>("--module") { Description = "The game module to publish at code/{platform}/{module name} and sign." };
+        var dllVersion = new Option<long>("--dll-version") { Description = "\"dll_version\" of the module (needed with --module); the signature binds it." };
+        var key = new Option<string?>("--key") { Description = $"The private key file (default: the file named by {SigningKeys.KeyFileVariable})." };
+        var moduleName = new Option<string>("--module-name") { Description = "The module's file name on the server.", DefaultValueFactory = _ => "BrickGame.dll.bytes" };
+        var platform = new Option<string>("--platform") { Description = "The platform folder below code/.", DefaultValueFactory = _ => "Windows" };
+        var subAssets = new Option<string?>("--subassets") { Description = "A folder of optional assets, published as patches/SubAssets.zip with SubAssets.json." };
+        var set = new Option<string[]>("--set") { Description = "NAME=VALUE: one more text member of the remote clientConfig.json (repeatable)." };
+        var allowDeletions = new Option<bool>("--allow-deletions") { Description = "Accept packs that drop files (devices that update incrementally keep them)." };
+        var command = new Command("build", "Builds the patch site from consecutive content packs.")
+        {
+            content, outFolder, patchVersion, appVersion, minAppVersion, serverList, serverListVersion,
+            module, dllVersion, key, moduleName, platform, subAssets, set, allowDeletions,
+        };
+        command.SetAction(parsed => Guarded(parsed, output =>
+        {
+            var error = parsed.InvocationConfiguration.Error;
+            var moduleFile = parsed.GetValue(module);
+            var settings = new SiteSettings
+            {
+                ContentFolder = parsed.GetValue(content)!,
+                OutFolder = parsed.GetValue(outFolder)!,
+                PatchVersion = parsed.GetValue(patchVersion),
+                AppVersion = parsed.GetValue(appVersion)!,
+                MinAppVersion = parsed.GetValue(minAppVersion)!,
+                ServerListFile = parsed.GetValue(serverList),
+                ServerListVersion = parsed.GetValue(serverListVersion),
+                ModuleFile = moduleFile,
+                DllVersion = parsed.GetValue(dllVersion),
+                PrivateKey = moduleFile is null ? null : SigningKeys.ReadPrivateKey(parsed.GetValue(key), error.WriteLine),
+                ModuleName = parsed.GetValue(moduleName)!,
+                Platform = parsed.GetValue(platform)!,
+                SubAssetsFolder = parsed.GetValue(subAssets),
+                ExtraMembers = [.. (parsed.GetValue(set) ?? []).Select(Member)],
+                AllowDeletions = parsed.GetValue(allowDeletions),
+            };
+            var result = SiteBuilder.Build(settings, error.WriteLine);
+            output.WriteLine($"pack {result.PackVersion}, patch version {result.PatchVersion}, site {Path.GetFullPath(settings.OutFolder)}");
+            foreach (var archive in result.Archives.Append(result.SubAssets).OfType<SiteBuilder.Archive>())
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {archive.Name,-16} crc {archive.Crc,10}  size {archive.Size,12}{(archive.Changed ? "  (new)" : "")}"));
+        }));
+        return command;
+    }
+
+    private static Command StampKey()
+    {
+        var config = new Option<string>("--config") { Description = "The packaged clientConfig.json to put the public key into.", Required = true };
+        var publicKey = new Option<string>("--public-key") { Description = "The public key file (module-signing.pub).", Required = true };
+        var command = new Command("stamp-key", $"Sets \"{ConfigStamp.PublicKeyMember}\" of a packaged clientConfig.json to the module-signing public key.") { config, publicKey };
+        command.SetAction(parsed => Guarded(parsed, output =>
+        {
+            var path = parsed.GetValue(config)!;
+            bool changed = ConfigStamp.Stamp(path, SigningKeys.ReadPublicKey(parsed.GetValue(publicKey)!));
+            output.WriteLine(changed ? $"{path}: {ConfigStamp.PublicKeyMember} set" : $"{path}: {ConfigStamp.PublicKeyMember} already set");
+        }));
+        return command;
+    }
+
+    private static Command Serve()
+    {
+        var root = new Option<string>("--root") { Description = "The site folder to serve.", Required = true };
+        var port = new Option<int>("--port") { Description = "The port on 127.0.0.1.", DefaultValueFactory = _ => PatchServer.DefaultPort };
+        var command = new Command("serve", "Serves a site folder on 127.0.0.1 with byte ranges until Ctrl+C.") { root, port };
+        command.SetAction(async (parsed, cancel) =>
+        {
+            var output = parsed.InvocationConfiguration.Output;
+            PatchServer server;
+            try
+            {
+                server = await PatchServer.StartAsync(parsed.GetValue(root)!, parsed.GetValue(port), output.WriteLine, cancel);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                await parsed.InvocationConfiguration.Error.WriteLineAsync($"error: {e.Message}");
+                return 1;
+            }
+            await using (server)
+            {
+                await output.WriteLineAsync($"serving {server.Root} at {server.BaseUrl} (Ctrl+C stops)");
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, cancel);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+            }
+            return 0;
+        });
+        return command;
+    }
+
+    private static KeyValuePair<string, string> Member(string text)
+    {
+        int eq = text.IndexOf('=');
+        if (eq < 1) throw new ToolException($"--set {text}: expected NAME=VALUE.");
+        return new(text[..eq], text[(eq + 1)..]);
+    }
+
+    private static int Guarded(ParseResult parsed, Action<TextWriter> action)
+    {
+        try
+        {
+            action(parsed.InvocationConfiguration.Output);
+            return 0;
+        }
+        catch (Exception e) when (e is ToolException or IOException or UnauthorizedAccessException)
+        {
+            parsed.InvocationConfiguration.Error.WriteLine($"error: {e.Message}");
+            return 1;
+        }
+    }
+}

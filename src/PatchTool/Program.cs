@@ -1,0 +1,1 @@
+return PatchTool.Cli.Create().Parse(args).Invoke();

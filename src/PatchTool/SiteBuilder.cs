@@ -1,0 +1,261 @@
+using System.Globalization;
+using System.IO.Hashing;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Xml;
+
+namespace PatchTool;
+
+/// <summary>
+/// Builds a patch site from content packs: patches/N.zip (what pack N adds or changes), patches/0-N.zip
+/// (all of the newest pack), patches/Patches.xml, optionally patches/SubAssets.zip with SubAssets.json,
+/// server_list.json, the module at code/{platform}/{name}, and last the remote clientConfig.json, which is
+/// what makes devices update. The same input gives the same bytes, and files that did not change are not
+/// rewritten. Runs on the calling thread.
+/// </summary>
+public static class SiteBuilder
+{
+    public const string PatchFolder = "patches";
+    public const string PatchListName = "Patches.xml";
+    public const string SubAssetsListName = "SubAssets.json";
+    public const string SubAssetsArchiveName = "SubAssets.zip";
+    public const string RemoteConfigName = "clientConfig.json";
+    public const string ServerListName = "server_list.json";
+
+    private static readonly UTF8Encoding Utf8 = new(false);
+
+    // The members RemoteConfigJson writes itself; --set may not repeat them.
+    private static readonly string[] GeneratedMembers =
+        ["patch_version", "pack_version", "dll_version", "server_list_version", "min_app_version", "app_version", "dll_signature"];
+
+    /// <summary>One archive written: its name in the patch list, its CRC-32 (unsigned) and size, whether its bytes changed.</summary>
+    public sealed record Archive(string Name, uint Crc, long Size, bool Changed);
+
+    /// <summary>What a build wrote.</summary>
+    public sealed record Result(int PackVersion, long PatchVersion, IReadOnlyList<Archive> Archives, Archive? SubAssets, IReadOnlyList<string> Warnings);
+
+    /// <summary>
+    /// Builds the site that <paramref name="settings"/> describe. All input is checked before the first file
+    /// is written (only a file too large for a zip shows up later, while its archive is written);
+    /// <paramref name="warn"/> hears what the maker should know (files that packs drop).
+    /// </summary>
+    /// <exception cref="ToolException">Bad input.</exception>
+    public static Result Build(SiteSettings settings, Action<string>? warn = null)
+    {
+        var packs = ContentPacks.Read(settings.ContentFolder);
+        var warnings = CheckDeletions(packs, settings.AllowDeletions);
+        var module = ReadModule(settings);
+        long patchVersion = settings.PatchVersion ?? packs.Newest;
+        CheckSettings(settings, patchVersion);
+        var subAssets = settings.SubAssetsFolder is { } subFolder ? ContentPacks.ListFiles(RequireFolder(subFolder)) : null;
+        foreach (var w in warnings) warn?.Invoke(w);
+
+        var patchFolder = Path.Combine(settings.OutFolder, PatchFolder);
+        Directory.CreateDirectory(patchFolder);
+        var archives = new List<Archive>();
+        for (int n = 1; n <= packs.Newest; n++)
+            archives.Add(WriteArchive(patchFolder, $"{n}.zip", packs.Changed(n).Select(name => (name, packs.Files(n)[name]))));
+        archives.Add(WriteArchive(patchFolder, $"0-{packs.Newest}.zip", packs.Files(packs.Newest).Select(f => (f.Key, f.Value))));
+
+        Archive? subArchive = null;
+        var subListPath = Path.Combine(patchFolder, SubAssetsListName);
+        if (subAssets is not null)
+        {
+            subArchive = WriteArchive(patchFolder, SubAssetsArchiveName, subAssets.Select(f => (f.Key, f.Value)));
+            SiteFiles.Write(subListPath, SubAssetsJson(subArchive));
+        }
+        else File.Delete(subListPath);
+        RemoveStaleArchives(patchFolder, archives.Append(subArchive));
+
+        SiteFiles.Write(Path.Combine(patchFolder, PatchListName), PatchListXml(settings.AppVersion, packs.Newest, archives));
+        PublishOrRemove(Path.Combine(settings.OutFolder, ServerListName), settings.ServerListFile is { } list ? File.ReadAllBytes(list) : null);
+        var modulePath = Path.Combine(settings.OutFolder, "code", settings.Platform, settings.ModuleName);
+        PublishOrRemove(modulePath, module);
+        var configPath = Path.Combine(settings.OutFolder, RemoteConfigName);
+        var signature = module is null ? null : Signature(settings, module, configPath);
+        SiteFiles.Write(configPath, RemoteConfigJson(settings, packs.Newest, patchVersion, signature));
+        return new Result(packs.Newest, patchVersion, archives, subArchive, warnings);
+    }
+
+    /// <summary>The CRC-32 of a whole file as the client computes it over a downloaded archive.</summary>
+    public static uint FileCrc(string path)
+    {
+        var crc = new Crc32();
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        crc.Append(stream);
+        return crc.GetCurrentHashAsUInt32();
+    }
+
+    private static List<string> CheckDeletions(ContentPacks packs, bool allowed)
+    {
+        var warnings = new List<string>();
+        for (int n = 2; n <= packs.Newest; n++)
+        {
+            var deleted = packs.Deleted(n);
+            if (deleted.Count == 0) continue;
+            var names = string.Join(", ", deleted);
+            if (!allowed)
+            {
+                throw new ToolException(
+                    $"pack-{n} drops files of pack-{n - 1}: {names}. Patch archives can only add and replace files, so devices that update " +
+                    $"from pack {n - 1} would keep them. Keep the files (emptied if need be), or pass --allow-deletions to accept that they stay.");
+            }
+            warnings.Add($"warning: pack-{n} drops {names}; devices updating from pack {n - 1} keep these files, fresh installs do not get them.");
+        }
+        return warnings;
+    }
+
+    private static byte[]? ReadModule(SiteSettings settings)
+    {
+        if (settings.ModuleFile is not { } file)
+        {
+            if (settings.DllVersion != 0) throw new ToolException("--dll-version offers a module, so --module FILE is needed too.");
+            return null;
+        }
+        if (!File.Exists(file)) throw new ToolException($"The module file {file} does not exist.");
+        if (settings.DllVersion < 1) throw new ToolException("A published module needs --dll-version 1 or higher (devices fetch it only when it is newer than theirs).");
+        if (settings.PrivateKey is null) throw new ToolException("A published module must be signed: give the private key.");
+        return File.ReadAllBytes(file);
+    }
+
+    private static void CheckSettings(SiteSettings settings, long patchVersion)
+    {
+        if (patchVersion < 1) throw new ToolException("--patch-version must be 1 or higher.");
+        CheckAppVersion("--app-version", settings.AppVersion);
+        CheckAppVersion("--min-app-version", settings.MinAppVersion);
+        if (settings.ServerListFile is { } list && !File.Exists(list)) throw new ToolException($"The server list file {list} does not exist.");
+        if ((settings.ServerListFile is null) != (settings.ServerListVersion == 0))
+            throw new ToolException("--server-list FILE and --server-list-version N (1 or higher) go together.");
+        if (settings.ServerListVersion < 0) throw new ToolException("--server-list-version must be 1 or higher.");
+        CheckFileName("--module-name", settings.ModuleName);
+        CheckFileName("--platform", settings.Platform);
+        var generated = new HashSet<string>(GeneratedMembers, StringComparer.Ordinal);
+        foreach (var (name, _) in settings.ExtraMembers)
+        {
+            if (name.Length == 0) throw new ToolException("--set needs NAME=VALUE with a name.");
+            if (!generated.Add(name)) throw new ToolException($"--set {name}: the member is already written by the tool or set twice.");
+        }
+    }
+
+    private static void CheckAppVersion(string option, string text)
+    {
+        var parts = text.Split('.');
+        bool valid = parts.Length is >= 2 and <= 4
+            && parts.All(p => int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out _));
+        if (!valid) throw new ToolException($"{option} {text}: an app version is two to four whole numbers separated by \".\" (for example 1.0.0).");
+    }
+
+    private static void CheckFileName(string option, string name)
+    {
+        if (name.Length == 0 || name is "." or ".." || name.IndexOfAny(['/', '\\']) >= 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+            throw new ToolException($"{option} {name}: must be a plain file or folder name.");
+    }
+
+    private static string RequireFolder(string folder) =>
+        Directory.Exists(folder) ? folder : throw new ToolException($"The folder {folder} does not exist.");
+
+    private static Archive WriteArchive(string patchFolder, string name, IEnumerable<(string Name, string Path)> files)
+    {
+        var path = Path.Combine(patchFolder, name);
+        var entries = files.Select(f => new PatchArchiveWriter.Entry(f.Name, f.Path)).ToList();
+        bool changed = SiteFiles.Produce(path, temp => PatchArchiveWriter.Write(temp, entries));
+        return new Archive(name, FileCrc(path), new FileInfo(path).Length, changed);
+    }
+
+    private static void RemoveStaleArchives(string patchFolder, IEnumerable<Archive?> current)
+    {
+        var keep = current.OfType<Archive>().Select(a => a.Name).ToHashSet(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(patchFolder, "*.zip"))
+            if (!keep.Contains(Path.GetFileName(file))) File.Delete(file);
+    }
+
+    private static void PublishOrRemove(string path, byte[]? bytes)
+    {
+        if (bytes is not null) SiteFiles.Write(path, bytes);
+        else if (File.Exists(path)) File.Delete(path);
+    }
+
+    private static string Signature(SiteSettings settings, byte[] module, string configPath)
+    {
+        // Signatures are randomised, so a fresh one would change the configuration on every build; the one
+        // already published is kept while it still verifies for these bytes, this version and this key.
+        var publicKey = SigningKeys.PublicKeyOf(settings.PrivateKey!);
+        if (PublishedSignature(configPath) is { } old && ModuleSignature.Verify(publicKey, module, settings.DllVersion, old)) return old;
+        var signature = ModuleSignature.Sign(settings.PrivateKey!, module, settings.DllVersion);
+        if (!ModuleSignature.Verify(publicKey, module, settings.DllVersion, signature)) throw new ToolException("The new module signature does not verify.");
+        return signature;
+    }
+
+    private static string? PublishedSignature(string configPath)
+    {
+        if (!File.Exists(configPath)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(configPath));
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("dll_signature", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static byte[] PatchListXml(string appVersion, int packVersion, IReadOnlyList<Archive> archives)
+    {
+        var settings = new XmlWriterSettings { Encoding = Utf8, Indent = true, IndentChars = "  ", NewLineChars = "\n" };
+        using var buffer = new MemoryStream();
+        using (var xml = XmlWriter.Create(buffer, settings))
+        {
+            xml.WriteStartDocument();
+            xml.WriteStartElement("patches");
+            xml.WriteAttributeString("appVersion", appVersion);
+            xml.WriteAttributeString("maxVersion", packVersion.ToString(CultureInfo.InvariantCulture));
+            foreach (var archive in archives)
+            {
+                xml.WriteStartElement("patch");
+                xml.WriteAttributeString("name", archive.Name);
+                xml.WriteAttributeString("crc", archive.Crc.ToString(CultureInfo.InvariantCulture));
+                xml.WriteAttributeString("size", archive.Size.ToString(CultureInfo.InvariantCulture));
+                xml.WriteEndElement();
+            }
+            xml.WriteEndElement();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    private static byte[] SubAssetsJson(Archive archive) => Json(json =>
+    {
+        json.WriteString("name", archive.Name);
+        json.WriteNumber("crc", archive.Crc);
+        json.WriteNumber("size", archive.Size);
+    });
+
+    private static byte[] RemoteConfigJson(SiteSettings settings, int packVersion, long patchVersion, string? signature) => Json(json =>
+    {
+        json.WriteNumber("patch_version", patchVersion);
+        json.WriteNumber("pack_version", packVersion);
+        json.WriteNumber("dll_version", settings.DllVersion);
+        json.WriteNumber("server_list_version", settings.ServerListVersion);
+        json.WriteString("min_app_version", settings.MinAppVersion);
+        json.WriteString("app_version", settings.AppVersion);
+        if (signature is not null) json.WriteString("dll_signature", signature);
+        foreach (var (name, value) in settings.ExtraMembers) json.WriteString(name, value);
+    });
+
+    private static byte[] Json(Action<Utf8JsonWriter> members)
+    {
+        using var buffer = new MemoryStream();
+        var options = new JsonWriterOptions { Indented = true, NewLine = "\n", Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        using (var json = new Utf8JsonWriter(buffer, options))
+        {
+            json.WriteStartObject();
+            members(json);
+            json.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+}

@@ -1,0 +1,46 @@
+namespace PatchTool;
+
+/// <summary>What a patch site is built from: the content packs, the versions the remote configuration offers, and the optional extras.</summary>
+public sealed record SiteSettings
+{
+    /// <summary>The folder holding pack-1, pack-2, ...</summary>
+    public required string ContentFolder { get; init; }
+
+    /// <summary>The site folder to write (created if missing).</summary>
+    public required string OutFolder { get; init; }
+
+    /// <summary>"patch_version" of the remote configuration; by default the newest pack number.</summary>
+    public long? PatchVersion { get; init; }
+
+    /// <summary>"app_version" of the remote configuration and "appVersion" of the patch list.</summary>
+    public string AppVersion { get; init; } = "1.0.0";
+
+    /// <summary>"min_app_version": apps older than this are sent to the store.</summary>
+    public string MinAppVersion { get; init; } = "1.0.0";
+
+    /// <summary>The server list document to publish as server_list.json, with its version.</summary>
+    public string? ServerListFile { get; init; }
+
+    public long ServerListVersion { get; init; }
+
+    /// <summary>The game module to publish and sign, with its version and the private key (base64 PKCS#8).</summary>
+    public string? ModuleFile { get; init; }
+
+    public long DllVersion { get; init; }
+
+    public string? PrivateKey { get; init; }
+
+    /// <summary>The module's file name on the server, below code/{Platform}/.</summary>
+    public string ModuleName { get; init; } = "BrickGame.dll.bytes";
+
+    public string Platform { get; init; } = "Windows";
+
+    /// <summary>A folder of optional assets, published as one archive with SubAssets.json.</summary>
+    public string? SubAssetsFolder { get; init; }
+
+    /// <summary>More members of the remote configuration, as texts, in this order.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> ExtraMembers { get; init; } = [];
+
+    /// <summary>Accept packs that drop files; incremental updates then leave the dropped files on devices.</summary>
+    public bool AllowDeletions { get; init; }
+}

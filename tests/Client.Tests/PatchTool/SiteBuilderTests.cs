@@ -1,0 +1,280 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.IO.Hashing;
+using System.Text;
+using System.Text.Json;
+using System.Xml;
+using PatchTool;
+
+namespace Client.Tests.PatchTool;
+
+public sealed class SiteBuilderTests : IDisposable
+{
+    private readonly ContentFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Each_archive_unzips_to_exactly_the_files_it_stands_for()
+    {
+        SiteBuilder.Build(_f.Settings());
+
+        AssertArchiveHolds("0-3.zip", _f.Packs[3]);
+        AssertArchiveHolds("1.zip", _f.Packs[1]);
+        AssertArchiveHolds("2.zip", Only(_f.Packs[2], "b.txt", "data/a.txt"));
+        AssertArchiveHolds("3.zip", Only(_f.Packs[3], "levels/l1.json", "ui/logo.bin"));
+    }
+
+    [Fact]
+    public void Incremental_archives_applied_in_order_and_the_full_archive_both_give_the_newest_pack()
+    {
+        SiteBuilder.Build(_f.Settings());
+        var stepwise = _f.Folder["stepwise"];
+        foreach (var name in new[] { "1.zip", "2.zip", "3.zip" })
+            ZipFile.ExtractToDirectory(_f.PatchFile(name), stepwise, overwriteFiles: true);
+        var fresh = _f.Folder["fresh"];
+        ZipFile.ExtractToDirectory(_f.PatchFile("0-3.zip"), fresh);
+
+        Assert.Equal(Describe(_f.Packs[3]), Describe(Tree(stepwise)));
+        Assert.Equal(Describe(_f.Packs[3]), Describe(Tree(fresh)));
+    }
+
+    [Theory]
+    [InlineData("0-3.zip")]
+    [InlineData("1.zip")]
+    [InlineData("3.zip")]
+    public void Entries_read_front_to_back_declare_their_sizes_and_crc_before_the_data(string archive)
+    {
+        SiteBuilder.Build(_f.Settings());
+        using var zip = ZipFile.OpenRead(_f.PatchFile(archive));
+        var directory = zip.Entries.Select(e => e.FullName).ToList();
+
+        var streamed = StreamedEntries.Read(_f.PatchFile(archive));
+
+        Assert.Equal(directory, streamed.Select(e => e.Name));
+        Assert.Equal(streamed.Select(e => e.Name).Order(StringComparer.Ordinal), streamed.Select(e => e.Name));
+        Assert.All(streamed, e =>
+        {
+            Assert.Equal(0, e.Flags & 0x0008); // no data descriptor: the sizes are in the local header
+            Assert.Equal(0x0800, e.Flags & 0x0800); // UTF-8 names
+            Assert.Equal(8, e.Method);
+            Assert.True(e.CompressedSize > 0, $"{e.Name} declares a compressed size of 0");
+            Assert.Equal(e.Size, (uint)e.Data.Length);
+            Assert.Equal(e.Crc, e.ActualCrc);
+            Assert.DoesNotContain('\\', e.Name);
+            Assert.False(e.Name.EndsWith('/'));
+        });
+    }
+
+    [Fact]
+    public void The_patch_list_names_every_archive_with_the_crc_and_size_the_client_checks()
+    {
+        SiteBuilder.Build(_f.Settings());
+        var bytes = File.ReadAllBytes(_f.PatchFile("Patches.xml"));
+        Assert.Equal((byte)'<', bytes[0]); // no byte-order mark in front of the document
+
+        var doc = new XmlDocument();
+        doc.LoadXml(Encoding.UTF8.GetString(bytes));
+        var root = doc.DocumentElement!;
+        Assert.Equal("patches", root.Name);
+        Assert.Equal("", root.NamespaceURI);
+        Assert.Equal("1.3.0", root.GetAttribute("appVersion"));
+        Assert.Equal("3", root.GetAttribute("maxVersion"));
+        Assert.All(root.ChildNodes.Cast<XmlNode>(), node => Assert.Equal(XmlNodeType.Element, node.NodeType));
+
+        var listed = root.ChildNodes.Cast<XmlElement>().ToList();
+        Assert.Equal(["1.zip", "2.zip", "3.zip", "0-3.zip"], listed.Select(e => e.GetAttribute("name")));
+        foreach (var entry in listed)
+        {
+            var file = File.ReadAllBytes(_f.PatchFile(entry.GetAttribute("name")));
+            // The client compares the CRC-32 of the whole downloaded file, unsigned, as a 64-bit number.
+            Assert.Equal((long)Crc32.HashToUInt32(file), long.Parse(entry.GetAttribute("crc"), CultureInfo.InvariantCulture));
+            Assert.Equal(file.LongLength, long.Parse(entry.GetAttribute("size"), CultureInfo.InvariantCulture));
+        }
+    }
+
+    [Fact]
+    public void The_remote_config_offers_the_versions_and_a_signature_bound_to_module_and_version()
+    {
+        SiteBuilder.Build(_f.Settings() with { ExtraMembers = [new("review_status", "0")] });
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_f.Site, "clientConfig.json")));
+        var members = doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.ToString());
+
+        Assert.Equal(new Dictionary<string, string>
+        {
+            ["patch_version"] = "3",
+            ["pack_version"] = "3",
+            ["dll_version"] = "7",
+            ["server_list_version"] = "4",
+            ["min_app_version"] = "1.2.0",
+            ["app_version"] = "1.3.0",
+            ["dll_signature"] = members["dll_signature"],
+            ["review_status"] = "0",
+        }, members);
+        Assert.Equal(JsonValueKind.Number, doc.RootElement.GetProperty("patch_version").ValueKind);
+
+        var published = File.ReadAllBytes(Path.Combine(_f.Site, "code", "Windows", "BrickGame.dll.bytes"));
+        Assert.Equal(File.ReadAllBytes(_f.Module), published);
+        Assert.Equal(File.ReadAllBytes(_f.ServerList), File.ReadAllBytes(Path.Combine(_f.Site, "server_list.json")));
+        var signature = members["dll_signature"];
+        Assert.True(ModuleSignature.Verify(_f.PublicKey, published, ContentFixture.DllVersion, signature));
+        Assert.False(ModuleSignature.Verify(_f.PublicKey, published, ContentFixture.DllVersion - 1, signature));
+        Assert.False(ModuleSignature.Verify(_f.PublicKey, [.. published, 0], ContentFixture.DllVersion, signature));
+        Assert.False(ModuleSignature.Verify(ModuleSignature.CreateKeyPair().PublicKey, published, ContentFixture.DllVersion, signature));
+    }
+
+    [Fact]
+    public void Without_a_module_no_module_version_is_offered()
+    {
+        SiteBuilder.Build(_f.Settings() with { ModuleFile = null, DllVersion = 0, PrivateKey = null, PatchVersion = 12 });
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_f.Site, "clientConfig.json")));
+
+        Assert.Equal(0, doc.RootElement.GetProperty("dll_version").GetInt64());
+        Assert.Equal(12, doc.RootElement.GetProperty("patch_version").GetInt64());
+        Assert.False(doc.RootElement.TryGetProperty("dll_signature", out _));
+        Assert.False(Directory.Exists(Path.Combine(_f.Site, "code")));
+    }
+
+    [Fact]
+    public void A_rebuild_gives_the_same_bytes_and_leaves_every_file_untouched()
+    {
+        SiteBuilder.Build(_f.Settings());
+        var before = Snapshot(_f.Site);
+        foreach (var file in Directory.EnumerateFiles(_f.Content, "*", SearchOption.AllDirectories))
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddDays(-3)); // the files' own times must not matter
+
+        var result = SiteBuilder.Build(_f.Settings());
+        SiteBuilder.Build(_f.Settings(_f.Folder["elsewhere"]));
+
+        Assert.Equal(before, Snapshot(_f.Site));
+        Assert.All(result.Archives, a => Assert.False(a.Changed, a.Name));
+        foreach (var name in new[] { "1.zip", "2.zip", "3.zip", "0-3.zip", "Patches.xml" })
+            Assert.Equal(File.ReadAllBytes(_f.PatchFile(name)), File.ReadAllBytes(_f.PatchFile(name, _f.Folder["elsewhere"])));
+    }
+
+    [Fact]
+    public void A_new_pack_adds_its_archives_replaces_the_full_one_and_keeps_the_older_ones()
+    {
+        var pack4 = new Dictionary<string, byte[]>(_f.Packs[3]) { ["levels/l2.json"] = Encoding.UTF8.GetBytes("{}") };
+        SiteBuilder.Build(_f.Settings());
+        var before = Snapshot(_f.Site);
+        _f.Pack(4, pack4);
+
+        var result = SiteBuilder.Build(_f.Settings());
+
+        Assert.Equal(["1.zip", "2.zip", "3.zip", "4.zip", "0-4.zip"], result.Archives.Select(a => a.Name));
+        Assert.False(File.Exists(_f.PatchFile("0-3.zip")));
+        var after = Snapshot(_f.Site);
+        foreach (var name in new[] { "1.zip", "2.zip", "3.zip" })
+            Assert.Equal(before[Path.Combine("patches", name)], after[Path.Combine("patches", name)]);
+        AssertArchiveHolds("4.zip", Only(pack4, "levels/l2.json"));
+    }
+
+    [Fact]
+    public void A_pack_that_drops_a_file_is_refused_unless_the_maker_accepts_that_devices_keep_it()
+    {
+        var pack3 = new Dictionary<string, byte[]>(_f.Packs[3]);
+        pack3.Remove("b.txt");
+        _f.Pack(3, pack3);
+
+        var e = Assert.Throws<ToolException>(() => SiteBuilder.Build(_f.Settings()));
+        Assert.Contains("b.txt", e.Message);
+        Assert.False(Directory.Exists(_f.Site));
+
+        var warnings = new List<string>();
+        SiteBuilder.Build(_f.Settings() with { AllowDeletions = true }, warnings.Add);
+        Assert.Contains(warnings, w => w.Contains("b.txt"));
+        AssertArchiveHolds("0-3.zip", _f.Packs[3]);
+    }
+
+    public static TheoryData<string, Func<ContentFixture, SiteSettings>> BadInput => new()
+    {
+        { "no pack-1", f => f.Settings() with { ContentFolder = f.Folder["nothing-here"] } },
+        { "pack gap", f => { Directory.Move(Path.Combine(f.Content, "pack-2"), Path.Combine(f.Content, "pack-5")); return f.Settings(); } },
+        { "bad pack name", f => { Directory.CreateDirectory(Path.Combine(f.Content, "pack-02")); return f.Settings(); } },
+        { "module without version", f => f.Settings() with { DllVersion = 0 } },
+        { "module without key", f => f.Settings() with { PrivateKey = null } },
+        { "missing module", f => f.Settings() with { ModuleFile = f.Folder["none.bytes"] } },
+        { "version without module", f => f.Settings() with { ModuleFile = null, PrivateKey = null } },
+        { "server list without version", f => f.Settings() with { ServerListVersion = 0 } },
+        { "one-part app version", f => f.Settings() with { MinAppVersion = "1" } },
+        { "signed app version", f => f.Settings() with { AppVersion = "1.-2" } },
+        { "zero patch version", f => f.Settings() with { PatchVersion = 0 } },
+        { "module name with a folder", f => f.Settings() with { ModuleName = "../x.bytes" } },
+        { "--set of a written member", f => f.Settings() with { ExtraMembers = [new("dll_signature", "x")] } },
+        { "--set twice", f => f.Settings() with { ExtraMembers = [new("a", "1"), new("a", "2")] } },
+        { "a backslash name", f => { f.Folder.Write(Path.Combine("content", "pack-3", "x\\y.txt"), "z"); return f.Settings(); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public void Bad_input_is_a_clear_error_before_anything_is_written(string what, Func<ContentFixture, SiteSettings> settings)
+    {
+        var e = Assert.Throws<ToolException>(() => SiteBuilder.Build(settings(_f)));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message), what);
+        Assert.False(Directory.Exists(_f.Site), what);
+    }
+
+    [Fact]
+    public void A_linked_file_in_a_pack_is_refused()
+    {
+        File.CreateSymbolicLink(Path.Combine(_f.Content, "pack-3", "secret.txt"), "/etc/hostname");
+        var e = Assert.Throws<ToolException>(() => SiteBuilder.Build(_f.Settings()));
+        Assert.Contains("symbolic link", e.Message);
+    }
+
+    [Fact]
+    public void Sub_assets_are_one_archive_described_by_SubAssets_json_and_vanish_when_dropped()
+    {
+        var assets = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
+        {
+            ["hd/music.ogg"] = System.Security.Cryptography.RandomNumberGenerator.GetBytes(5000),
+            ["hd/readme.txt"] = Encoding.UTF8.GetBytes("optional"),
+        };
+        foreach (var (name, bytes) in assets) _f.Folder.Write(Path.Combine("subassets", name), bytes);
+
+        SiteBuilder.Build(_f.Settings() with { SubAssetsFolder = _f.Folder["subassets"] });
+        using (var doc = JsonDocument.Parse(File.ReadAllBytes(_f.PatchFile("SubAssets.json"))))
+        {
+            var name = doc.RootElement.GetProperty("name").GetString()!;
+            var archive = File.ReadAllBytes(_f.PatchFile(name));
+            Assert.Equal(Crc32.HashToUInt32(archive), doc.RootElement.GetProperty("crc").GetInt64());
+            Assert.Equal(archive.LongLength, doc.RootElement.GetProperty("size").GetInt64());
+            AssertArchiveHolds(name, assets);
+        }
+
+        SiteBuilder.Build(_f.Settings());
+        Assert.False(File.Exists(_f.PatchFile("SubAssets.json")));
+        Assert.False(File.Exists(_f.PatchFile("SubAssets.zip")));
+    }
+
+    private void AssertArchiveHolds(string archive, IReadOnlyDictionary<string, byte[]> files)
+    {
+        using var zip = ZipFile.OpenRead(_f.PatchFile(archive));
+        var actual = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var entry in zip.Entries)
+        {
+            using var stream = entry.Open();
+            using var copy = new MemoryStream();
+            stream.CopyTo(copy);
+            actual.Add(entry.FullName, copy.ToArray());
+        }
+        Assert.Equal(Describe(files), Describe(actual));
+    }
+
+    private static SortedDictionary<string, byte[]> Only(IReadOnlyDictionary<string, byte[]> files, params string[] names) =>
+        new(names.ToDictionary(n => n, n => files[n]), StringComparer.Ordinal);
+
+    private static SortedDictionary<string, byte[]> Tree(string folder) =>
+        new(Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(folder, f).Replace('\\', '/'), File.ReadAllBytes), StringComparer.Ordinal);
+
+    // Names with a hash of each file's bytes: a readable difference when an assertion fails.
+    private static List<string> Describe(IReadOnlyDictionary<string, byte[]> files) =>
+        [.. files.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => $"{f.Key} {f.Value.Length} {Crc32.HashToUInt32(f.Value):x8}")];
+
+    private static Dictionary<string, (string Hash, DateTime Written)> Snapshot(string folder) =>
+        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(
+            f => Path.GetRelativePath(folder, f),
+            f => (Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))), File.GetLastWriteTimeUtc(f)));
+}

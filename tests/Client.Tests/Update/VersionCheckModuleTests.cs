@@ -1,0 +1,149 @@
+using Engine;
+
+namespace Client.Tests.Update;
+
+/// <summary>
+/// The downloaded game module is code: it is installed only with a signature that verifies for the
+/// version the server announces, and a refused one leaves the installed module, its version and its
+/// signature as they were, still matching each other.
+/// </summary>
+public sealed class VersionCheckModuleTests : VersionCheckTestBase
+{
+    private static readonly byte[] Installed = [10, 20, 30];
+    private static readonly byte[] Offered = [40, 50, 60, 70];
+
+    private string _installedSignature = "";
+
+    private void InstallModuleFromAnEarlierRun()
+    {
+        _installedSignature = ModuleSignature.Sign(Keys.PrivateKey, Installed, 1);
+        Data.Write(ModulePath, Installed);
+        WriteSavedConfig(new Dictionary<string, string?> { ["app_version"] = "1.0.0", ["dll_version"] = "1", ["dll_signature"] = _installedSignature });
+    }
+
+    public enum Fault { Forged, Replayed, OtherKey, Missing, NoPublicKey, Truncated }
+
+    [Theory]
+    [InlineData(Fault.Forged)]
+    [InlineData(Fault.Replayed)]
+    [InlineData(Fault.OtherKey)]
+    [InlineData(Fault.Missing)]
+    [InlineData(Fault.NoPublicKey)]
+    [InlineData(Fault.Truncated)]
+    public void A_module_whose_signature_does_not_verify_is_refused_and_the_installed_one_stays(Fault fault)
+    {
+        InstallApp(fault == Fault.NoPublicKey ? new Dictionary<string, string?> { ["code_public_key"] = "" } : null);
+        InstallModuleFromAnEarlierRun();
+        var served = fault == Fault.Replayed ? Installed : Offered;
+        var signature = ServeModule(served, fault == Fault.Replayed ? 1 : 2);
+        if (fault == Fault.Truncated) Server.Put(ModulePath, Offered[..2]);
+        string? offeredSignature = fault switch
+        {
+            Fault.Forged => Convert.ToBase64String(new byte[64]),
+            Fault.OtherKey => ModuleSignature.Sign(ModuleSignature.CreateKeyPair().PrivateKey, Offered, 2),
+            Fault.Missing => null,
+            _ => signature,
+        };
+        ServeRemoteConfig(new Dictionary<string, string?> { ["dll_version"] = "2", ["dll_signature"] = offeredSignature });
+
+        Assert.Equal(Text(MessageKeys.ModuleSignatureInvalid), RunToErrorBox());
+
+        Assert.Equal(Installed, File.ReadAllBytes(ModuleTarget));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(ModuleTarget)!));
+        var saved = SavedConfig();
+        Assert.Equal(("1", _installedSignature), (saved["dll_version"], saved["dll_signature"]));
+        Assert.True(ModuleSignature.Verify(Keys.PublicKey, File.ReadAllBytes(ModuleTarget), long.Parse(saved["dll_version"]!), saved["dll_signature"]));
+        Assert.Contains(LogLines(LogKind.Error), l => l.Contains("no valid signature for version 2", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_remote_signature_for_a_module_that_is_not_downloaded_does_not_replace_the_installed_one()
+    {
+        InstallApp();
+        InstallModuleFromAnEarlierRun();
+        // The server still offers version 1, but its configuration carries another signature.
+        ServeRemoteConfig(new Dictionary<string, string?> { ["dll_version"] = "1", ["dll_signature"] = ModuleSignature.Sign(Keys.PrivateKey, Offered, 1) });
+        RunToHandOff();
+        Assert.Equal(_installedSignature, SavedConfig()["dll_signature"]);
+    }
+
+    [Fact]
+    public void An_accepted_module_replaces_the_installed_one_with_its_version_and_signature()
+    {
+        InstallApp();
+        InstallModuleFromAnEarlierRun();
+        var signature = ServeModule(Offered, 2);
+        ServeRemoteConfig(new Dictionary<string, string?> { ["dll_version"] = "2", ["dll_signature"] = signature });
+        RunToHandOff();
+        Assert.Equal(Offered, File.ReadAllBytes(ModuleTarget));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(ModuleTarget)!));
+        Assert.Equal(("2", signature), (SavedConfig()["dll_version"], SavedConfig()["dll_signature"]));
+    }
+
+    [Theory]
+    [InlineData("server_list_local", "{0:persistent_path}/missing/server_list.json")]
+    [InlineData("code_local", "{0:persistent_path}/blocker/BrickGame.dll.bytes")]
+    [InlineData("server_list_local", null)]
+    public void A_download_that_cannot_be_written_ends_in_the_error_box_naming_the_file(string key, string? template)
+    {
+        InstallApp(new Dictionary<string, string?> { [key] = template });
+        Data.Write("blocker", "a file where a folder should be");
+        Server.Put("server_list.json", "[]");
+        var signature = ServeModule(Offered, 2);
+        ServeRemoteConfig(new Dictionary<string, string?> { ["server_list_version"] = "2", ["dll_version"] = "2", ["dll_signature"] = signature });
+
+        var text = RunToErrorBox();
+
+        var path = template?.Replace("{0:persistent_path}", Data.Path, StringComparison.Ordinal) ?? "";
+        Assert.StartsWith(string.Format(Text(MessageKeys.FileWriteFailed), path, ""), text);
+        Assert.True(text.Length > string.Format(Text(MessageKeys.FileWriteFailed), path, "").Length, "the text carries the failure");
+        var saved = SavedConfig();
+        Assert.Equal(key == "code_local" ? ("2", "1") : ("1", "1"), (saved["server_list_version"], saved["dll_version"]));
+    }
+
+    public enum KeySource { Remote, Saved }
+
+    [Theory]
+    [InlineData(KeySource.Remote)]
+    [InlineData(KeySource.Saved)]
+    public void Only_the_packaged_key_decides_which_modules_are_trusted(KeySource source)
+    {
+        InstallApp();
+        var intruder = ModuleSignature.CreateKeyPair();
+        Server.Put(ModulePath, Offered);
+        var members = new Dictionary<string, string?> { ["dll_version"] = "2", ["dll_signature"] = ModuleSignature.Sign(intruder.PrivateKey, Offered, 2) };
+        if (source == KeySource.Remote) members["code_public_key"] = intruder.PublicKey;
+        else WriteSavedConfig(new Dictionary<string, string?> { ["app_version"] = "1.0.0", ["code_public_key"] = intruder.PublicKey });
+        ServeRemoteConfig(members);
+
+        Assert.Equal(Text(MessageKeys.ModuleSignatureInvalid), RunToErrorBox());
+        Assert.False(File.Exists(ModuleTarget));
+        Assert.Equal(Keys.PublicKey, GameInfoManager.GetAttibute("code_public_key"));
+        Assert.Equal(Keys.PublicKey, SavedConfig()["code_public_key"]);
+    }
+
+    [Fact]
+    public void The_remote_configuration_cannot_move_where_files_are_written_or_deleted()
+    {
+        InstallApp();
+        using var elsewhere = new Client.Tests.Support.TempFolder();
+        var signature = ServeModule(Offered, 2);
+        Server.Put("server_list.json", "[]");
+        ServeRemoteConfig(new Dictionary<string, string?>
+        {
+            ["server_list_version"] = "2", ["dll_version"] = "2", ["dll_signature"] = signature,
+            ["code_local"] = elsewhere["module.bytes"], ["server_list_local"] = elsewhere["list.json"],
+            ["client_config_local"] = elsewhere["config.json"], ["patch_cache"] = elsewhere.Path, ["patch_local"] = elsewhere.Path,
+            ["patch_url"] = Server.Url("moved-patches"),
+        });
+
+        RunToHandOff();
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere.Path));
+        Assert.Equal(Offered, File.ReadAllBytes(ModuleTarget));
+        Assert.True(File.Exists(Data["server_list.json"]));
+        Assert.Equal(Data["patch_cache"], GameInfoManager.GetAttibute("patch_cache"));
+        Assert.Equal(Server.Url("moved-patches"), GameInfoManager.GetAttibute("patch_url"));
+        Assert.Equal(5, LogLines(LogKind.Error).Count(l => l.StartsWith("the remote configuration may not set ", StringComparison.Ordinal)));
+    }
+}

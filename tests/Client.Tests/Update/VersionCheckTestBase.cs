@@ -1,0 +1,128 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Client.Tests.Support;
+using Engine;
+using GameApp;
+
+namespace Client.Tests.Update;
+
+/// <summary>
+/// The start-up scene on a headless host against a loopback server that plays the demo site: the app
+/// package carries the real packaged configuration, pointed at the server and given the test's module key.
+/// </summary>
+public abstract class VersionCheckTestBase : EngineTest, IAsyncLifetime
+{
+    protected const string DemoBaseUrl = "http://127.0.0.1:8470";
+    protected const string ModulePath = "code/Windows/BrickGame.dll.bytes";
+
+    private readonly TempFolder _site = new();
+    private readonly HeadlessHost _host = new(1f / 60);
+    private StartupScene.Parts? _scene;
+
+    protected LoopbackServer Server { get; private set; } = null!;
+
+    protected (string PublicKey, string PrivateKey) Keys { get; } = ModuleSignature.CreateKeyPair();
+
+    protected StartupScene.Parts App => _scene ?? throw new InvalidOperationException("The start-up has not been built.");
+
+    protected string SavedConfigPath => Data["clientConfig.json"];
+
+    protected string ModuleTarget => Data[ModulePath];
+
+    public async Task InitializeAsync() => Server = await LoopbackServer.StartAsync(_site.Path);
+
+    public async Task DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        _site.Dispose();
+    }
+
+    /// <summary>The app's packaged configuration as shipped, aimed at the loopback server, with <paramref name="changes"/> (null removes).</summary>
+    protected void InstallApp(IReadOnlyDictionary<string, string?>? changes = null, string? versionName = null)
+    {
+        var config = JsonNode.Parse(File.ReadAllText(Path.Combine(RepoPaths.AppPackageSource, "assets", "clientConfig.json")))!.AsObject();
+        foreach (var (name, value) in config.ToArray())
+            config[name] = value!.GetValue<string>().Replace(DemoBaseUrl, Server.BaseUrl, StringComparison.Ordinal);
+        config["code_public_key"] = Keys.PublicKey;
+        foreach (var (name, value) in changes ?? new Dictionary<string, string?>())
+        {
+            if (value is null) config.Remove(name);
+            else config[name] = value;
+        }
+        var overrides = new Dictionary<string, byte[]?> { ["assets/clientConfig.json"] = TestPackage.Utf8(config.ToJsonString()) };
+        if (versionName is not null) overrides["manifest.json"] = TestPackage.Utf8($$"""{ "packageName": "com.example.brickgame", "versionName": "{{versionName}}" }""");
+        InstallPackage(overrides);
+    }
+
+    /// <summary>Serves a remote configuration with the packaged versions, changed by <paramref name="members"/> (null removes).</summary>
+    protected void ServeRemoteConfig(IReadOnlyDictionary<string, string?>? members = null)
+    {
+        var config = new JsonObject
+        {
+            ["server_list_version"] = "1",
+            ["patch_version"] = "0",
+            ["app_version"] = "1.0.0",
+            ["min_app_version"] = "1.0.0",
+            ["dll_version"] = "1",
+            ["patch_url"] = Server.Url("patches"),
+        };
+        foreach (var (name, value) in members ?? new Dictionary<string, string?>())
+        {
+            if (value is null) config.Remove(name);
+            else config[name] = value;
+        }
+        Server.Put("clientConfig.json", config.ToJsonString());
+    }
+
+    /// <summary>Serves <paramref name="module"/> as the newer game module; returns its signature for <paramref name="version"/>.</summary>
+    protected string ServeModule(byte[] module, long version)
+    {
+        Server.Put(ModulePath, module);
+        return ModuleSignature.Sign(Keys.PrivateKey, module, version);
+    }
+
+    /// <summary>Writes a saved configuration into the data folder, as an earlier run would have left it.</summary>
+    protected void WriteSavedConfig(IReadOnlyDictionary<string, string?> members)
+    {
+        var config = new JsonObject { ["client_config_local"] = "{0:persistent_path}/clientConfig.json" };
+        foreach (var (name, value) in members) config[name] = value;
+        File.WriteAllText(SavedConfigPath, config.ToJsonString());
+    }
+
+    /// <summary>The saved configuration's members (every value a text or null).</summary>
+    protected Dictionary<string, string?> SavedConfig()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(SavedConfigPath));
+        return doc.RootElement.EnumerateObject().ToDictionary(m => m.Name, m => m.Value.GetString());
+    }
+
+    /// <summary>Builds the start-up scene; its first frame starts the version check.</summary>
+    protected StartupScene.Parts Start() => _scene = StartupScene.Build();
+
+    protected bool RunUntil(Func<bool> done, int maxFrames = 3000) => _host.RunUntil(done, maxFrames, realPauseMs: 1);
+
+    /// <summary>Runs until the launcher's object is active (the hand-off) or the error box shows.</summary>
+    protected void RunToHandOff()
+    {
+        Start();
+        Assert.True(RunUntil(() => App.LauncherObject.ActiveSelf || App.Panels.errorboxtrans.ActiveSelf), "the start-up neither handed off nor failed");
+        Assert.False(App.Panels.errorboxtrans.ActiveSelf, "error box: " + App.Panels.m_errorText.Value);
+    }
+
+    /// <summary>Runs until the error box shows; returns its text.</summary>
+    protected string RunToErrorBox()
+    {
+        Start();
+        Assert.True(RunUntil(() => App.Panels.errorboxtrans.ActiveSelf || App.LauncherObject.ActiveSelf), "the start-up neither failed nor handed off");
+        Assert.False(App.LauncherObject.ActiveSelf, "the start-up handed off instead of failing");
+        return App.Panels.m_errorText.Value;
+    }
+
+    /// <summary>The app's display text of a message key, from its packaged message table.</summary>
+    protected static string Text(string key) => MessageTable.Value[key];
+
+    private static readonly Lazy<Dictionary<string, string>> MessageTable = new(() =>
+        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(RepoPaths.AppPackageSource, "resources", "GameUpdaterConfig.json")))!);
+
+    protected IReadOnlyList<string> RequestedPaths => [.. Server.Requests.Select(r => r.Path)];
+}
