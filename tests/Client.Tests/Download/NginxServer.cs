@@ -41,16 +41,13 @@ public sealed class NginxServer : IDisposable
         }
     }
 
-    /// <summary>
-    /// Starts nginx on <paramref name="root"/>, each connection limited to <paramref name="rateLimit"/> (nginx's
-    /// "limit_rate" value, "0" for none); retries with another port if the chosen one was taken meanwhile.
-    /// </summary>
-    public static NginxServer Start(string root, string rateLimit = "0")
+    /// <summary>Starts nginx on <paramref name="root"/>; retries with another port if the chosen one was taken meanwhile.</summary>
+    public static NginxServer Start(string root)
     {
         var binary = Binary ?? throw new InvalidOperationException("nginx is not installed (apt-get install nginx).");
         for (int tries = 0; ; tries++)
         {
-            var server = TryStart(binary, root, FreePort(), rateLimit);
+            var server = TryStart(binary, root, FreePort());
             if (server is not null) return server;
             if (tries == 4) throw new InvalidOperationException("nginx did not start; see its error log in the test's temp folder.");
         }
@@ -70,7 +67,7 @@ public sealed class NginxServer : IDisposable
         }
     }
 
-    private static NginxServer? TryStart(string binary, string root, int port, string rateLimit)
+    private static NginxServer? TryStart(string binary, string root, int port)
     {
         var prefix = new TempFolder();
         var config = prefix.Write("nginx.conf", $$"""
@@ -90,7 +87,6 @@ public sealed class NginxServer : IDisposable
                 types { application/zip zip; }
                 default_type application/octet-stream;
                 sendfile on;
-                limit_rate {{rateLimit}};
                 server {
                     listen 127.0.0.1:{{port}};
                     root {{root}};
