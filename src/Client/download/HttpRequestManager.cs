@@ -1,31 +1,133 @@
-/// <summary>The download queue (minimal for now: an always-empty queue).</summary>
+using Engine;
+
+/// <summary>
+/// The download queue: runs <see cref="HttpRequest"/>s one after another, first in, first out. The main thread
+/// queues, starts the first one, clears and polls; each later start comes from the completion of the previous
+/// download on its worker thread. The queue and the current download are guarded by one lock, and a finished
+/// download hands over to the next one inside it, so <see cref="isDone"/> never reads true between two files.
+/// There is one queue per process; the scene component only clears it when destroyed.
+/// </summary>
 public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
 {
-    public static string errorMsg = "";
-    public static bool isError { get; private set; }
-    public static bool isDone => true;
-    public static long loadedSize => 0;
-    public static long totalSize => 0;
+    private static readonly Lock s_lock = new();
+    private static readonly Queue<HttpRequest> m_requestQueue = new();
+    private static HttpRequest? m_currHttpRequest;
+    private static volatile string s_errorMsg = "";
+    private static volatile bool s_isError;
 
-    protected override void InitManager() { }
-
-    public static void StartRequest() { }
-
-    public static void Clear()
+    static HttpRequestManager() => Scene.Resetting += () =>
     {
-        isError = false;
-        errorMsg = "";
+        Clear();
+        lock (s_lock) m_currHttpRequest = null;
+        Timings = HttpRequest.Timings.Production;
+    };
+
+    /// <summary>The waits given to every download queued from now on; tests shorten them. Main thread.</summary>
+    public static HttpRequest.Timings Timings { get; set; } = HttpRequest.Timings.Production;
+
+    /// <summary>The text of the last download error, empty when there is none; published before <see cref="isError"/>. Any thread.</summary>
+    public static string errorMsg => s_errorMsg;
+
+    /// <summary>The same text as <see cref="errorMsg"/>.</summary>
+    public static string errorMessage => s_errorMsg;
+
+    /// <summary>True once a download has failed, until <see cref="Clear"/>. Any thread.</summary>
+    public static bool isError => s_isError;
+
+    /// <summary>
+    /// True when no download is current, or the current one has succeeded and nothing is queued behind it.
+    /// Before the first <see cref="StartRequest"/> it is true even with files queued. Any thread.
+    /// </summary>
+    public static bool isDone
+    {
+        get
+        {
+            lock (s_lock) return m_currHttpRequest is null || (m_currHttpRequest.IsDone && m_requestQueue.Count == 0);
+        }
     }
 
+    /// <summary>Bytes of the current download, else of the next queued one (its resume point), else 0. Any thread.</summary>
+    public static long loadedSize => Described()?.LoadedFileSize ?? 0;
+
+    /// <summary>Expected size of the current download, else of the next queued one, else 0. Any thread.</summary>
+    public static long totalSize => Described()?.RequestFileSize ?? 0;
+
+    /// <summary>Prepares the download of <paramref name="info"/> (opens its local file, sends nothing) and queues it. Main thread.</summary>
+    public static void EnqueueRequest(RequestFileInfo info, string requesturl, string savepath)
+    {
+        var request = new HttpRequest(info, requesturl, savepath, Timings);
+        lock (s_lock) m_requestQueue.Enqueue(request);
+    }
+
+    /// <summary>
+    /// Makes the head of the queue current and starts it; with an empty queue no download is current. Main
+    /// thread for the first one; later ones run on the worker that finished the previous download.
+    /// </summary>
+    public static void StartRequest()
+    {
+        HttpRequest? next, previous;
+        lock (s_lock)
+        {
+            previous = m_currHttpRequest;
+            next = DequeueRequest();
+            m_currHttpRequest = next;
+        }
+        previous?.Dispose();
+        next?.Start(Complete, Error);
+    }
+
+    /// <summary>
+    /// Stops the current download for good (its pending work does nothing), releases every queued one with its
+    /// local file, and forgets the last error. The stopped download stays current, so the flags and sizes still
+    /// describe it until the next <see cref="StartRequest"/>. Main thread.
+    /// </summary>
+    public static void Clear()
+    {
+        HttpRequest? current;
+        HttpRequest[] dropped;
+        lock (s_lock)
+        {
+            current = m_currHttpRequest;
+            dropped = [.. m_requestQueue];
+            m_requestQueue.Clear();
+        }
+        current?.Dispose();
+        foreach (var request in dropped) request.Dispose();
+        s_isError = false;
+        s_errorMsg = "";
+    }
+
+    /// <summary>The current download's text and progress ratio; the empty text and 0 when none is current. Main thread.</summary>
     public static string GetMessage(IReadOnlyDictionary<string, string> logConfig, out float process)
     {
+        HttpRequest? current;
+        lock (s_lock) current = m_currHttpRequest;
+        if (current is not null) return current.GetMessage(logConfig, out process);
         process = 0;
         return "";
     }
+
+    protected override void InitManager() { }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
         Clear();
+    }
+
+    // Call under s_lock.
+    private static HttpRequest? DequeueRequest() => m_requestQueue.TryDequeue(out var request) ? request : null;
+
+    private static HttpRequest? Described()
+    {
+        lock (s_lock) return m_currHttpRequest ?? (m_requestQueue.TryPeek(out var head) ? head : null);
+    }
+
+    private static void Complete() => StartRequest();
+
+    private static void Error(string message)
+    {
+        s_errorMsg = message;
+        s_isError = true;
     }
 }

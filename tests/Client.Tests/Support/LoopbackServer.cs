@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -44,13 +45,18 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <summary>Body chunk size in bytes.</summary>
     public int ChunkSize { get; set; } = 64 * 1024;
 
-    public static async Task<LoopbackServer> StartAsync(string root)
+    /// <summary>Starts serving <paramref name="root"/>; over HTTPS with <paramref name="certificate"/> when one is given.</summary>
+    public static async Task<LoopbackServer> StartAsync(string root, X509Certificate2? certificate = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Listen(IPAddress.Loopback, 0);
+            k.Listen(IPAddress.Loopback, 0, listen =>
+            {
+                if (certificate is not null) listen.UseHttps(certificate);
+            });
             k.Limits.MinResponseDataRate = null;
         });
         var app = builder.Build();

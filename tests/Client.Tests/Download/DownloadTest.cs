@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.IO.Hashing;
+using Client.Tests.Support;
+
+namespace Client.Tests.Download;
+
+/// <summary>
+/// Base of download tests: a loopback server over a temp folder, a temp download folder, short waits, and
+/// helpers to make archives and to wait for other threads.
+/// </summary>
+public abstract class DownloadTest : EngineTest, IAsyncLifetime
+{
+    /// <summary>Waits short enough that sixty retries take a moment; the answer and read waits stay generous.</summary>
+    protected static readonly HttpRequest.Timings Fast = new(TimeSpan.FromMilliseconds(2), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
+
+    /// <summary>A message table whose texts show the key and the arguments in order.</summary>
+    protected static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        ["10010"] = "Q|{0}|{1}|{2}",
+        ["10005"] = "D|{0}|{1}|{2}",
+        ["10009"] = "C|{0}|{1}|{2}",
+        ["10011"] = "R|{0}|{1}|{2}",
+    };
+
+    protected TempFolder Served { get; } = new();
+
+    protected TempFolder Local { get; } = new();
+
+    protected LoopbackServer Server { get; private set; } = null!;
+
+    public virtual async Task InitializeAsync()
+    {
+        Server = await LoopbackServer.StartAsync(Served.Path);
+        HttpRequestManager.Timings = Fast;
+    }
+
+    public virtual async Task DisposeAsync()
+    {
+        HttpRequestManager.Clear();
+        await Server.DisposeAsync();
+        Served.Dispose();
+        Local.Dispose();
+    }
+
+    /// <summary>Incompressible bytes, the same for the same seed.</summary>
+    protected static byte[] RandomBytes(int length, int seed = 1)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    /// <summary>Serves <paramref name="content"/> as patches/<paramref name="name"/> and returns its entry.</summary>
+    protected RequestFileInfo Serve(string name, byte[] content)
+    {
+        Server.Put("patches/" + name, content);
+        return Entry(name, content);
+    }
+
+    protected static RequestFileInfo Entry(string name, byte[] content) =>
+        new() { name = name, crc = Crc32.HashToUInt32(content), size = content.Length };
+
+    protected string PatchUrl => Server.Url("patches");
+
+    protected HttpRequest NewRequest(RequestFileInfo info, HttpRequest.Timings? timings = null) =>
+        new(info, PatchUrl, Local.Path, timings ?? Fast);
+
+    /// <summary>Starts <paramref name="request"/> and waits until it has called back; returns the error text or null.</summary>
+    protected static async Task<string?> RunAsync(HttpRequest request, int timeoutMs = 15000)
+    {
+        var outcome = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        request.Start(() => outcome.TrySetResult(null), message => outcome.TrySetResult(message));
+        return await outcome.Task.WaitAsync(TimeSpan.FromMilliseconds(timeoutMs));
+    }
+
+    /// <summary>Polls <paramref name="condition"/> until it holds; fails the test after <paramref name="timeoutMs"/>.</summary>
+    protected static async Task Until(Func<bool> condition, int timeoutMs = 10000)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.ElapsedMilliseconds > timeoutMs) throw new TimeoutException("The condition did not hold in time.");
+            await Task.Delay(2);
+        }
+    }
+
+    protected static long RangeStart(RecordedRequest request)
+    {
+        Assert.StartsWith("bytes=", request.Range);
+        Assert.EndsWith("-", request.Range);
+        return long.Parse(request.Range["bytes=".Length..^1]);
+    }
+
+    /// <summary>True when this process holds <paramref name="path"/> open (Linux: /proc/self/fd).</summary>
+    protected static bool IsOpenInProcess(string path)
+    {
+        var full = Path.GetFullPath(path);
+        foreach (var fd in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
+        {
+            try
+            {
+                if (new FileInfo(fd).LinkTarget == full) return true;
+            }
+            catch (IOException) { }
+        }
+        return false;
+    }
+}

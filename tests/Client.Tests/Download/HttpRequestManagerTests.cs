@@ -1,0 +1,166 @@
+using Engine;
+
+namespace Client.Tests.Download;
+
+public sealed class HttpRequestManagerTests : DownloadTest
+{
+    private static readonly byte[] A = RandomBytes(200_000, 1), B = RandomBytes(150_000, 2), C = RandomBytes(90_000, 3);
+
+    private void EnqueueThree()
+    {
+        HttpRequestManager.EnqueueRequest(Serve("0-1.zip", A), PatchUrl, Local.Path);
+        HttpRequestManager.EnqueueRequest(Serve("2.zip", B), PatchUrl, Local.Path);
+        HttpRequestManager.EnqueueRequest(Serve("3.zip", C), PatchUrl, Local.Path);
+    }
+
+    [Fact]
+    public void Before_the_first_start_it_is_done_and_sizes_describe_the_head_file()
+    {
+        Local.Write("0-1.zip", A[..1234]);
+        EnqueueThree();
+
+        Assert.True(HttpRequestManager.isDone);
+        Assert.Equal(1234, HttpRequestManager.loadedSize);
+        Assert.Equal(A.Length, HttpRequestManager.totalSize);
+        Assert.Equal("", HttpRequestManager.GetMessage(Texts, out float process));
+        Assert.Equal(0f, process);
+        Assert.Empty(Server.Requests);
+    }
+
+    [Fact]
+    public void Starting_an_empty_queue_leaves_nothing_current()
+    {
+        HttpRequestManager.StartRequest();
+
+        Assert.True(HttpRequestManager.isDone);
+        Assert.Equal(0, HttpRequestManager.loadedSize);
+        Assert.Equal(0, HttpRequestManager.totalSize);
+        Assert.Equal("", HttpRequestManager.GetMessage(Texts, out _));
+    }
+
+    [Fact]
+    public async Task Three_files_run_in_order_and_done_never_reads_true_before_the_last_one()
+    {
+        EnqueueThree();
+        HttpRequestManager.StartRequest();
+
+        await Until(() => HttpRequestManager.isDone);
+
+        Assert.Equal(new[] { "/patches/0-1.zip", "/patches/2.zip", "/patches/3.zip" }, Server.Requests.Select(r => r.Path));
+        Assert.Equal(A, File.ReadAllBytes(Local["0-1.zip"]));
+        Assert.Equal(B, File.ReadAllBytes(Local["2.zip"]));
+        Assert.Equal(C, File.ReadAllBytes(Local["3.zip"]));
+        Assert.False(HttpRequestManager.isError);
+        Assert.Equal(0, HttpRequestManager.loadedSize);
+        Assert.Equal(0, HttpRequestManager.totalSize);
+    }
+
+    [Fact]
+    public void Done_never_flickers_while_many_files_hand_over()
+    {
+        const int files = 60;
+        var contents = Enumerable.Range(0, files).Select(i => RandomBytes(2000 + i, i)).ToArray();
+        for (int i = 0; i < files; i++) HttpRequestManager.EnqueueRequest(Serve($"{i}.zip", contents[i]), PatchUrl, Local.Path);
+
+        HttpRequestManager.StartRequest();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!HttpRequestManager.isDone)
+        {
+            Assert.False(HttpRequestManager.isError);
+            Assert.True(clock.ElapsedMilliseconds < 20000, "the queue did not drain");
+        }
+
+        // The first true read must mean that every file is there, the last one included.
+        for (int i = 0; i < files; i++) Assert.Equal(contents[i], File.ReadAllBytes(Local[$"{i}.zip"]));
+        Assert.Equal(files, Server.Requests.Count);
+    }
+
+    [Fact]
+    public async Task A_failure_stops_the_queue_and_keeps_the_rest_queued()
+    {
+        EnqueueThree();
+        File.Delete(Path.Combine(Served.Path, "patches", "2.zip"));
+        HttpRequestManager.StartRequest();
+
+        await Until(() => HttpRequestManager.isError);
+
+        Assert.StartsWith("httpManager ResponseCallback0 Error: ", HttpRequestManager.errorMsg);
+        Assert.Equal(HttpRequestManager.errorMsg, HttpRequestManager.errorMessage);
+        Assert.False(HttpRequestManager.isDone);
+        await Task.Delay(100);
+        Assert.DoesNotContain(Server.Requests, r => r.Path == "/patches/3.zip");
+        Assert.Equal("", HttpRequestManager.GetMessage(Texts, out float process));
+        Assert.Equal(1f, process);
+
+        HttpRequestManager.StartRequest();
+        await Until(() => HttpRequestManager.isDone);
+        Assert.Equal(C, File.ReadAllBytes(Local["3.zip"]));
+    }
+
+    [Fact]
+    public async Task Clear_stops_the_running_file_for_good_and_forgets_the_error()
+    {
+        Server.ChunkSize = 8 * 1024;
+        Server.ChunkDelay = TimeSpan.FromMilliseconds(10);
+        EnqueueThree();
+        HttpRequestManager.StartRequest();
+        await Until(() => HttpRequestManager.loadedSize > 32 * 1024);
+
+        HttpRequestManager.Clear();
+        long length = new FileInfo(Local["0-1.zip"]).Length;
+        await Task.Delay(300);
+
+        Assert.Equal(length, new FileInfo(Local["0-1.zip"]).Length);
+        Assert.Single(Server.Requests);
+        Assert.False(HttpRequestManager.isDone);
+        Assert.False(HttpRequestManager.isError);
+        Assert.Equal("", HttpRequestManager.errorMsg);
+        Assert.StartsWith("D|", HttpRequestManager.GetMessage(Texts, out _));
+        Assert.False(IsOpenInProcess(Local["2.zip"]), "a dropped request releases its file");
+    }
+
+    [Fact]
+    public async Task A_retry_pausing_when_the_queue_is_cleared_never_starts_again()
+    {
+        HttpRequestManager.Timings = Fast with { RetryPause = TimeSpan.FromMilliseconds(300) };
+        HttpRequestManager.EnqueueRequest(Serve("1.zip", A), PatchUrl, Local.Path);
+        Server.FailNext(1, 500);
+        HttpRequestManager.StartRequest();
+        await Until(() => LogEntries.Any(e => e.Kind == LogKind.Exception));
+
+        HttpRequestManager.Clear();
+        await Task.Delay(600);
+
+        Assert.Single(Server.Requests);
+        Assert.DoesNotContain("RetryError :1", LogLines(LogKind.Info));
+        Assert.False(HttpRequestManager.isError);
+    }
+
+    [Fact]
+    public async Task After_clear_a_new_request_for_a_dropped_file_opens_and_finishes_it()
+    {
+        EnqueueThree();
+        HttpRequestManager.Clear();
+        Assert.False(IsOpenInProcess(Local["0-1.zip"]));
+
+        HttpRequestManager.EnqueueRequest(Entry("2.zip", B), PatchUrl, Local.Path);
+        HttpRequestManager.StartRequest();
+        await Until(() => HttpRequestManager.isDone);
+
+        Assert.Equal(B, File.ReadAllBytes(Local["2.zip"]));
+        Assert.Equal("/patches/2.zip", Assert.Single(Server.Requests).Path);
+    }
+
+    [Fact]
+    public async Task Clear_after_success_keeps_done_true()
+    {
+        HttpRequestManager.EnqueueRequest(Serve("1.zip", A), PatchUrl, Local.Path);
+        HttpRequestManager.EnqueueRequest(Serve("2.zip", B), PatchUrl, Local.Path);
+        HttpRequestManager.StartRequest();
+        await Until(() => Server.Requests.Count == 2 && HttpRequestManager.isDone);
+
+        HttpRequestManager.Clear();
+
+        Assert.True(HttpRequestManager.isDone);
+    }
+}

@@ -1,0 +1,10 @@
+namespace Client.Tests.Download;
+
+/// <summary>A test that needs Debian's nginx; skipped, saying why, only where the binary is missing (CI installs it).</summary>
+public sealed class NginxFactAttribute : FactAttribute
+{
+    public NginxFactAttribute()
+    {
+        if (NginxServer.Binary is null) Skip = "nginx is not installed on this machine (apt-get install nginx); CI installs it and runs this test.";
+    }
+}
