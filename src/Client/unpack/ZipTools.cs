@@ -126,7 +126,14 @@ public static class ZipTools
         var temp = UnpackTargets.TempPath(target);
         try
         {
-            using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            // Reserving the declared size up front lets the file system lay the file out in one go.
+            using (var output = new FileStream(temp, new FileStreamOptions
+            {
+                Mode = FileMode.Create,
+                Access = FileAccess.Write,
+                BufferSize = 0,
+                PreallocationSize = entry.Length,
+            }))
             using (var input = entry.Open())
             {
                 var text = string.Format("[{0}] {1}", archiveName, Path.GetFileNameWithoutExtension(target));
