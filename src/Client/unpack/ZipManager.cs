@@ -1,30 +1,124 @@
-/// <summary>The unpack worker (minimal for now: an always-done worker).</summary>
+using System.Collections.Concurrent;
+using Engine;
+
+/// <summary>
+/// The unpack worker: unpacks a queue of downloaded archives one after another on a background
+/// thread and publishes its progress and outcome in class-level fields that the main thread polls
+/// every frame. The queue is filled and cleared on the main thread while no run is under way.
+/// Each status field is published whole; a failure's text is published before its flag.
+/// </summary>
 public sealed class ZipManager : ManagerTemplate<ZipManager>
 {
+    private static long totalsize;
+    private static long loadedsize;
     private static volatile bool isdone;
     private static volatile bool iserror;
     private static volatile string msg = "";
+    private static readonly ConcurrentQueue<RequestFileInfo> m_fileinfoQueue = new();
+    private static volatile RequestFileInfo? m_currPatche;
+    private static volatile string? srcPath;
+    private static volatile string? destPath;
+    private static volatile bool m_replace = true;
 
-    public static bool isDone => isdone;
+    static ZipManager() => Scene.Resetting += () =>
+    {
+        Clear();
+        m_currPatche = null;
+        srcPath = null;
+        destPath = null;
+        m_replace = true;
+    };
+
+    /// <summary>True once an archive has failed; <see cref="message"/> then holds the failure's text. Any thread.</summary>
     public static bool isError => iserror;
+
+    /// <summary>True once every queued archive has been unpacked. Any thread.</summary>
+    public static bool isDone => isdone;
+
+    /// <summary>Bytes of the current entry written so far. Any thread.</summary>
+    public static long loadedSize => Volatile.Read(ref loadedsize);
+
+    /// <summary>Declared size of the current entry. Any thread.</summary>
+    public static long totalSize => Volatile.Read(ref totalsize);
+
+    /// <summary>The current entry's progress text ("[archive] file"), or the failure's text after a failure. Any thread.</summary>
     public static string message => msg;
-    public static long loadedSize => 0;
-    public static long totalSize => 0;
 
-    protected override void InitManager() { }
+    /// <summary>Appends an archive (its file name inside the source folder) to the queue. Main thread, not during a run.</summary>
+    public static void Enqueue(RequestFileInfo fileinfo) => m_fileinfoQueue.Enqueue(fileinfo);
 
-    public static void StartUnZips(string srcpath, string destpath, bool replace) => isdone = true;
+    /// <summary>Removes and returns the head of the queue, or none when it is empty.</summary>
+    public static RequestFileInfo? DequeuePatches() => m_fileinfoQueue.TryDequeue(out var info) ? info : null;
 
+    /// <summary>
+    /// Starts a run on a new background thread that unpacks the queued archives from
+    /// <paramref name="srcpath"/> into <paramref name="destpath"/>, overwriting existing files when
+    /// <paramref name="replace"/> is true. Returns at once. Main thread; one run at a time. The status
+    /// fields are not reset here: call <see cref="Clear"/> before a new run is watched.
+    /// </summary>
+    public static void StartUnZips(string srcpath, string destpath, bool replace)
+    {
+        srcPath = srcpath;
+        destPath = destpath;
+        m_replace = replace;
+        new Thread(UnpackThread) { IsBackground = true }.Start();
+    }
+
+    /// <summary>The run's thread body.</summary>
+    public static void UnpackThread() => UnZip();
+
+    /// <summary>Empties the queue and resets both flags, both sizes and the text. Main thread, not during a run.</summary>
     public static void Clear()
     {
-        isdone = false;
+        m_fileinfoQueue.Clear();
         iserror = false;
+        isdone = false;
+        Volatile.Write(ref loadedsize, 0);
+        Volatile.Write(ref totalsize, 0);
         msg = "";
     }
+
+    protected override void InitManager() { }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
         Clear();
     }
+
+    // Each archive's completion starts the next one, on the same thread, inside the previous call.
+    private static void UnZip()
+    {
+        var next = DequeuePatches();
+        m_currPatche = next;
+        if (next == null)
+        {
+            isdone = true;
+            return;
+        }
+        var path = srcPath + "/" + next.name;
+        if (!File.Exists(path))
+        {
+            // Waiting for an archive that is not there would leave the poller waiting for ever.
+            Log.Error(string.Format("Unpack: the archive {0} is missing", path));
+            Error(string.Format("The patch archive {0} is missing from {1}.", next.name, srcPath));
+            return;
+        }
+        ZipTools.UnZipDir(path, destPath ?? "", Progress, Complete, Error, m_replace);
+    }
+
+    private static void Progress(string filename, long size, long tsize)
+    {
+        Volatile.Write(ref loadedsize, size);
+        Volatile.Write(ref totalsize, tsize);
+        msg = filename;
+    }
+
+    private static void Error(string error)
+    {
+        msg = error;
+        iserror = true;
+    }
+
+    private static void Complete() => UnZip();
 }

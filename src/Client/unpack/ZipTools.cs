@@ -1,0 +1,201 @@
+using System.IO.Compression;
+using System.Text;
+using Engine;
+
+/// <summary>
+/// Zip archive services: unpacking an archive into a folder with progress (<see cref="UnZipDir"/>),
+/// packing a folder into an archive (<see cref="ZipFileDirectory"/>) and the CRC-32 of a file
+/// (<see cref="GetFileCRC"/>). Every operation and every callback runs on the calling thread.
+/// </summary>
+public static class ZipTools
+{
+    /// <summary>Size of the block that unpacking streams each entry through.</summary>
+    internal const int BUFFER_SIZE = 262144;
+
+    /// <summary>The pause after every written block while <see cref="isNeedSleep"/> is set.</summary>
+    internal static readonly TimeSpan SLEEP_TIME = TimeSpan.FromMilliseconds(35);
+
+    /// <summary>
+    /// While true, unpacking pauses after every block it writes, so an unpack during play leaves the
+    /// device's disk and CPU to the game. Written on the main thread, read by the unpacking thread
+    /// after each block.
+    /// </summary>
+    public static volatile bool isNeedSleep;
+
+    static ZipTools() => Scene.Resetting += () =>
+    {
+        isNeedSleep = false;
+        Pause = Thread.Sleep;
+    };
+
+    /// <summary>How the pause is taken; tests swap it to watch the pauses without waiting them out.</summary>
+    internal static Action<TimeSpan> Pause { get; set; } = Thread.Sleep;
+
+    /// <summary>
+    /// Unpacks the archive <paramref name="zipfilepath"/> below the folder <paramref name="unzippath"/>,
+    /// entry by entry in stored order, checking each entry's size and CRC-32 as its data streams.
+    /// Runs on the calling thread (the unpack worker's); so do the callbacks. Reports progress after
+    /// every block, then completion once, or instead the failure's message once; lets no failure out.
+    /// On a failure the archive file is closed and deleted, and the entry being written is dropped,
+    /// so its target keeps what it held before. With <paramref name="replace"/> false an entry whose
+    /// target exists is skipped. An entry whose name would leave the destination fails the archive
+    /// before anything is written.
+    /// </summary>
+    public static void UnZipDir(string zipfilepath, string unzippath, ZipProgressHandler? progressHandler,
+        ZipCompleteHandler? completeHandler, ZipErrorHandler? errorHandler, bool replace)
+    {
+        try
+        {
+            using var file = new FileStream(zipfilepath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var archiveName = Path.GetFileNameWithoutExtension(zipfilepath);
+            var destination = FixDestination(unzippath);
+            var folder = Path.GetDirectoryName(destination);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            using (var reader = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: true, Encoding.UTF8))
+            {
+                var targets = UnpackTargets.Plan(reader.Entries, destination);
+                var block = new byte[BUFFER_SIZE];
+                for (int i = 0; i < targets.Count; i++)
+                {
+                    if (targets[i] is { } target) UnpackEntry(reader.Entries[i], target, archiveName, block, progressHandler, replace);
+                }
+            }
+            // The archive file stays open while completion runs: a chain that starts the next
+            // archive from here nests one level per archive.
+            completeHandler?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Fail(zipfilepath, errorHandler, e);
+        }
+    }
+
+    /// <summary>
+    /// Packs every file below <paramref name="strDirectory"/> into the new archive <paramref name="zipedFile"/>
+    /// (deflate, UTF-8 names, backslash as the folder separator inside names). Calls
+    /// <paramref name="progressHandler"/> before each file is added and <paramref name="completeHandler"/>
+    /// after the last one, before the archive's directory is written. Runs on the calling thread;
+    /// failures reach the caller, and the archive then stays as far as it was written.
+    /// </summary>
+    public static void ZipFileDirectory(string strDirectory, string zipedFile, ZipProgressHandler? progressHandler, ZipCompleteHandler? completeHandler)
+    {
+        using var file = new FileStream(zipedFile, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+        using var writer = new ZipArchive(file, ZipArchiveMode.Create, leaveOpen: true, Encoding.UTF8);
+        ZipSetp(strDirectory, writer, "", progressHandler, completeHandler);
+        completeHandler?.Invoke();
+    }
+
+    /// <summary>
+    /// The CRC-32 (ZIP / IEEE 802.3) of the whole file, as the unsigned 32-bit value, read in blocks
+    /// of <paramref name="buffer"/>'s length. Runs on the calling thread; failures reach the caller.
+    /// </summary>
+    public static long GetFileCRC(string filename, byte[] buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        // An empty buffer would read nothing and report the CRC of an empty file.
+        if (buffer.Length == 0) throw new ArgumentException("The read buffer must not be empty.", nameof(buffer));
+        using var file = new FileStream(filename, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+        var crc = new System.IO.Hashing.Crc32();
+        int read;
+        while ((read = file.Read(buffer, 0, buffer.Length)) > 0) crc.Append(buffer.AsSpan(0, read));
+        return crc.GetCurrentHashAsUInt32();
+    }
+
+    /// <summary>
+    /// The destination that entry names are appended to: a "/" is added unless the path ends with ":/"
+    /// or is "/" alone or empty. A doubled "/" addresses the same folder.
+    /// </summary>
+    internal static string FixDestination(string unzippath) =>
+        SuffixEither(unzippath, "/") && SuffixEither(unzippath, ":/") ? unzippath : unzippath + "/";
+
+    // True when one text is a suffix of the other, compared by code unit.
+    private static bool SuffixEither(string a, string b)
+    {
+        int n = Math.Min(a.Length, b.Length);
+        return a.AsSpan(a.Length - n).SequenceEqual(b.AsSpan(b.Length - n));
+    }
+
+    private static void UnpackEntry(ZipArchiveEntry entry, string target, string archiveName, byte[] block,
+        ZipProgressHandler? progressHandler, bool replace)
+    {
+        if (!replace && File.Exists(target)) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        // The data goes to a file beside the target and is renamed over it once it is whole and
+        // checked: a failure or a killed process never leaves a half-written file under the real
+        // name, and unpacking the same archive again simply reuses the leftover.
+        var temp = UnpackTargets.TempPath(target);
+        try
+        {
+            // Reserving the declared size up front lets the file system lay the file out in one go.
+            using (var output = new FileStream(temp, new FileStreamOptions
+            {
+                Mode = FileMode.Create,
+                Access = FileAccess.Write,
+                BufferSize = 0,
+                PreallocationSize = entry.Length,
+            }))
+            using (var input = entry.Open())
+            {
+                var text = string.Format("[{0}] {1}", archiveName, Path.GetFileNameWithoutExtension(target));
+                var sink = new EntrySink(entry, output, block, text, progressHandler);
+                input.CopyTo(sink, BUFFER_SIZE);
+                sink.Finish();
+            }
+            File.Move(temp, target, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(temp);
+            throw;
+        }
+    }
+
+    private static void Fail(string zipfilepath, ZipErrorHandler? errorHandler, Exception failure)
+    {
+        try
+        {
+            errorHandler?.Invoke(failure.Message);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        Log.Exception(failure);
+        try
+        {
+            // A bad archive must be fetched again, so it goes.
+            File.Delete(zipfilepath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private static void ZipSetp(string strDirectory, ZipArchive s, string parentPath, ZipProgressHandler? progressHandler, ZipCompleteHandler? completeHandler)
+    {
+        if (!strDirectory.EndsWith(Path.DirectorySeparatorChar)) strDirectory += Path.DirectorySeparatorChar;
+        var paths = Directory.GetFileSystemEntries(strDirectory);
+        int n = paths.Length;
+        int count = 0;
+        foreach (var path in paths)
+        {
+            var name = OwnName(path);
+            if (Directory.Exists(path))
+            {
+                ZipSetp(path, s, parentPath + name + "\\", progressHandler, completeHandler);
+                continue;
+            }
+            var buffer = File.ReadAllBytes(path);
+            var entryName = parentPath + name;
+            count++;
+            progressHandler?.Invoke(entryName, count, n);
+            var entry = s.CreateEntry(entryName);
+            entry.LastWriteTime = DateTimeOffset.Now;
+            using var stream = entry.Open();
+            stream.Write(buffer);
+        }
+    }
+
+    private static string OwnName(string path) => path[(path.LastIndexOfAny(['/', '\\']) + 1)..];
+}

@@ -1,0 +1,270 @@
+using System.Text;
+using Client.Tests.Support;
+using Engine;
+
+namespace Client.Tests.Unpack;
+
+public sealed class ZipToolsUnpackTests : EngineTest
+{
+    private const int Block = 262144;
+    private readonly TempFolder _root = new();
+    private readonly UnzipRecorder _calls = new();
+
+    private string Dest => _root["dest"];
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        _root.Dispose();
+    }
+
+    [Theory]
+    [InlineData("folder entry")]
+    [InlineData("backslash names")]
+    [InlineData("empty entry")]
+    [InlineData("data descriptors")]
+    [InlineData("stored entries")]
+    [InlineData("utf-8 names")]
+    public void An_archive_unpacks_to_exactly_its_files(string layout)
+    {
+        var (items, expected) = Layout(layout);
+        var archive = _root.Write("in/3.zip", ZipBytes.Build(items));
+
+        _calls.UnZip(archive, Dest);
+
+        Assert.Empty(_calls.Errors);
+        Assert.Equal(1, _calls.Completions);
+        Assert.Equal(expected, Files(Dest));
+        Assert.True(File.Exists(archive));
+    }
+
+    [Fact]
+    public void A_folder_entry_writes_nothing_of_its_own()
+    {
+        var archive = _root.Write("in/3.zip", ZipBytes.Build(ZipItem.Text("lonely/", "", deflate: false), ZipItem.Text("data\\", "", deflate: false), ZipItem.Text("a.txt", "a")));
+
+        _calls.UnZip(archive, Dest);
+
+        Assert.Equal(1, _calls.Completions);
+        Assert.Equal(["a.txt"], Directory.GetFileSystemEntries(Dest).Select(Path.GetFileName));
+    }
+
+    private static (ZipItem[] Items, Dictionary<string, string> Expected) Layout(string layout) => layout switch
+    {
+        "folder entry" => ([ZipItem.Text("data/", "", deflate: false), ZipItem.Text("data/a.txt", "alpha")],
+            new() { ["data/a.txt"] = "alpha" }),
+        "backslash names" => ([ZipItem.Text("ui\\b.txt", "bravo"), ZipItem.Text("ui\\sub\\c.txt", "charlie")],
+            new() { ["ui/b.txt"] = "bravo", ["ui/sub/c.txt"] = "charlie" }),
+        // An empty file is a file like any other: the entries after it must arrive too.
+        "empty entry" => ([ZipItem.Text("a.txt", "alpha"), ZipItem.Text("empty.txt", "", deflate: false), ZipItem.Text("z/z.txt", "zulu")],
+            new() { ["a.txt"] = "alpha", ["empty.txt"] = "", ["z/z.txt"] = "zulu" }),
+        "data descriptors" => ([ZipItem.Text("a.txt", "alpha") with { DataDescriptor = true }, ZipItem.Text("b/b.txt", new string('b', 700_000)) with { DataDescriptor = true }],
+            new() { ["a.txt"] = "alpha", ["b/b.txt"] = new string('b', 700_000) }),
+        "stored entries" => ([ZipItem.Text("a.txt", "alpha", deflate: false), ZipItem.Text("big.txt", new string('x', 600_000), deflate: false)],
+            new() { ["a.txt"] = "alpha", ["big.txt"] = new string('x', 600_000) }),
+        "utf-8 names" => ([ZipItem.Text("données/été.txt", "summer")], new() { ["données/été.txt"] = "summer" }),
+        _ => throw new ArgumentOutOfRangeException(nameof(layout)),
+    };
+
+    [Theory]
+    [InlineData("bad crc", "CRC-32 mismatch", true)]
+    [InlineData("bad crc stored", "CRC-32 mismatch", true)]
+    [InlineData("bad crc empty entry", "CRC-32 mismatch", true)]
+    [InlineData("declared size too large", "ends after 600000 of its 600010 bytes", true)]
+    [InlineData("declared size too small, deflated", "CRC-32 mismatch", true)]
+    [InlineData("declared size too small, stored", "holds more than the 599990 bytes", true)]
+    [InlineData("truncated file", "", false)]
+    [InlineData("dot-dot segment", "would be written outside the destination folder", false)]
+    [InlineData("dot-dot with backslashes", "would be written outside the destination folder", false)]
+    [InlineData("dot-dot deeper", "would be written outside the destination folder", false)]
+    [InlineData("dot-dot folder entry", "would be written outside the destination folder", false)]
+    [InlineData("rooted name", "would be written outside the destination folder", false)]
+    [InlineData("rooted with backslashes", "would be written outside the destination folder", false)]
+    [InlineData("drive letter", "would be written outside the destination folder", false)]
+    [InlineData("drive letter with backslash", "would be written outside the destination folder", false)]
+    public void A_faulty_archive_fails_once_is_deleted_and_leaves_no_bad_file(string fault, string message, bool firstWritten)
+    {
+        var archive = _root.Write("in/5.zip", Faulty(fault));
+
+        _calls.UnZip(archive, Dest);
+
+        var error = Assert.Single(_calls.Errors);
+        Assert.Contains(message, error);
+        Assert.Equal(0, _calls.Completions);
+        Assert.False(File.Exists(archive));
+        Assert.Contains(LogEntries, e => e.Kind == LogKind.Exception && e.Text.Contains(error));
+        // The entry before the fault is whole; nothing else exists, neither under the bad entry's name,
+        // nor as a leftover, nor anywhere outside the destination.
+        var expected = firstWritten ? new Dictionary<string, string> { ["first.txt"] = "first" } : [];
+        Assert.Equal(expected, Files(Dest));
+        Assert.Equal(["dest", "in"], Directory.GetFileSystemEntries(_root.Path).Select(Path.GetFileName).Order());
+        Assert.Empty(Directory.GetFileSystemEntries(_root["in"]));
+    }
+
+    private byte[] Faulty(string fault)
+    {
+        var first = ZipItem.Text("first.txt", "first");
+        var data = ZipBytes.Data(600_000, compressible: false);
+        var big = new ZipItem("big.bin", data);
+        uint crc = System.IO.Hashing.Crc32.HashToUInt32(data);
+        byte[] Archive(ZipItem item) => ZipBytes.Build(first, item);
+        byte[] Named(string name) => Archive(ZipItem.Text(name.Replace("{root}", _root.Path), "escaped"));
+        return fault switch
+        {
+            "bad crc" => Archive(big with { DeclaredCrc = crc ^ 1 }),
+            "bad crc stored" => Archive(big with { Deflate = false, DeclaredCrc = crc ^ 0x80000000 }),
+            "bad crc empty entry" => Archive(new ZipItem("empty.txt", [], Deflate: false) { DeclaredCrc = 7 }),
+            "declared size too large" => Archive(big with { DeclaredSize = 600_010 }),
+            "declared size too small, deflated" => Archive(big with { DeclaredSize = 599_990 }),
+            "declared size too small, stored" => Archive(big with { Deflate = false, DeclaredSize = 599_990 }),
+            "truncated file" => Archive(big)[..400_000],
+            "dot-dot segment" => Named("../escaped.txt"),
+            "dot-dot with backslashes" => Named("..\\escaped.txt"),
+            "dot-dot deeper" => Named("ui/../../escaped.txt"),
+            "dot-dot folder entry" => Archive(ZipItem.Text("../", "", deflate: false)),
+            "rooted name" => Named("{root}/escaped.txt"),
+            "rooted with backslashes" => Named("\\\\server\\share\\escaped.txt"),
+            "drive letter" => Named("C:/escaped.txt"),
+            "drive letter with backslash" => Named("c:\\escaped.txt"),
+            _ => throw new ArgumentOutOfRangeException(nameof(fault)),
+        };
+    }
+
+    [Fact]
+    public void The_block_that_ends_a_bad_entry_is_never_written()
+    {
+        var data = ZipBytes.Data(600_000, compressible: true);
+        var archive = _root.Write("in/5.zip", ZipBytes.Build(new ZipItem("big.bin", data) { DeclaredCrc = System.IO.Hashing.Crc32.HashToUInt32(data) ^ 1 }));
+
+        _calls.UnZip(archive, Dest);
+
+        Assert.Equal([Block, 2 * Block], _calls.Progress.Select(p => p.Loaded));
+        Assert.Single(_calls.Errors);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Progress_is_per_block_of_each_entry_with_its_own_size(bool compressible, bool deflate)
+    {
+        var archive = _root.Write("in/7.zip", ZipBytes.Build(
+            new ZipItem("ui/main.bundle", ZipBytes.Data(600_000, compressible), deflate),
+            ZipItem.Text("ui\\icons.tar.gz", "small", deflate)));
+
+        _calls.UnZip(archive, Dest);
+
+        Assert.Equal(
+            [("[7] main", Block, 600_000), ("[7] main", 2 * Block, 600_000), ("[7] main", 600_000, 600_000), ("[7] icons.tar", 5, 5)],
+            _calls.Progress);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("/")]
+    public void The_destination_may_end_with_a_separator(string suffix)
+    {
+        var archive = _root.Write("in/3-4.zip", ZipBytes.Build(ZipItem.Text("a/b.txt", "bravo")));
+
+        _calls.UnZip(archive, Dest + suffix);
+
+        Assert.Equal(new Dictionary<string, string> { ["a/b.txt"] = "bravo" }, Files(Dest));
+    }
+
+    [Theory]
+    [InlineData(true, "new")]
+    [InlineData(false, "old")]
+    public void Replace_decides_whether_an_existing_file_is_overwritten(bool replace, string kept)
+    {
+        _root.Write("dest/a.txt", "old");
+        var archive = _root.Write("in/3.zip", ZipBytes.Build(ZipItem.Text("a.txt", "new"), ZipItem.Text("b.txt", "bravo")));
+
+        _calls.UnZip(archive, Dest, replace);
+
+        Assert.Equal(new Dictionary<string, string> { ["a.txt"] = kept, ["b.txt"] = "bravo" }, Files(Dest));
+        Assert.Equal(replace ? ["[3] a", "[3] b"] : ["[3] b"], _calls.Progress.Select(p => p.Text));
+        Assert.Equal(1, _calls.Completions);
+    }
+
+    [Theory]
+    [InlineData(true, 3)]
+    [InlineData(false, 0)]
+    public void With_isNeedSleep_each_written_block_is_followed_by_the_pause(bool sleep, int pauses)
+    {
+        var taken = new List<TimeSpan>();
+        ZipTools.Pause = taken.Add;
+        ZipTools.isNeedSleep = sleep;
+        var archive = _root.Write("in/3.zip", ZipBytes.Build(new ZipItem("a.bin", ZipBytes.Data(600_000, compressible: true))));
+
+        _calls.UnZip(archive, Dest);
+
+        Assert.Equal(Enumerable.Repeat(TimeSpan.FromMilliseconds(35), pauses), taken);
+    }
+
+    [Fact]
+    public void A_missing_archive_is_one_error_with_the_file_systems_words()
+    {
+        var missing = _root["in/9.zip"];
+
+        _calls.UnZip(missing, Dest);
+
+        var error = Assert.Single(_calls.Errors);
+        Assert.Contains(missing, error);
+        Assert.Equal(0, _calls.Completions);
+        Assert.Empty(_calls.Progress);
+    }
+
+    [Fact]
+    public void A_failure_in_the_completion_callback_is_reported_like_any_other()
+    {
+        var archive = _root.Write("in/3.zip", ZipBytes.Build(ZipItem.Text("a.txt", "alpha")));
+
+        ZipTools.UnZipDir(archive, Dest, null, () => throw new IOException("disk full"), _calls.OnError, true);
+
+        Assert.Equal(["disk full"], _calls.Errors);
+        Assert.False(File.Exists(archive));
+    }
+
+    [Fact]
+    public void An_interrupted_entry_keeps_the_old_file_and_unpacking_again_makes_the_folder_right()
+    {
+        _root.Write("dest/ui/b.txt", "old b");
+        // What a process killed while writing c.txt on an earlier attempt leaves behind.
+        File.WriteAllText(UnpackTargets.TempPath(_root["dest/c.txt"]), "half of c");
+        var items = new[]
+        {
+            ZipItem.Text("a.txt", "alpha"),
+            new ZipItem("ui/b.txt", ZipBytes.Data(600_000, compressible: false)),
+            ZipItem.Text("c.txt", "charlie"),
+        };
+        var archive = _root.Write("in/3.zip", ZipBytes.Build(items));
+        _calls.OnProgress = (text, loaded) =>
+        {
+            if (text == "[3] b" && loaded > Block) throw new IOException("interrupted");
+        };
+
+        _calls.UnZip(archive, Dest);
+
+        Assert.Equal(["interrupted"], _calls.Errors);
+        Assert.Equal("old b", File.ReadAllText(_root["dest/ui/b.txt"]));
+        Assert.Empty(Directory.GetFiles(_root["dest/ui"], ".*"));
+
+        _calls.OnProgress = null;
+        _root.Write("in/3.zip", ZipBytes.Build(items));
+        _calls.UnZip(archive, Dest);
+
+        Assert.Equal(new Dictionary<string, string>
+        {
+            ["a.txt"] = "alpha",
+            ["c.txt"] = "charlie",
+            ["ui/b.txt"] = Encoding.Latin1.GetString(items[1].Data),
+        }, Files(Dest, Encoding.Latin1));
+    }
+
+    private static Dictionary<string, string> Files(string folder, Encoding? encoding = null) =>
+        Directory.Exists(folder)
+            ? Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(
+                f => Path.GetRelativePath(folder, f).Replace('\\', '/'),
+                f => (encoding ?? Encoding.UTF8).GetString(File.ReadAllBytes(f)))
+            : [];
+}
