@@ -111,8 +111,8 @@ public sealed class ModuleRuntimeTests : EngineTest
     [Fact]
     public void Json_text_maps_onto_the_public_fields_of_a_record()
     {
-        var info = JsonMapper.ToObject<RequestFileInfo>("""{ "name": "0-2.zip", "crc": "1c291ca3", "size": 1024 }""");
-        Assert.Equal(("0-2.zip", "1c291ca3", 1024L), (info.name, info.crc, info.size));
+        var info = JsonMapper.ToObject<RequestFileInfo>("""{ "name": "0-2.zip", "crc": 3000000000, "size": 1024 }""");
+        Assert.Equal(("0-2.zip", 3000000000L, 1024L), (info.name, info.crc, info.size));
         Assert.Throws<System.Text.Json.JsonException>(() => JsonMapper.ToObject<RequestFileInfo>("null"));
     }
 
