@@ -1,5 +1,199 @@
-/// <summary>The sub-asset downloader (minimal for now: a registered manager with no work).</summary>
+using System.Collections;
+using System.Text.Json;
+using Engine;
+
+/// <summary>
+/// Fetches the optional sub-assets for the game module: reads "SubAssets.json" from the patch server,
+/// downloads its archive through the download queue, unpacks it with the unpack worker, and records
+/// that the install is no longer a small client. The game module calls it and polls <see cref="State"/>,
+/// <see cref="Progress"/>, <see cref="totalSize"/> and <see cref="errorLog"/> on the frame thread.
+/// </summary>
 public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
 {
+    private static UpdaterState m_state = UpdaterState.None;
+    private static string m_log = "";
+    private static RequestFileInfo? m_requestFileInfo;
+    private static string m_remotePath = "";
+    private static string m_localPath = "";
+
+    static DownLoadManager() => Scene.Resetting += () =>
+    {
+        m_state = UpdaterState.None;
+        m_log = "";
+        totalSize = null;
+        Progress = 0;
+        m_requestFileInfo = null;
+        m_remotePath = m_localPath = "";
+    };
+
+    /// <summary>The size of the archive in KiB as decimal text; null before a list was read.</summary>
+    public static string? totalSize { get; private set; }
+
+    /// <summary>Progress of the running phase, 0 to 1; it is not reset between download and unpack.</summary>
+    public static float Progress { get; private set; }
+
+    public static UpdaterState State => m_state;
+
+    /// <summary>The message of the last state change (an error's text while it lasts).</summary>
+    public static string errorLog => m_log;
+
+    /// <summary>Starts a run: reads the sub-asset list and queues its archive.</summary>
+    public static void DownLoadSubAssets()
+    {
+        m_remotePath = GameInfoManager.GetAttibute("patch_url") ?? "";
+        var url = string.Format("{0}/SubAssets.json", m_remotePath);
+        m_localPath = GameInfoManager.GetAttibute("patch_cache") ?? "";
+        var instance = Instance ?? throw new InvalidOperationException("The sub-asset downloader has been shut down.");
+        instance.StartTask(LoadsubAssetsJson(url));
+    }
+
+    /// <summary>Starts the queued download; only while the run waits in <see cref="UpdaterState.ResReady"/>.</summary>
+    public static void StartDownLoad()
+    {
+        if (m_state != UpdaterState.ResReady) return;
+        SetState(UpdaterState.DownLoading, "");
+        HttpRequestManager.StartRequest();
+    }
+
+    /// <summary>Pauses: closes the running download and keeps its partial file for later.</summary>
+    public static void PauseDownLoad()
+    {
+        if (m_state == UpdaterState.DownLoadPause) return;
+        SetState(UpdaterState.DownLoadPause, "主动暂停");
+        HttpRequestManager.Clear();
+    }
+
+    /// <summary>Queues the archive again and resumes from its partial file.</summary>
+    public static void ContinueDownLoad()
+    {
+        if (m_state == UpdaterState.DownLoading) return;
+        var entry = m_requestFileInfo ?? throw new InvalidOperationException("No sub-asset list has been read yet.");
+        SetState(UpdaterState.ResReady, "");
+        // Closing whatever request is left (and its error) first means two requests never write the file.
+        HttpRequestManager.Clear();
+        HttpRequestManager.EnqueueRequest(entry, m_remotePath, m_localPath);
+        if (IsOnLocalNetwork())
+        {
+            Log.Info("continueDownload ====");
+            StartDownLoad();
+        }
+    }
+
     protected override void InitManager() { }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        m_localPath = GameInfoManager.GetAttibute("patch_cache") ?? "";
+    }
+
+    protected override void OnUpdate()
+    {
+        switch (m_state)
+        {
+            case UpdaterState.DownLoading:
+                if (HttpRequestManager.isError)
+                {
+                    Log.Error("httpRequestManager is error : " + HttpRequestManager.errorMsg);
+                    SetState(UpdaterState.DownLoadPause, HttpRequestManager.errorMsg);
+                }
+                else if (HttpRequestManager.isDone) SetState(UpdaterState.DownEnded, "");
+                else Progress = Ratio(HttpRequestManager.loadedSize, HttpRequestManager.totalSize);
+                break;
+            case UpdaterState.DownEnded:
+                ZipTools.isNeedSleep = true;
+                SetState(UpdaterState.UnPacking, "");
+                StartTask(StartUnPack());
+                break;
+            case UpdaterState.UnPacking:
+                if (ZipManager.isError) SetState(UpdaterState.Error, ZipManager.message);
+                else if (ZipManager.isDone) SetState(UpdaterState.UnPackEnded, "");
+                else Progress = Ratio(ZipManager.loadedSize, ZipManager.totalSize);
+                break;
+            case UpdaterState.UnPackEnded:
+                ZipTools.isNeedSleep = false;
+                SetState(UpdaterState.Complete, "");
+                new Thread(AssetComplete) { IsBackground = true }.Start();
+                break;
+            case UpdaterState.Error:
+                Log.Error(m_log);
+                SetState(UpdaterState.None, "");
+                break;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        HttpRequestManager.Clear();
+        ZipManager.Clear();
+    }
+
+    private static void SetState(UpdaterState state, string msg)
+    {
+        Log.Info(string.Format("DownLoad SetState:{0} msg:{1}", state, msg));
+        m_state = state;
+        m_log = msg;
+    }
+
+    private static IEnumerator LoadsubAssetsJson(string path)
+    {
+        var request = WebRequest.Get(path);
+        Log.Info(string.Format("DownLoad SubAssets:{0}", path));
+        request.SendWebRequest();
+        yield return request;
+        if (!string.IsNullOrEmpty(request.Error) || !request.IsDone || request.Data.Length == 0)
+        {
+            SetState(UpdaterState.Error, request.Error ?? "");
+            yield break;
+        }
+        try
+        {
+            m_requestFileInfo = ReadList(request.Text);
+            SetState(UpdaterState.ResReady, "");
+            // A second run must not read the first run's finished unpack as its own.
+            ZipManager.Clear();
+            ZipManager.Enqueue(m_requestFileInfo);
+            HttpRequestManager.EnqueueRequest(m_requestFileInfo, m_remotePath, m_localPath);
+            totalSize = (m_requestFileInfo.size / 1024).ToString();
+            // The queue reads as done whenever nothing is current, which is always the case here, so it
+            // says nothing about the archive: the download always runs, and an archive that is already
+            // complete in the cache costs one ranged request and the check pass.
+            if (IsOnLocalNetwork()) StartDownLoad();
+        }
+        catch (Exception e)
+        {
+            SetState(UpdaterState.Error, e.Message);
+        }
+    }
+
+    private static RequestFileInfo ReadList(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("SubAssets.json is not a JSON object.");
+        var entry = new RequestFileInfo();
+        if (root.TryGetProperty("name", out var name)) entry.name = name.GetString()!;
+        if (root.TryGetProperty("crc", out var crc)) entry.crc = crc.GetInt64();
+        if (root.TryGetProperty("size", out var size)) entry.size = size.GetInt64();
+        return entry;
+    }
+
+    private static IEnumerator StartUnPack()
+    {
+        yield return null;
+        ZipManager.StartUnZips(m_localPath, GameInfoManager.GetAttibute("patch_local") ?? "", false);
+    }
+
+    private static void AssetComplete()
+    {
+        GameInfoManager.IsSmallClient = false;
+        GameInfoManager.SaveClientConfig();
+        if (Directory.Exists(m_localPath)) Directory.Delete(m_localPath, true);
+    }
+
+    private static bool IsOnLocalNetwork() =>
+        Engine.Application.InternetReachability == NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    private static float Ratio(long loaded, long total) => total > 0 ? (float)loaded / (float)total : 0f;
 }

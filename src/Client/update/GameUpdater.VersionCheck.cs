@@ -8,7 +8,7 @@ using Engine;
 public sealed partial class GameUpdater
 {
     /// <summary>Attempts of each download of the version check before it gives up; the next attempt starts at once.</summary>
-    private const int VERSION_CHECK_ATTEMPTS = 10;
+    private const int REQUEST_ATTEMPTS = 10;
 
     // The member of the remote configuration that carries the game module's signature.
     private const string DllSignatureKey = "dll_signature";
@@ -21,7 +21,7 @@ public sealed partial class GameUpdater
     private static readonly HashSet<string> DeviceOnlyKeys =
         [PublicKeyKey, "client_config_local", "server_list_local", "code_local", "patch_cache", "patch_local"];
 
-    private WebRequest? m_versionRequest;
+    private WebRequest? m_request;
     private string m_appConfigText = "";
     private string? m_remoteDllSignature;
     private string? m_packagedPublicKey;
@@ -119,13 +119,13 @@ public sealed partial class GameUpdater
         var url = GameInfoManager.GetAttibute("client_config_url") ?? "";
         LogLine("download remote clientConfig.json file:{0}", url);
         SetState(UpdaterState.RemoteChecking, Msg("10001"));
-        yield return RetryVersionRequest(() => url, "download remote clientConfig.json file:{0}");
+        yield return RetryRequest(() => url, "download remote clientConfig.json file:{0}");
         if (!www_request_success)
         {
             Fail(Line("download remote clientConfig.json failed\nfile:{0}\nerror:{1}", url, LastRequestError()));
             yield break;
         }
-        var body = HoldBackMembers(m_versionRequest!.Text);
+        var body = HoldBackMembers(m_request!.Text);
         m_remoteConfig = GameInfoManager.LoadClientConfigRemote(body);
         if (m_remoteConfig is null)
         {
@@ -221,14 +221,14 @@ public sealed partial class GameUpdater
         SetState(UpdaterState.LoadServerList, Msg("10002"));
         var url = GameInfoManager.GetAttibute("server_list_url") ?? "";
         var target = GameInfoManager.GetAttibute("server_list_local");
-        yield return RetryVersionRequest(() => url, "download server_list {0}");
+        yield return RetryRequest(() => url, "download server_list {0}");
         if (!www_request_success)
         {
             Fail(Line("download server_list failed\nfile:{0}\nerror:{1}", url, LastRequestError()));
             yield break;
         }
         // The list's folder is not created: it is the data folder itself, which the host provides.
-        if (!TryWrite(target, path => File.WriteAllText(path, m_versionRequest!.Text, new UTF8Encoding(false)))) yield break;
+        if (!TryWrite(target, path => File.WriteAllText(path, m_request!.Text, new UTF8Encoding(false)))) yield break;
         LogLine("download server list success :{0}", target);
         GameInfoManager.ServerListVersion = remote.server_list_version;
         TrySaveConfig();
@@ -240,13 +240,13 @@ public sealed partial class GameUpdater
         if (remote.dll_version <= GameInfoManager.DllVersion) yield break;
         SetState(UpdaterState.LoadDll, Msg("10019"));
         var target = GameInfoManager.GetAttibute("code_local");
-        yield return RetryVersionRequest(() => GameInfoManager.GetAttibute("code_url") ?? "", "download dll {0}");
+        yield return RetryRequest(() => GameInfoManager.GetAttibute("code_url") ?? "", "download dll {0}");
         if (!www_request_success)
         {
             Fail(Msg("10020"));
             yield break;
         }
-        var module = m_versionRequest!.Data;
+        var module = m_request!.Data;
         // The module is code that will run in this process: it is written only when its signature
         // verifies for exactly the version the server announces, so neither a forged module nor an old
         // signed one offered as newer gets in. The installed module, its version and signature stay otherwise.
@@ -274,22 +274,23 @@ public sealed partial class GameUpdater
     }
 
     /// <summary>
-    /// Up to <see cref="VERSION_CHECK_ATTEMPTS"/> attempts, each on a fresh request for the URL that
+    /// Up to <see cref="REQUEST_ATTEMPTS"/> attempts, each on a fresh request for the URL that
     /// <paramref name="url"/> gives at that moment and logged with <paramref name="attemptLine"/> first.
-    /// Sets <c>www_request_success</c>; the last request stays in <c>m_versionRequest</c>.
+    /// With <paramref name="needsBody"/> an empty body also counts as a failed attempt.
+    /// Sets <c>www_request_success</c>; the last request stays in <c>m_request</c>.
     /// </summary>
-    private IEnumerator RetryVersionRequest(Func<string> url, string attemptLine)
+    private IEnumerator RetryRequest(Func<string> url, string attemptLine, bool needsBody = false)
     {
         www_request_success = false;
         int failures = 0;
-        while (failures < VERSION_CHECK_ATTEMPTS)
+        while (failures < REQUEST_ATTEMPTS)
         {
             var next = url();
             LogLine(attemptLine, next);
-            m_versionRequest?.Dispose();
-            m_versionRequest = WebRequest.Get(next).SendWebRequest();
-            yield return m_versionRequest;
-            if (!Failed(m_versionRequest))
+            m_request?.Dispose();
+            m_request = WebRequest.Get(next).SendWebRequest();
+            yield return m_request;
+            if (!Failed(m_request) && !(needsBody && m_request.Data.Length == 0))
             {
                 www_request_success = true;
                 yield break;
@@ -342,7 +343,7 @@ public sealed partial class GameUpdater
         m_versionCheckFailed = true;
     }
 
-    private string LastRequestError() => m_versionRequest?.Error ?? "";
+    private string LastRequestError() => m_request?.Error ?? "";
 
     // A request that has not completed counts as failed, like one that reports an error.
     private static bool Failed(WebRequest request) => !request.IsDone || !string.IsNullOrEmpty(request.Error);

@@ -27,9 +27,7 @@ public sealed partial class GameUpdater : Component
     private bool DebugMode = true;
     private CrashReportSeverity LogSeverity = CrashReportSeverity.Error;
     private string CrashReportAppId = "";
-#pragma warning disable CS0414 // read by the retry loops of the version and patch list checks
     private bool www_request_success;
-#pragma warning restore CS0414
     private float time;
 
     /// <summary>The message table: message key to display text.</summary>

@@ -24,4 +24,7 @@ public static class MessageKeys
 
     /// <summary>Error box: the writable data folder could not be emptied after an app upgrade. {0}: the failure.</summary>
     public const string DataWipeFailed = "10029";
+
+    /// <summary>Error box: the patch list lacks an archive the installed pack needs; {0} is its name.</summary>
+    public const string PatchArchiveMissing = "10040";
 }
