@@ -22,29 +22,12 @@ public sealed class StartupWindowTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.True(File.Exists(shot), run.Output);
-        var image = Raylib.LoadImage(shot);
-        try
-        {
-            Assert.Equal(1280, image.Width);
-            Assert.Equal(720, image.Height);
-            // Backdrop outside the box, the box's own colour inside it, and its text drawn on top.
-            AssertNear(new Color(18, 20, 28, 255), Raylib.GetImageColor(image, 40, 40));
-            AssertNear(new Color(32, 37, 52, 255), Raylib.GetImageColor(image, 340, 290));
-            int bright = 0;
-            for (int x = 330; x < 950; x += 2)
-            for (int y = 280; y < 560; y += 2)
-                if (Raylib.GetImageColor(image, x, y).R > 150) bright++;
-            Assert.True(bright > 200, $"only {bright} bright pixels in the error box: its text was not drawn");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    private static void AssertNear(Color expected, Color actual)
-    {
-        bool near = Math.Abs(expected.R - actual.R) < 8 && Math.Abs(expected.G - actual.G) < 8 && Math.Abs(expected.B - actual.B) < 8;
-        Assert.True(near, $"expected about {expected.R},{expected.G},{expected.B} but found {actual.R},{actual.G},{actual.B}");
+        using var image = new Screenshot(shot);
+        Assert.Equal((1280, 720), image.Size);
+        // Backdrop outside the box, the box's own colour inside it, and its text drawn on top.
+        image.AssertNear(40, 40, new Color(18, 20, 28, 255));
+        image.AssertNear(340, 290, new Color(32, 37, 52, 255));
+        int bright = image.CountBright(330, 280, 950, 560, 150);
+        Assert.True(bright > 200, $"only {bright} bright pixels in the error box: its text was not drawn");
     }
 }
