@@ -435,7 +435,7 @@ public sealed class HttpRequest : IDisposable
     private void PauseThenRetry(RequestState state, int closed, Task pending)
     {
         // The abandoned attempt's last read must be over before a new attempt reads into the same buffer.
-        var readOver = pending.ContinueWith(static _ => { }, TaskScheduler.Default);
+        var readOver = pending.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
         Task.WhenAll(Task.Delay(m_timings.RetryPause), readOver).ContinueWith(
             _ => Retry(state, closed), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
@@ -612,6 +612,7 @@ public sealed class HttpRequest : IDisposable
         sent.ContinueWith(static t =>
         {
             if (t.IsCompletedSuccessfully) t.Result.Dispose();
+            else _ = t.Exception;
         }, TaskScheduler.Default);
 
     private static float Ratio(long loaded, long total) => total > 0 ? (float)loaded / (float)total : 0f;
