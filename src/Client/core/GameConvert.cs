@@ -13,6 +13,7 @@ public sealed class GameConvert
     private const NumberStyles DecimalText = NumberStyles.Float | NumberStyles.AllowThousands;
     private static readonly CultureInfo Text = CultureInfo.InvariantCulture;
 
+    /// <summary>Does nothing; every member is static.</summary>
     public GameConvert() { }
 
     /// <summary>The text as a decimal 32-bit integer; <paramref name="defaultValue"/> when missing or empty, 0 when unreadable.</summary>
@@ -36,6 +37,7 @@ public sealed class GameConvert
     /// <summary>The same number; throws <see cref="OverflowException"/> outside the 32-bit range.</summary>
     public static int IntConvert(long value) => Convert.ToInt32(value);
 
+    /// <summary>Unchanged.</summary>
     public static int IntConvert(int value) => value;
 
     /// <summary>The text as a decimal 64-bit integer; <paramref name="defaultValue"/> when missing or empty, 0 when unreadable.</summary>
@@ -50,8 +52,10 @@ public sealed class GameConvert
         _ => Convert.ToInt64(value, Text),
     };
 
+    /// <summary>The same number.</summary>
     public static long LongConvert(int value) => value;
 
+    /// <summary>Unchanged.</summary>
     public static long LongConvert(long value) => value;
 
     /// <summary>Rounded to the nearest integer, a tie to the even one; throws <see cref="OverflowException"/> out of range or for NaN.</summary>
@@ -72,13 +76,16 @@ public sealed class GameConvert
         _ => Convert.ToSingle(value, Text),
     };
 
+    /// <summary>The nearest single.</summary>
     public static float FloatConvert(int value) => value;
 
+    /// <summary>The nearest single.</summary>
     public static float FloatConvert(long value) => value;
 
     /// <summary>The nearest single; beyond its range an infinity, never an error.</summary>
     public static float FloatConvert(double value) => (float)value;
 
+    /// <summary>Unchanged.</summary>
     public static float FloatConvert(float value) => value;
 
     /// <summary>As <see cref="FloatConvert(string?, float)"/>, in double precision.</summary>
@@ -93,13 +100,16 @@ public sealed class GameConvert
         _ => Convert.ToDouble(value, Text),
     };
 
+    /// <summary>The same value as a double.</summary>
     public static double DoubleConvert(int value) => value;
 
+    /// <summary>The same value as a double.</summary>
     public static double DoubleConvert(float value) => value;
 
     /// <summary>The nearest double (beyond 53 bits the value rounds).</summary>
     public static double DoubleConvert(long value) => value;
 
+    /// <summary>Unchanged.</summary>
     public static double DoubleConvert(double value) => value;
 
     /// <summary>Missing or empty: the default; exactly "1" or "true" in any letter case: true; anything else false.</summary>
@@ -113,6 +123,7 @@ public sealed class GameConvert
     public static bool BoolConvert(object? value, bool defaultValue) =>
         value is null ? defaultValue : BoolConvert(StringConvert(value), false);
 
+    /// <summary>True when not 0.</summary>
     public static bool BoolConvert(int value) => value != 0;
 
     /// <summary>The value's text (invariant culture); none gives the empty text.</summary>

@@ -30,6 +30,7 @@ public sealed class HttpRequest : IDisposable
     /// <summary>How long the server may take to answer (connect, send the request, read the head), in milliseconds.</summary>
     public const int READ_WRITE_TIMEOUT = 20000;
 
+    private const int CHECK_READ = RequestState.BUFFER_SIZE / 2;
     private const string KeyRequest = "10010";
     private const string KeyDownLoading = "10005";
     private const string KeyChecking = "10009";
@@ -434,7 +435,7 @@ public sealed class HttpRequest : IDisposable
     private void PauseThenRetry(RequestState state, int closed, Task pending)
     {
         // The abandoned attempt's last read must be over before a new attempt reads into the same buffer.
-        var readOver = pending.ContinueWith(static _ => { }, TaskScheduler.Default);
+        var readOver = pending.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
         Task.WhenAll(Task.Delay(m_timings.RetryPause), readOver).ContinueWith(
             _ => Retry(state, closed), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
@@ -490,62 +491,43 @@ public sealed class HttpRequest : IDisposable
             CheckFailed(state, check, e);
             return;
         }
-        BeginCheckRead(state, check, file);
+        CrcCallback(state, check, file);
     }
 
-    private void BeginCheckRead(RequestState state, int check, FileStream file)
+    // The check pass reads the finished file, which is normally still in the page cache: plain reads in a loop
+    // on this worker beat a thread hop per chunk, and half-buffer reads keep the bytes in the core's cache
+    // between the read and the hashing. Each chunk still stops at once when the attempt was closed.
+    private void CrcCallback(RequestState state, int check, FileStream file)
     {
         try
         {
-            while (true)
+            int n;
+            do
             {
                 if (!IsCurrent(state, check)) return;
-                var read = file.ReadAsync(state.BufferRead);
-                if (!read.IsCompleted)
-                {
-                    var pending = read.AsTask();
-                    state.PendingRead = pending;
-                    pending.ContinueWith(
-                        done => CrcCallback(done, state, check, file), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-                    return;
-                }
-                if (!TakeCheckChunk(read.GetAwaiter().GetResult(), state, check, synchronously: true)) return;
+                n = file.Read(state.BufferRead, 0, CHECK_READ);
+                LoadedFileSize += n;
+                CrcCoding.Append(state.BufferRead.AsSpan(0, n));
             }
-        }
-        catch (Exception e)
-        {
-            CheckFailed(state, check, e);
-        }
-    }
-
-    private void CrcCallback(Task<int> done, RequestState state, int check, FileStream file)
-    {
-        try
-        {
-            if (!TakeCheckChunk(done.GetAwaiter().GetResult(), state, check, synchronously: false)) return;
+            while (n > 0);
         }
         catch (Exception e)
         {
             CheckFailed(state, check, e);
             return;
         }
-        BeginCheckRead(state, check, file);
+        CheckVerdict(state, check);
     }
 
-    // Feeds one chunk to the CRC; true when the next read should begin. At the end of the file it decides.
-    private bool TakeCheckChunk(int n, RequestState state, int check, bool synchronously)
+    // At the end of the file: a match completes; the first mismatch fetches the file again, the second fails.
+    private void CheckVerdict(RequestState state, int check)
     {
-        if (!IsCurrent(state, check)) return false;
-        LoadedFileSize += n;
-        CrcCoding.Append(state.BufferRead.AsSpan(0, n));
-        if (synchronously) Log.Info(string.Format("read0:{0} IsCompleted:{1} CompletedSynchronously:{2}", n, true, true));
-        if (n > 0) return true;
         uint crc = CrcCoding.GetCurrentHashAsUInt32();
         CrcCoding.Reset();
         int verdict;
         lock (state.Sync)
         {
-            if (state.Attempt != check) return false;
+            if (state.Attempt != check) return;
             state.Close();
             verdict = state.Attempt;
         }
@@ -557,7 +539,6 @@ public sealed class HttpRequest : IDisposable
             RestartFromZero(state, verdict);
         }
         else FailCorrupt(state, verdict, crc);
-        return false;
     }
 
     private void CheckFailed(RequestState state, int check, Exception e)
@@ -631,6 +612,7 @@ public sealed class HttpRequest : IDisposable
         sent.ContinueWith(static t =>
         {
             if (t.IsCompletedSuccessfully) t.Result.Dispose();
+            else _ = t.Exception;
         }, TaskScheduler.Default);
 
     private static float Ratio(long loaded, long total) => total > 0 ? (float)loaded / (float)total : 0f;

@@ -30,16 +30,10 @@ public sealed class NginxServer : IDisposable
     public string BaseUrl { get; }
 
     /// <summary>One line per request: "path status range".</summary>
-    public IReadOnlyList<string> AccessLog
-    {
-        get
-        {
-            var path = _prefix["access.log"];
-            if (!File.Exists(path)) return [];
-            using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
-            return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        }
-    }
+    public IReadOnlyList<string> AccessLog => ReadLog("access.log");
+
+    /// <summary>One line per request: "msec-at-end request-seconds path", for measuring the gaps between requests.</summary>
+    public IReadOnlyList<string> TimingLog => ReadLog("timing.log");
 
     /// <summary>Starts nginx on <paramref name="root"/>; retries with another port if the chosen one was taken meanwhile.</summary>
     public static NginxServer Start(string root)
@@ -78,7 +72,9 @@ public sealed class NginxServer : IDisposable
             events { worker_connections 256; }
             http {
                 log_format ranges '$uri $status $http_range';
+                log_format timed '$msec $request_time $uri';
                 access_log {{prefix["access.log"]}} ranges;
+                access_log {{prefix["timing.log"]}} timed;
                 client_body_temp_path {{prefix["body"]}};
                 proxy_temp_path {{prefix["proxy"]}};
                 fastcgi_temp_path {{prefix["fastcgi"]}};
@@ -106,6 +102,14 @@ public sealed class NginxServer : IDisposable
         process.Dispose();
         prefix.Dispose();
         return null;
+    }
+
+    private IReadOnlyList<string> ReadLog(string name)
+    {
+        var path = _prefix[name];
+        if (!File.Exists(path)) return [];
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 
     private static bool Accepts(int port)
