@@ -103,10 +103,13 @@ public sealed class SubAssetDownloaderTests : DownloadTest
     [InlineData(200, "")]
     public void A_list_fetch_that_fails_ends_in_Error_with_the_request_text_for_one_frame_and_queues_nothing(int status, string text)
     {
+        // 404: the server has no list; 500: it has one but fails; 200: it answers with an empty body.
+        if (status == 500)
+        {
+            ServeSubAssets(Zip(("a.txt", "a")));
+            Server.FailNext(1, 500);
+        }
         if (status == 200) Server.Put("patches/SubAssets.json", "");
-        else ServeSubAssets(Zip(("a.txt", "a")));
-        if (status == 500) Server.FailNext(1, 500);
-        if (status == 404) File.Delete(Path.Combine(Served.Path, "patches", "SubAssets.json"));
 
         DownLoadManager.DownLoadSubAssets();
         Assert.True(_host.RunUntil(() => State != UpdaterState.None, realPauseMs: 1));
