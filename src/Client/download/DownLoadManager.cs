@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.Json;
 using Engine;
 
@@ -26,18 +27,22 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         m_remotePath = m_localPath = "";
     };
 
-    /// <summary>The size of the archive in KiB as decimal text; null before a list was read.</summary>
+    /// <summary>The size of the archive in whole KiB as decimal text; null before a list was read. Read on the main thread.</summary>
     public static string? totalSize { get; private set; }
 
-    /// <summary>Progress of the running phase, 0 to 1; it is not reset between download and unpack.</summary>
+    /// <summary>Progress of the running phase, 0 to 1; it is not reset between download and unpack. Read on the main thread.</summary>
     public static float Progress { get; private set; }
 
+    /// <summary>The current phase of the run; every change happens on the main thread, where it is read.</summary>
     public static UpdaterState State => m_state;
 
-    /// <summary>The message of the last state change (an error's text while it lasts).</summary>
+    /// <summary>The message of the last state change (an error's text while it lasts). Read on the main thread.</summary>
     public static string errorLog => m_log;
 
-    /// <summary>Starts a run: reads the sub-asset list and queues its archive.</summary>
+    /// <summary>
+    /// Starts a run: reads the sub-asset list in a frame task and queues its archive; the outcome shows in
+    /// <see cref="State"/>. Main thread. Throws when the downloader's component has been destroyed.
+    /// </summary>
     public static void DownLoadSubAssets()
     {
         m_remotePath = GameInfoManager.GetAttibute("patch_url") ?? "";
@@ -47,7 +52,7 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         instance.StartTask(LoadsubAssetsJson(url));
     }
 
-    /// <summary>Starts the queued download; only while the run waits in <see cref="UpdaterState.ResReady"/>.</summary>
+    /// <summary>Starts the queued download; only while the run waits in <see cref="UpdaterState.ResReady"/>, else does nothing. Main thread.</summary>
     public static void StartDownLoad()
     {
         if (m_state != UpdaterState.ResReady) return;
@@ -55,7 +60,7 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         HttpRequestManager.StartRequest();
     }
 
-    /// <summary>Pauses: closes the running download and keeps its partial file for later.</summary>
+    /// <summary>Pauses: closes the running download and keeps its partial file for later; does nothing when already paused. Main thread.</summary>
     public static void PauseDownLoad()
     {
         if (m_state == UpdaterState.DownLoadPause) return;
@@ -63,7 +68,10 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         HttpRequestManager.Clear();
     }
 
-    /// <summary>Queues the archive again and resumes from its partial file.</summary>
+    /// <summary>
+    /// Queues the archive of the last list read again and resumes from its partial file (at once on a local
+    /// network); does nothing while downloading. Main thread. Throws when no list has been read yet.
+    /// </summary>
     public static void ContinueDownLoad()
     {
         if (m_state == UpdaterState.DownLoading) return;
@@ -138,7 +146,7 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
 
     private static IEnumerator LoadsubAssetsJson(string path)
     {
-        var request = WebRequest.Get(path);
+        using var request = WebRequest.Get(path);
         Log.Info(string.Format("DownLoad SubAssets:{0}", path));
         request.SendWebRequest();
         yield return request;
@@ -151,14 +159,16 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         {
             m_requestFileInfo = ReadList(request.Text);
             SetState(UpdaterState.ResReady, "");
-            // A second run must not read the first run's finished unpack as its own.
+            // A new run starts clean: an earlier run's finished unpack would read as this one's, its download
+            // error would pause this one at once, and its request could write the same file as the new one.
             ZipManager.Clear();
+            HttpRequestManager.Clear();
             ZipManager.Enqueue(m_requestFileInfo);
             HttpRequestManager.EnqueueRequest(m_requestFileInfo, m_remotePath, m_localPath);
-            totalSize = (m_requestFileInfo.size / 1024).ToString();
-            // The queue reads as done whenever nothing is current, which is always the case here, so it
-            // says nothing about the archive: the download always runs, and an archive that is already
-            // complete in the cache costs one ranged request and the check pass.
+            totalSize = (m_requestFileInfo.size / 1024).ToString(CultureInfo.InvariantCulture);
+            // The queue also reads as done whenever no download is current, so here it says nothing about
+            // the archive: the download always runs, and an archive that is already complete in the cache
+            // costs one ranged request and the check pass.
             if (IsOnLocalNetwork()) StartDownLoad();
         }
         catch (Exception e)
@@ -185,11 +195,20 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         ZipManager.StartUnZips(m_localPath, GameInfoManager.GetAttibute("patch_local") ?? "", false);
     }
 
+    // Runs detached after the state has become Complete, so nothing can report a failure here; an
+    // exception left to escape a thread would end the whole app, so it is logged instead.
     private static void AssetComplete()
     {
-        GameInfoManager.IsSmallClient = false;
-        GameInfoManager.SaveClientConfig();
-        if (Directory.Exists(m_localPath)) Directory.Delete(m_localPath, true);
+        try
+        {
+            GameInfoManager.IsSmallClient = false;
+            GameInfoManager.SaveClientConfig();
+            if (Directory.Exists(m_localPath)) Directory.Delete(m_localPath, true);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     private static bool IsOnLocalNetwork() =>

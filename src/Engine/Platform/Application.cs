@@ -38,8 +38,16 @@ public static class Application
         }
     }
 
+    /// <summary>
+    /// How the device reaches the internet: <see cref="InternetReachabilityOverride"/> when set, otherwise any
+    /// available network counts as a local area network (a desktop has no mobile data). Any thread.
+    /// </summary>
     public static NetworkReachability InternetReachability =>
-        NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        InternetReachabilityOverride
+        ?? (NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
+
+    /// <summary>When set, the answer of <see cref="InternetReachability"/>, so tests and scripted runs choose the network; none by default.</summary>
+    public static NetworkReachability? InternetReachabilityOverride { get; set; }
 
     /// <summary>
     /// Opens pages in the user's browser. Replaceable so that tests and scripted runs can watch it;

@@ -17,6 +17,7 @@ public abstract class EngineTest : IDisposable
         Engine.Application.ResetQuit();
         Engine.Application.Platform = RuntimePlatform.LinuxPlayer;
         Engine.Application.UrlOpener = uri => OpenedUrls.Enqueue(uri.AbsoluteUri);
+        Engine.Application.InternetReachabilityOverride = null;
         AndroidBridge.CurrentActivity = new AndroidActivity();
         Log.ToConsole = false;
         Log.Written += _log.Enqueue;
@@ -47,6 +48,7 @@ public abstract class EngineTest : IDisposable
         Scene.Reset();
         Log.Written -= _log.Enqueue;
         Engine.Application.ResetQuit();
+        Engine.Application.InternetReachabilityOverride = null;
         Data.Dispose();
         PackageFolder.Dispose();
         GC.SuppressFinalize(this);

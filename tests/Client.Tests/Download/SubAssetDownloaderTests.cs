@@ -1,0 +1,377 @@
+using System.Collections.Concurrent;
+using System.IO.Compression;
+using System.Text.Json;
+using Client.Tests.Support;
+using Engine;
+using PatchTool;
+
+namespace Client.Tests.Download;
+
+/// <summary>
+/// The sub-asset downloader driven frame by frame on the headless host: the list and the archive come from
+/// the loopback server, the configuration store points every folder into the test's data folder.
+/// </summary>
+public sealed class SubAssetDownloaderTests : DownloadTest
+{
+    private const string ArchiveName = "SubAssets.zip";
+    private const string StatePrefix = "DownLoad SetState:";
+    private const NetworkReachability Lan = NetworkReachability.ReachableViaLocalAreaNetwork;
+    private const NetworkReachability Mobile = NetworkReachability.ReachableViaCarrierDataNetwork;
+
+    private readonly HeadlessHost _host = new();
+    private readonly ConcurrentQueue<TimeSpan> _unpackPauses = new();
+
+    private string Cache => Data["patch_cache"];
+
+    private string Installed => Data["data"];
+
+    private string SavedConfig => Data["clientConfig.json"];
+
+    private static UpdaterState State => DownLoadManager.State;
+
+    private List<string> StateLines => [.. LogLines(LogKind.Info).Where(l => l.StartsWith(StatePrefix, StringComparison.Ordinal))];
+
+    private List<RecordedRequest> ArchiveRequests => [.. Server.Requests.Where(r => r.Path == "/patches/" + ArchiveName)];
+
+    public override async Task InitializeAsync()
+    {
+        await base.InitializeAsync();
+        GameInfoManager.Init();
+        Assert.True(GameInfoManager.LoadClientConfigLocal($$"""
+            {
+              "client_config_local": "{0:persistent_path}/clientConfig.json",
+              "patch_url": "{{PatchUrl}}",
+              "patch_cache": "{0:persistent_path}/patch_cache",
+              "patch_local": "{0:persistent_path}/data",
+              "small_client": "1"
+            }
+            """));
+        // The pause after each unpacked block is real but short, so an unpack takes a few frames.
+        ZipTools.Pause = pause =>
+        {
+            _unpackPauses.Enqueue(pause);
+            Thread.Sleep(10);
+        };
+        Engine.Application.InternetReachabilityOverride = Lan;
+        Assert.True(DownLoadManager.CreateInstance());
+        _host.Step();
+    }
+
+    [Fact]
+    public async Task On_a_local_network_a_run_unpacks_the_tool_built_archive_keeps_existing_files_and_records_a_full_client()
+    {
+        using var maker = new TempFolder();
+        maker.Write("content/pack-1/base.txt", "base");
+        var assets = new Dictionary<string, byte[]>
+        {
+            ["hd/music.ogg"] = RandomBytes(300_000),
+            ["hd/readme.txt"] = TestPackage.Utf8("from the server"),
+            ["levels/l9.json"] = TestPackage.Utf8("{\"rows\": 9}"),
+        };
+        foreach (var (name, bytes) in assets) maker.Write("subassets/" + name, bytes);
+        var built = SiteBuilder.Build(new SiteSettings { ContentFolder = maker["content"], OutFolder = Served.Path, SubAssetsFolder = maker["subassets"] });
+        var archive = built.SubAssets!;
+        Data.Write("data/hd/readme.txt", "the player's own");
+
+        DownLoadManager.DownLoadSubAssets();
+        RunToEnd();
+
+        Assert.Equal(UpdaterState.Complete, State);
+        Assert.Contains($"DownLoad SubAssets:{PatchUrl}/SubAssets.json", LogLines(LogKind.Info));
+        Assert.Equal(
+            ["ResReady", "DownLoading", "DownEnded", "UnPacking", "UnPackEnded", "Complete"],
+            StateLines.Select(l => l[StatePrefix.Length..l.IndexOf(" msg:", StringComparison.Ordinal)]));
+        Assert.All(StateLines, l => Assert.EndsWith(" msg:", l));
+        Assert.Equal((archive.Size / 1024).ToString(), DownLoadManager.totalSize);
+        Assert.Equal("bytes=0-", Assert.Single(ArchiveRequests).Range);
+        Assert.Equal(assets["hd/music.ogg"], File.ReadAllBytes(Path.Combine(Installed, "hd/music.ogg")));
+        Assert.Equal(assets["levels/l9.json"], File.ReadAllBytes(Path.Combine(Installed, "levels/l9.json")));
+        Assert.Equal("the player's own", File.ReadAllText(Path.Combine(Installed, "hd/readme.txt")));
+        Assert.NotEmpty(_unpackPauses);
+        Assert.False(ZipTools.isNeedSleep);
+
+        await Until(() => !Directory.Exists(Cache));
+        Assert.False(GameInfoManager.IsSmallClient);
+        using var saved = JsonDocument.Parse(File.ReadAllText(SavedConfig));
+        Assert.Equal("0", saved.RootElement.GetProperty("small_client").GetString());
+        Assert.Equal("{0:persistent_path}/patch_cache", saved.RootElement.GetProperty("patch_cache").GetString());
+    }
+
+    [Theory]
+    [InlineData(500, "HTTP/1.1 500 Internal Server Error")]
+    [InlineData(404, "HTTP/1.1 404 Not Found")]
+    [InlineData(200, "")]
+    public void A_list_fetch_that_fails_ends_in_Error_with_the_request_text_for_one_frame_and_queues_nothing(int status, string text)
+    {
+        // 404: the server has no list; 500: it has one but fails; 200: it answers with an empty body.
+        if (status == 500)
+        {
+            ServeSubAssets(Zip(("a.txt", "a")));
+            Server.FailNext(1, 500);
+        }
+        if (status == 200) Server.Put("patches/SubAssets.json", "");
+
+        DownLoadManager.DownLoadSubAssets();
+        Assert.True(_host.RunUntil(() => State != UpdaterState.None, realPauseMs: 1));
+
+        Assert.Equal(UpdaterState.Error, State);
+        Assert.Equal(text, DownLoadManager.errorLog);
+        Assert.Null(DownLoadManager.totalSize);
+        AssertNothingQueued();
+        _host.Step();
+        Assert.Equal(UpdaterState.None, State);
+        Assert.Equal("", DownLoadManager.errorLog);
+        Assert.Equal([text], LogLines(LogKind.Error));
+        Assert.Equal(["/patches/SubAssets.json"], Server.Requests.Select(r => r.Path));
+    }
+
+    [Theory]
+    [InlineData("[1]")]
+    [InlineData("not json")]
+    [InlineData("""{"name": 7, "crc": 1, "size": 2}""")]
+    [InlineData("""{"name": "SubAssets.zip", "crc": "1", "size": 2}""")]
+    [InlineData("""{"crc": 1, "size": 2}""")]
+    public void A_list_that_cannot_be_queued_ends_in_Error_with_the_failure_and_downloads_nothing(string list)
+    {
+        Server.Put("patches/SubAssets.json", list);
+
+        DownLoadManager.DownLoadSubAssets();
+        Assert.True(_host.RunUntil(() => State is UpdaterState.Error or UpdaterState.DownLoading, realPauseMs: 1));
+
+        Assert.Equal(UpdaterState.Error, State);
+        var failure = DownLoadManager.errorLog;
+        Assert.NotEmpty(failure);
+        Assert.Equal(0, HttpRequestManager.totalSize);
+        _host.Step();
+        Assert.Equal(UpdaterState.None, State);
+        Assert.Contains(failure, LogLines(LogKind.Error));
+        Assert.Empty(ArchiveRequests);
+    }
+
+    [Theory]
+    [InlineData(Mobile)]
+    [InlineData(NetworkReachability.NotReachable)]
+    public void Off_a_local_network_the_run_waits_in_ResReady_until_StartDownLoad_which_acts_only_there(NetworkReachability network)
+    {
+        Engine.Application.InternetReachabilityOverride = network;
+        var archive = Zip(("hd/a.bin", RandomBytes(5000)));
+        ServeSubAssets(archive);
+        DownLoadManager.StartDownLoad();
+        Assert.Equal(UpdaterState.None, State);
+        Assert.Empty(StateLines);
+
+        DownLoadManager.DownLoadSubAssets();
+        Assert.True(_host.RunUntil(() => State != UpdaterState.None, realPauseMs: 1));
+        _host.Run(20);
+
+        Assert.Equal(UpdaterState.ResReady, State);
+        Assert.Equal((archive.Length / 1024).ToString(), DownLoadManager.totalSize);
+        Assert.Empty(ArchiveRequests);
+
+        DownLoadManager.StartDownLoad();
+        Assert.Equal(UpdaterState.DownLoading, State);
+        // A second start while downloading would drop the running download and read the queue as finished.
+        DownLoadManager.StartDownLoad();
+        RunToEnd();
+        Assert.Equal(UpdaterState.Complete, State);
+        Assert.Single(StateLines, l => l.StartsWith(StatePrefix + "DownLoading ", StringComparison.Ordinal));
+
+        var lines = StateLines.Count;
+        DownLoadManager.StartDownLoad();
+        _host.Run(3);
+        Assert.Equal(UpdaterState.Complete, State);
+        Assert.Equal(lines, StateLines.Count);
+        Assert.Single(ArchiveRequests);
+        Assert.True(File.Exists(Path.Combine(Installed, "hd/a.bin")));
+    }
+
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(1, "0")]
+    [InlineData(1023, "0")]
+    [InlineData(1024, "1")]
+    [InlineData(2047, "1")]
+    [InlineData(2048, "2")]
+    [InlineData(5_000_000, "4882")]
+    [InlineData(10_000_000_000, "9765625")]
+    public void The_size_text_counts_whole_KiB(long size, string expected)
+    {
+        Engine.Application.InternetReachabilityOverride = Mobile;
+        Server.Put("patches/SubAssets.json", List(ArchiveName, 1, size));
+
+        DownLoadManager.DownLoadSubAssets();
+        Assert.True(_host.RunUntil(() => State != UpdaterState.None, realPauseMs: 1));
+
+        Assert.Equal(UpdaterState.ResReady, State);
+        Assert.Equal(expected, DownLoadManager.totalSize);
+    }
+
+    [Fact]
+    public async Task Pausing_twice_acts_once_and_continuing_resumes_from_the_partial_file_through_ResReady()
+    {
+        var content = RandomBytes(400_000);
+        var archive = Zip(("hd/big.bin", content));
+        ServeSubAssets(archive);
+        Server.ChunkSize = 16 * 1024;
+        Server.ChunkDelay = TimeSpan.FromMilliseconds(15);
+
+        DownLoadManager.DownLoadSubAssets();
+        Assert.True(_host.RunUntil(() => HttpRequestManager.loadedSize >= 48 * 1024 || State is not (UpdaterState.None or UpdaterState.DownLoading), realPauseMs: 1));
+        Assert.Equal(UpdaterState.DownLoading, State);
+        Assert.InRange(DownLoadManager.Progress, float.Epsilon, 0.99f);
+        DownLoadManager.PauseDownLoad();
+        DownLoadManager.PauseDownLoad();
+
+        Assert.Equal(UpdaterState.DownLoadPause, State);
+        Assert.Equal("主动暂停", DownLoadManager.errorLog);
+        Assert.Single(StateLines, l => l.StartsWith(StatePrefix + "DownLoadPause ", StringComparison.Ordinal));
+        var partialFile = Path.Combine(Cache, ArchiveName);
+        long partial = new FileInfo(partialFile).Length;
+        Assert.InRange(partial, 48 * 1024, archive.Length - 1);
+        Assert.False(_host.RunUntil(() => State != UpdaterState.DownLoadPause, maxFrames: 10, realPauseMs: 5));
+        Assert.Equal(partial, new FileInfo(partialFile).Length);
+
+        Server.ChunkDelay = TimeSpan.Zero;
+        int logged = LogEntries.Count;
+        DownLoadManager.ContinueDownLoad();
+        Assert.Equal(UpdaterState.DownLoading, State);
+        DownLoadManager.ContinueDownLoad();
+        Assert.Equal(
+            [StatePrefix + "ResReady msg:", "continueDownload ====", StatePrefix + "DownLoading msg:"],
+            LogEntries.Skip(logged).Where(e => e.Kind == LogKind.Info).Select(e => e.Text).Where(t => t.StartsWith(StatePrefix, StringComparison.Ordinal) || t.StartsWith("continueDownload", StringComparison.Ordinal)));
+
+        RunToEnd();
+        Assert.Equal(UpdaterState.Complete, State);
+        var requests = ArchiveRequests;
+        Assert.Equal(2, requests.Count);
+        Assert.Equal(partial, RangeStart(requests[1]));
+        Assert.Equal(content, File.ReadAllBytes(Path.Combine(Installed, "hd/big.bin")));
+        await Until(() => !Directory.Exists(Cache));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task After_a_download_error_continuing_or_a_new_run_downloads_again_without_the_old_error(bool newRun)
+    {
+        Engine.Application.InternetReachabilityOverride = Mobile;
+        ServeSubAssets(Zip(("hd/a.txt", "after the outage")));
+        DownLoadManager.DownLoadSubAssets();
+        Assert.True(_host.RunUntil(() => State != UpdaterState.None, realPauseMs: 1));
+        Server.FailNext(HttpRequest.ERROR_COUNT + 1, 503);
+        DownLoadManager.StartDownLoad();
+        Assert.True(_host.RunUntil(() => State != UpdaterState.DownLoading, realPauseMs: 1));
+
+        Assert.Equal(UpdaterState.DownLoadPause, State);
+        var failure = DownLoadManager.errorLog;
+        Assert.StartsWith("httpManager ResponseCallback0 Error: Response status code does not indicate success: 503", failure);
+        Assert.Contains("httpRequestManager is error : " + failure, LogLines(LogKind.Error));
+
+        Engine.Application.InternetReachabilityOverride = Lan;
+        if (newRun) DownLoadManager.DownLoadSubAssets();
+        else DownLoadManager.ContinueDownLoad();
+        RunToEnd();
+
+        Assert.Equal(UpdaterState.Complete, State);
+        Assert.Single(StateLines, l => l.StartsWith(StatePrefix + "DownLoadPause ", StringComparison.Ordinal));
+        Assert.Equal("after the outage", File.ReadAllText(Path.Combine(Installed, "hd/a.txt")));
+        await Until(() => !Directory.Exists(Cache));
+    }
+
+    [Fact]
+    public async Task A_second_run_waits_for_its_own_unpack_instead_of_reading_the_first_as_finished()
+    {
+        ServeSubAssets(Zip(("one.txt", "first")));
+        DownLoadManager.DownLoadSubAssets();
+        RunToEnd();
+        await Until(() => !Directory.Exists(Cache));
+
+        ServeSubAssets(Zip(("two.txt", "second")));
+        DownLoadManager.DownLoadSubAssets();
+        RunToEnd();
+
+        Assert.Equal(UpdaterState.Complete, State);
+        Assert.Equal("second", File.ReadAllText(Path.Combine(Installed, "two.txt")));
+        Assert.Equal("first", File.ReadAllText(Path.Combine(Installed, "one.txt")));
+        await Until(() => !Directory.Exists(Cache));
+    }
+
+    [Fact]
+    public async Task A_completion_that_cannot_save_is_logged_and_the_app_goes_on()
+    {
+        GameInfoManager.SetAttibute("client_config_local", Data["no-such-folder/clientConfig.json"]);
+        ServeSubAssets(Zip(("hd/a.txt", "a")));
+
+        DownLoadManager.DownLoadSubAssets();
+        RunToEnd();
+
+        Assert.Equal(UpdaterState.Complete, State);
+        await Until(() => LogEntries.Any(e => e.Kind == LogKind.Exception && e.Text.Contains("no-such-folder", StringComparison.Ordinal)));
+        _host.Run(3);
+        Assert.Equal(UpdaterState.Complete, State);
+        Assert.Equal("a", File.ReadAllText(Path.Combine(Installed, "hd/a.txt")));
+    }
+
+    [Fact]
+    public void An_archive_that_does_not_unpack_ends_in_Error_with_the_worker_text_for_one_frame()
+    {
+        // The list describes these bytes exactly, so the download passes its check and only the unpack fails.
+        ServeSubAssets(TestPackage.Utf8("this is not a zip archive"));
+
+        DownLoadManager.DownLoadSubAssets();
+        RunToEnd();
+
+        Assert.Equal(UpdaterState.Error, State);
+        var failure = DownLoadManager.errorLog;
+        Assert.Equal(ZipManager.message, failure);
+        Assert.NotEmpty(failure);
+        _host.Step();
+        Assert.Equal(UpdaterState.None, State);
+        Assert.Equal("", DownLoadManager.errorLog);
+        Assert.Contains(failure, LogLines(LogKind.Error));
+        Assert.True(GameInfoManager.IsSmallClient);
+        Assert.False(File.Exists(SavedConfig));
+    }
+
+    /// <summary>Runs frames until the state has moved on and then come to rest: done, paused, or in error for its one frame.</summary>
+    private void RunToEnd()
+    {
+        var before = State;
+        Assert.True(_host.RunUntil(() => State != before, realPauseMs: 1));
+        Assert.True(_host.RunUntil(() => State is UpdaterState.Complete or UpdaterState.DownLoadPause or UpdaterState.Error, realPauseMs: 1));
+    }
+
+    private void AssertNothingQueued()
+    {
+        Assert.Equal(0, HttpRequestManager.totalSize);
+        Assert.Null(ZipManager.DequeuePatches());
+        Assert.Empty(ArchiveRequests);
+    }
+
+    /// <summary>Serves <paramref name="archive"/> with a list that describes it.</summary>
+    private void ServeSubAssets(byte[] archive)
+    {
+        var entry = Serve(ArchiveName, archive);
+        Server.Put("patches/SubAssets.json", List(entry.name!, entry.crc, entry.size));
+    }
+
+    private static string List(string name, long crc, long size) =>
+        $$"""{ "name": "{{name}}", "crc": {{crc}}, "size": {{size}}, "note": "ignored" }""";
+
+    private static byte[] Zip(params (string Name, string Text)[] files) =>
+        Zip([.. files.Select(f => (f.Name, TestPackage.Utf8(f.Text)))]);
+
+    private static byte[] Zip(params (string Name, byte[] Data)[] files)
+    {
+        var buffer = new MemoryStream();
+        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, data) in files)
+            {
+                using var stream = zip.CreateEntry(name).Open();
+                stream.Write(data);
+            }
+        }
+        return buffer.ToArray();
+    }
+}
