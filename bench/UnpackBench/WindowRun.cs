@@ -11,9 +11,14 @@ internal static class WindowRun
 {
     private const int CalmFrames = 120;
 
-    public static int Run(string zip, string dest)
+    /// <summary>
+    /// Paced, the host waits for 60 frames per second and a frame's time includes that wait; unpaced,
+    /// frames follow each other at once, so a frame's time is its own work (update, drawing, swap).
+    /// </summary>
+    public static int Run(string zip, string dest, bool paced)
     {
         using var host = new WindowHost(1280, 720, "Unpack benchmark");
+        if (!paced) Raylib_cs.Raylib.SetTargetFPS(0);
         var bar = new SceneObject("Bar");
         bar.Transform.SetCentered(760, 22, new Vector2(0, 40));
         var slider = bar.AddComponent<Slider>();
@@ -40,8 +45,9 @@ internal static class WindowRun
 
         var calm = host.FrameTimesMs.Take(CalmFrames).Skip(10).ToArray();
         var busy = host.FrameTimesMs.Skip((int)startFrame).Take((int)(endFrame - startFrame)).ToArray();
-        Console.WriteLine($"window, idle:      {Stats(calm)}");
-        Console.WriteLine($"window, unpacking: {Stats(busy)} over {busy.Length} frames (goal p99 < 20 ms)");
+        var kind = paced ? "paced at 60 fps" : "unpaced";
+        Console.WriteLine($"window {kind}, idle:      {Stats(calm)}");
+        Console.WriteLine($"window {kind}, unpacking: {Stats(busy)} over {busy.Length} frames (goal p99 < 20 ms)");
         return 0;
     }
 
