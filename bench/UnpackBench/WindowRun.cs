@@ -9,7 +9,10 @@ namespace UnpackBench;
 /// </summary>
 internal static class WindowRun
 {
-    private const int CalmFrames = 120;
+    private const int CalmFrames = 300;
+
+    // The archive is unpacked this many times in a row, for enough frames to give a 99th percentile.
+    private const int Passes = 3;
 
     /// <summary>
     /// Paced, the host waits for 60 frames per second and a frame's time includes that wait; unpaced,
@@ -36,7 +39,7 @@ internal static class WindowRun
                 {
                     startFrame = host.FrameTimesMs.Count;
                     ZipManager.Clear();
-                    ZipManager.Enqueue(new RequestFileInfo { name = Path.GetFileName(zip) });
+                    for (int i = 0; i < Passes; i++) ZipManager.Enqueue(new RequestFileInfo { name = Path.GetFileName(zip) });
                     ZipManager.StartUnZips(Path.GetDirectoryName(zip)!, dest, true);
                 }
                 if (startFrame >= 0 && endFrame < 0 && (ZipManager.isDone || ZipManager.isError)) endFrame = host.FrameTimesMs.Count;
@@ -47,7 +50,7 @@ internal static class WindowRun
         var busy = host.FrameTimesMs.Skip((int)startFrame).Take((int)(endFrame - startFrame)).ToArray();
         var kind = paced ? "paced at 60 fps" : "unpaced";
         Console.WriteLine($"window {kind}, idle:      {Stats(calm)}");
-        Console.WriteLine($"window {kind}, unpacking: {Stats(busy)} over {busy.Length} frames (goal p99 < 20 ms)");
+        Console.WriteLine($"window {kind}, unpacking: {Stats(busy)} over {busy.Length} frames, {Passes} x 600 MB (goal p99 < 20 ms)");
         return 0;
     }
 
