@@ -9,7 +9,7 @@ using UnpackBench;
 // The data lives in a folder under the temp folder and is deleted at the end.
 // Each unpack runs in a child process of its own, so its peak memory is its own.
 if (args is ["child", var mode, var childZip, var childDest]) return Child.Run(mode, childZip, childDest);
-if (args is ["window", var wzip, var wdest]) return WindowRun.Run(wzip, wdest);
+if (args is ["window", var wzip, var wdest, var pacing]) return WindowRun.Run(wzip, wdest, pacing == "paced");
 // Only makes the archive, for looking at one tool by hand (delete it afterwards).
 if (args is ["make", var makeZip])
 {
@@ -17,7 +17,7 @@ if (args is ["make", var makeZip])
     return 0;
 }
 
-const int Rounds = 3;
+const int Rounds = 7;
 var work = Path.Combine(Path.GetTempPath(), $"unpackbench-{Environment.ProcessId}");
 Directory.CreateDirectory(work);
 try
@@ -29,30 +29,47 @@ try
     Console.WriteLine($"archive: 3000 files, {uncompressed / 1e6:F0} MB in {compressed / 1e6:F0} MB, made in {watch.Elapsed.TotalSeconds:F1} s");
     Runner.Warm(zip);
 
-    var runs = new Dictionary<string, List<Runner.Result>>();
-    foreach (var name in new[] { "worker", "unzip", "extract", "readloop" }) runs[name] = [];
+    // For the record beside the worker: the same worker with the JIT optimising from the start (the
+    // CRC-32 code of System.IO.Hashing otherwise runs unoptimised for the first few hundred MB), and a
+    // plain read loop over each entry instead of the decompressor's own copy loop.
+    var noTiering = new Dictionary<string, string> { ["DOTNET_TieredCompilation"] = "0" };
+    var tools = new (string Name, Func<Runner.Result> Run)[]
+    {
+        ("worker", () => Runner.Child("worker", zip, dest)),
+        ("unzip", () => Runner.Unzip(zip, dest)),
+        ("extract", () => Runner.Child("extract", zip, dest)),
+        ("worker-jit", () => Runner.Child("worker", zip, dest, noTiering)),
+        ("readloop", () => Runner.Child("readloop", zip, dest)),
+    };
+    var runs = tools.ToDictionary(t => t.Name, _ => new List<Runner.Result>());
     for (int round = 0; round < Rounds; round++)
     {
-        foreach (var name in runs.Keys)
+        // Each round starts with another tool, so no tool always follows the same one.
+        foreach (var (name, run) in tools.Skip(round % tools.Length).Concat(tools.Take(round % tools.Length)))
         {
             Runner.Empty(dest);
-            var result = name == "unzip" ? Runner.Unzip(zip, dest) : Runner.Child(name, zip, dest);
+            runs[name].Add(run());
             Runner.Verify(zip, dest, name);
-            runs[name].Add(result);
         }
     }
     Runner.Empty(dest);
 
     double Median(string name) => runs[name].Select(r => r.Seconds).Order().ElementAt(Rounds / 2);
+    double Best(string name) => runs[name].Min(r => r.Seconds);
     foreach (var (name, list) in runs)
     {
         var peak = list.Max(r => r.PeakKiB);
-        Console.WriteLine($"{name,-9} median {Median(name):F3} s  ({string.Join(", ", list.Select(r => r.Seconds.ToString("F3")))})  {uncompressed / 1e6 / Median(name):F0} MB/s"
+        Console.WriteLine($"{name,-10} median {Median(name):F3} s, best {Best(name):F3} s  ({string.Join(", ", list.Select(r => r.Seconds.ToString("F3")))})  {uncompressed / 1e6 / Median(name):F0} MB/s"
             + (peak > 0 ? $"  peak RSS {peak / 1024.0:F1} MiB" : ""));
     }
-    Console.WriteLine($"ratio worker vs unzip -o -q:            {Median("unzip") / Median("worker"):F2}x (goal >= 2.5)");
-    Console.WriteLine($"ratio worker vs ZipFile.ExtractToDirectory: {Median("extract") / Median("worker"):F2}x (goal >= 0.9)");
-    Console.WriteLine($"ratio worker vs a plain read loop:       {Median("readloop") / Median("worker"):F2}x");
+    // This machine's speed drifts from minute to minute; the median of each round's own ratio is the steadiest figure.
+    double RoundRatio(string other, string of) => Enumerable.Range(0, Rounds).Select(r => runs[other][r].Seconds / runs[of][r].Seconds).Order().ElementAt(Rounds / 2);
+    void Ratio(string label, string other, string goal, string of = "worker") =>
+        Console.WriteLine($"ratio {label,-40} per round {RoundRatio(other, of):F2}x, of medians {Median(other) / Median(of):F2}x, of bests {Best(other) / Best(of):F2}x ({goal})");
+    Ratio("worker vs unzip -o -q", "unzip", "goal >= 2.5");
+    Ratio("worker vs ZipFile.ExtractToDirectory", "extract", "goal >= 0.9");
+    Ratio("worker vs a plain read loop", "readloop", "for the record");
+    Ratio("worker, JIT from the start, vs extract", "extract", "for the record", "worker-jit");
     Console.WriteLine($"worker peak memory: {runs["worker"].Max(r => r.PeakKiB) / 1024.0:F1} MiB (goal < 100)");
 
     if (args.Contains("--window")) Runner.Window(zip, dest);
@@ -66,16 +83,17 @@ try
     var theirs = new List<double>();
     var buffer = new byte[ZipToolsBlock.Size];
     long crc = 0;
-    for (int round = 0; round < Rounds; round++)
+    for (int round = 0; round < 2 * Rounds; round++)
     {
         watch.Restart();
         crc = ZipTools.GetFileCRC(big, buffer);
         ours.Add(watch.Elapsed.TotalSeconds);
         theirs.Add(Runner.Time("cksum", big));
     }
-    double oursBest = ours.Min(), theirsBest = theirs.Min();
-    Console.WriteLine($"GetFileCRC 1 GiB (256 KiB buffer): best {oursBest:F3} s ({1024 / oursBest:F0} MiB/s), crc {crc:X8}; cksum best {theirsBest:F3} s");
-    Console.WriteLine($"ratio GetFileCRC vs cksum: {theirsBest / oursBest:F2}x (goal >= 1)");
+    double oursMedian = ours.Order().ElementAt(Rounds), theirsMedian = theirs.Order().ElementAt(Rounds);
+    Console.WriteLine($"GetFileCRC 1 GiB, 256 KiB buffer: median {oursMedian:F3} s, best {ours.Min():F3} s ({1024 / ours.Min():F0} MiB/s), crc {crc:X8}");
+    Console.WriteLine($"cksum 1 GiB:                      median {theirsMedian:F3} s, best {theirs.Min():F3} s");
+    Console.WriteLine($"ratio GetFileCRC vs cksum: median {theirsMedian / oursMedian:F2}x, best {theirs.Min() / ours.Min():F2}x (goal >= 1)");
     return 0;
 }
 finally

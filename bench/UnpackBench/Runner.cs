@@ -9,9 +9,9 @@ internal static class Runner
     public sealed record Result(double Seconds, long PeakKiB);
 
     /// <summary>Runs this program in child mode; the child times its own unpack and reports its peak RSS.</summary>
-    public static Result Child(string mode, string zip, string dest)
+    public static Result Child(string mode, string zip, string dest, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var output = Run(Environment.ProcessPath!, ["child", mode, zip, dest]);
+        var output = Run(Environment.ProcessPath!, ["child", mode, zip, dest], environment);
         var parts = output.Trim().Split(' ');
         return new Result(double.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), long.Parse(parts[1]));
     }
@@ -29,9 +29,12 @@ internal static class Runner
     /// <summary>Measures frame times in a window while the worker unpacks (a child with the window).</summary>
     public static void Window(string zip, string dest)
     {
-        Empty(dest);
-        Console.Write(Run(Environment.ProcessPath!, ["window", zip, dest]));
-        Verify(zip, dest, "worker in the window");
+        foreach (var pacing in new[] { "paced", "unpaced" })
+        {
+            Empty(dest);
+            Console.Write(Run(Environment.ProcessPath!, ["window", zip, dest, pacing]));
+            Verify(zip, dest, "worker in the window");
+        }
     }
 
     /// <summary>Reads a file once so that every tool finds it in the page cache.</summary>
@@ -69,10 +72,11 @@ internal static class Runner
         return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
     }
 
-    private static string Run(string file, string[] args)
+    private static string Run(string file, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();

@@ -9,11 +9,19 @@ namespace UnpackBench;
 /// </summary>
 internal static class WindowRun
 {
-    private const int CalmFrames = 120;
+    private const int CalmFrames = 300;
 
-    public static int Run(string zip, string dest)
+    // The archive is unpacked this many times in a row, for enough frames to give a 99th percentile.
+    private const int Passes = 3;
+
+    /// <summary>
+    /// Paced, the host waits for 60 frames per second and a frame's time includes that wait; unpaced,
+    /// frames follow each other at once, so a frame's time is its own work (update, drawing, swap).
+    /// </summary>
+    public static int Run(string zip, string dest, bool paced)
     {
         using var host = new WindowHost(1280, 720, "Unpack benchmark");
+        if (!paced) Raylib_cs.Raylib.SetTargetFPS(0);
         var bar = new SceneObject("Bar");
         bar.Transform.SetCentered(760, 22, new Vector2(0, 40));
         var slider = bar.AddComponent<Slider>();
@@ -31,7 +39,7 @@ internal static class WindowRun
                 {
                     startFrame = host.FrameTimesMs.Count;
                     ZipManager.Clear();
-                    ZipManager.Enqueue(new RequestFileInfo { name = Path.GetFileName(zip) });
+                    for (int i = 0; i < Passes; i++) ZipManager.Enqueue(new RequestFileInfo { name = Path.GetFileName(zip) });
                     ZipManager.StartUnZips(Path.GetDirectoryName(zip)!, dest, true);
                 }
                 if (startFrame >= 0 && endFrame < 0 && (ZipManager.isDone || ZipManager.isError)) endFrame = host.FrameTimesMs.Count;
@@ -40,8 +48,9 @@ internal static class WindowRun
 
         var calm = host.FrameTimesMs.Take(CalmFrames).Skip(10).ToArray();
         var busy = host.FrameTimesMs.Skip((int)startFrame).Take((int)(endFrame - startFrame)).ToArray();
-        Console.WriteLine($"window, idle:      {Stats(calm)}");
-        Console.WriteLine($"window, unpacking: {Stats(busy)} over {busy.Length} frames (goal p99 < 20 ms)");
+        var kind = paced ? "paced at 60 fps" : "unpaced";
+        Console.WriteLine($"window {kind}, idle:      {Stats(calm)}");
+        Console.WriteLine($"window {kind}, unpacking: {Stats(busy)} over {busy.Length} frames, {Passes} x 600 MB (goal p99 < 20 ms)");
         return 0;
     }
 

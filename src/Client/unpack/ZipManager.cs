@@ -47,7 +47,7 @@ public sealed class ZipManager : ManagerTemplate<ZipManager>
     /// <summary>Appends an archive (its file name inside the source folder) to the queue. Main thread, not during a run.</summary>
     public static void Enqueue(RequestFileInfo fileinfo) => m_fileinfoQueue.Enqueue(fileinfo);
 
-    /// <summary>Removes and returns the head of the queue, or none when it is empty.</summary>
+    /// <summary>Removes and returns the head of the queue, or none when it is empty. The worker thread during a run, the main thread otherwise.</summary>
     public static RequestFileInfo? DequeuePatches() => m_fileinfoQueue.TryDequeue(out var info) ? info : null;
 
     /// <summary>
@@ -64,7 +64,7 @@ public sealed class ZipManager : ManagerTemplate<ZipManager>
         new Thread(UnpackThread) { IsBackground = true }.Start();
     }
 
-    /// <summary>The run's thread body.</summary>
+    /// <summary>The body of a run's background thread: unpacks the queue until it is empty or an archive fails.</summary>
     public static void UnpackThread() => UnZip();
 
     /// <summary>Empties the queue and resets both flags, both sizes and the text. Main thread, not during a run.</summary>

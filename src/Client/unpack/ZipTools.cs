@@ -105,7 +105,7 @@ public static class ZipTools
     /// The destination that entry names are appended to: a "/" is added unless the path ends with ":/"
     /// or is "/" alone or empty. A doubled "/" addresses the same folder.
     /// </summary>
-    internal static string FixDestination(string unzippath) =>
+    private static string FixDestination(string unzippath) =>
         SuffixEither(unzippath, "/") && SuffixEither(unzippath, ":/") ? unzippath : unzippath + "/";
 
     // True when one text is a suffix of the other, compared by code unit.
