@@ -60,6 +60,13 @@ public class ComponentSingleton<T> : Component where T : Component, new()
         {
             instance = null;
             applicationQuiting = true;
+            OnReleaseInstance();
         }
     }
+
+    /// <summary>
+    /// Runs once when the registered component is destroyed, after its slot was released. A rejected
+    /// duplicate never gets here, so work that belongs to the one live manager is safe from it.
+    /// </summary>
+    protected virtual void OnReleaseInstance() { }
 }

@@ -130,9 +130,9 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         }
     }
 
-    protected override void OnDestroy()
+    // Only the registered manager's end clears the queues: a rejected duplicate must not stop a run.
+    protected override void OnReleaseInstance()
     {
-        base.OnDestroy();
         HttpRequestManager.Clear();
         ZipManager.Clear();
     }

@@ -109,11 +109,8 @@ public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
 
     protected override void InitManager() { }
 
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        Clear();
-    }
+    // Only the registered manager's end clears the queue: a rejected duplicate must not stop the downloads.
+    protected override void OnReleaseInstance() => Clear();
 
     // Call under s_lock.
     private static HttpRequest? DequeueRequest() => m_requestQueue.TryDequeue(out var request) ? request : null;

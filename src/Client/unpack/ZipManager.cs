@@ -80,11 +80,8 @@ public sealed class ZipManager : ManagerTemplate<ZipManager>
 
     protected override void InitManager() { }
 
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        Clear();
-    }
+    // Only the registered manager's end clears the queue: a rejected duplicate must not drop queued archives.
+    protected override void OnReleaseInstance() => Clear();
 
     // Each archive's completion starts the next one, on the same thread, inside the previous call.
     private static void UnZip()

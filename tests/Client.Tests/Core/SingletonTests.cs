@@ -80,3 +80,24 @@ public sealed class SingletonTests : EngineTest
         Assert.False(manager.IsDestroyed);
     }
 }
+
+public sealed class ManagerReleaseTests : EngineTest
+{
+    [Fact]
+    public void A_rejected_duplicate_leaves_the_queues_alone_and_the_registered_ones_end_clears_them()
+    {
+        Assert.True(HttpRequestManager.CreateInstance());
+        Assert.True(ZipManager.CreateInstance());
+        var archive = new RequestFileInfo { name = "1.zip", crc = 1, size = 4096 };
+        ZipManager.Enqueue(archive);
+        HttpRequestManager.EnqueueRequest(archive, "http://127.0.0.1:1", Data["cache"]);
+
+        new SceneObject("extra").AddComponent<HttpRequestManager>();
+        new SceneObject("extra").AddComponent<ZipManager>();
+        Assert.Equal(4096, HttpRequestManager.totalSize);
+
+        HttpRequestManager.Instance!.Destroy();
+        Assert.Equal(0, HttpRequestManager.totalSize);
+        Assert.Same(archive, ZipManager.DequeuePatches());
+    }
+}
