@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text.Json;
 using Client.Tests.Support;
 
 namespace Client.Tests.EndToEnd;
@@ -52,6 +55,70 @@ public sealed class UpdateRunTests : IAsyncLifetime
         Assert.Equal(["/patches/3.zip bytes=0-"], _site.ArchiveRequests().Skip(1));
         Assert.Contains("/patches/Patches.xml", _site.Server.Requests.Skip(served).Select(r => r.Path));
         _site.AssertInstalled(Data, pack: 3);
+    }
+
+    [Fact]
+    public async Task Killed_while_downloading_and_again_while_unpacking_the_next_run_ends_with_a_clean_updates_data()
+    {
+        // The intro is incompressible, so fetching the archive takes a while on the slowed server; the
+        // world files compress to almost nothing but take a while to write out, so the unpacking does too.
+        var extra = new Dictionary<string, byte[]> { ["media/intro.bin"] = RandomNumberGenerator.GetBytes(1_500_000) };
+        for (int i = 1; i <= WorldFiles; i++) extra[$"media/world-{i}.bin"] = new byte[WorldFileSize];
+        _site.Pack(1, demoPack: 1);
+        _site.Pack(2, demoPack: 2, extra);
+        _site.Build();
+        long size = _site.ArchiveSize("0-2.zip");
+        var archive = Path.Combine(Data, "patch_cache", "0-2.zip");
+        var gameData = Path.Combine(Data, "game_data");
+        _site.Server.ChunkSize = 16 * 1024;
+        _site.Server.ChunkDelay = TimeSpan.FromMilliseconds(5);
+
+        KillWhen(() => Length(archive) > 0);
+        long partial = Length(archive);
+        Assert.InRange(partial, 1, size - 1);
+        Assert.False(Directory.Exists(gameData));
+        Assert.Equal("0", SavedPackVersion());
+
+        // The restart resumes the download; it is killed once the first world file is being written.
+        var media = Path.Combine(gameData, "media");
+        KillWhen(() => Directory.Exists(media) && Directory.EnumerateFiles(media, "*world-1*").Any());
+        Assert.Equal($"/patches/0-2.zip bytes={partial}-", _site.ArchiveRequests()[1]);
+        Assert.Equal(size, Length(archive));
+        Assert.False(File.Exists(Path.Combine(gameData, "pack.json")), "the unpacking had already ended");
+        Assert.Equal("0", SavedPackVersion());
+
+        _site.Server.ChunkDelay = TimeSpan.Zero;
+        await RunToGame("brick game ready: 3 levels from data pack 2");
+        Assert.Equal($"/patches/0-2.zip bytes={size}-", _site.ArchiveRequests()[2]);
+        _site.AssertInstalled(Data, pack: 2);
+    }
+
+    // Enough to write that the unpacking is still under way well after the first world file was opened.
+    private const int WorldFiles = 4;
+    private const int WorldFileSize = 32 << 20;
+
+    private void KillWhen(Func<bool> moment)
+    {
+        using var app = AppProcess.Start(_site.AppArgs(Data));
+        var watch = Stopwatch.StartNew();
+        while (!moment())
+        {
+            Assert.False(app.HasExited, "the app ended before the moment to kill it:\n" + app.Output);
+            Assert.True(watch.Elapsed < RunTimeout, "the moment to kill the app never came:\n" + app.Output);
+            Thread.Sleep(1);
+        }
+        app.Kill();
+    }
+
+    private static long Length(string path) => File.Exists(path) ? new FileInfo(path).Length : 0;
+
+    // The pack version the saved configuration records; the packaged "0" while none was saved.
+    private string SavedPackVersion()
+    {
+        var path = Path.Combine(Data, "clientConfig.json");
+        if (!File.Exists(path)) return "0";
+        using var saved = JsonDocument.Parse(File.ReadAllBytes(path));
+        return saved.RootElement.TryGetProperty("pack_version", out var pack) ? pack.GetString()! : "0";
     }
 
     private async Task RunToGame(string gameReady)

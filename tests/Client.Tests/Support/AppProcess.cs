@@ -72,7 +72,8 @@ public static class AppProcess
         /// <summary>Kills the app at once, as the system does to a process it ends (no clean-up runs), and waits until it is gone.</summary>
         public void Kill()
         {
-            _process.Kill(entireProcessTree: true);
+            // The app starts no processes of its own, and walking the process tree first would cost the kill its timing.
+            _process.Kill();
             _process.WaitForExit();
         }
 
