@@ -99,6 +99,25 @@ public sealed class PatchListCheckTests : VersionCheckTestBase
     }
 
     [Fact]
+    public void A_configuration_that_cannot_be_saved_at_the_end_shows_the_error_box_instead_of_handing_off()
+    {
+        InstallApp();
+        WriteSavedConfig(Members(("pack_version", "7"), ("patch_version", "7")));
+        ServePatchList(7);
+        ServeRemoteConfig(Members(("patch_version", "8")));
+        Start();
+        Assert.True(RunUntil(() => App.Updater.State == UpdaterState.UnPackEnded || App.Panels.errorboxtrans.ActiveSelf));
+        // The disk turns against the app between the check and the end: the saved file's name is taken by a folder.
+        File.Delete(SavedConfigPath);
+        Directory.CreateDirectory(SavedConfigPath);
+
+        Assert.True(RunUntil(() => App.Panels.errorboxtrans.ActiveSelf || App.LauncherObject.ActiveSelf));
+
+        Assert.StartsWith(string.Format(Text(MessageKeys.FileWriteFailed), SavedConfigPath, ""), App.Panels.m_errorText.Value);
+        Assert.False(App.LauncherObject.ActiveSelf);
+    }
+
+    [Fact]
     public void An_empty_patch_list_ten_times_ends_in_its_error_and_every_attempt_asks_for_a_new_url()
     {
         InstallApp();
