@@ -13,6 +13,10 @@ public sealed class UpdateRunTests : IAsyncLifetime
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(60);
 
+    // Enough to write that the unpacking is still under way well after it has reached the first world file.
+    private const int WorldFiles = 4;
+    private const int WorldFileSize = 32 << 20;
+
     private readonly TempFolder _device = new();
     private PatchSite _site = null!;
 
@@ -79,7 +83,7 @@ public sealed class UpdateRunTests : IAsyncLifetime
         Assert.False(Directory.Exists(gameData));
         Assert.Equal("0", SavedPackVersion());
 
-        // The restart resumes the download; it is killed once the first world file is being written.
+        // The restart resumes the download; it is killed once the unpacking has reached the first world file.
         var media = Path.Combine(gameData, "media");
         KillWhen(() => Directory.Exists(media) && Directory.EnumerateFiles(media, "*world-1*").Any());
         Assert.Equal($"/patches/0-2.zip bytes={partial}-", _site.ArchiveRequests()[1]);
@@ -92,10 +96,6 @@ public sealed class UpdateRunTests : IAsyncLifetime
         Assert.Equal($"/patches/0-2.zip bytes={size}-", _site.ArchiveRequests()[2]);
         _site.AssertInstalled(Data, pack: 2);
     }
-
-    // Enough to write that the unpacking is still under way well after the first world file was opened.
-    private const int WorldFiles = 4;
-    private const int WorldFileSize = 32 << 20;
 
     private void KillWhen(Func<bool> moment)
     {
