@@ -242,7 +242,9 @@ public sealed partial class GameUpdater : Component
         GameInfoManager.PatchVersion = m_remoteConfig!.patch_version;
         GameInfoManager.PackVersion = m_requestInfo!.packversion;
         GameInfoManager.ServerListVersion = m_remoteConfig.server_list_version;
-        GameInfoManager.SaveClientConfig();
+        // Unsaved versions would have the next start update again, which is safe; going on as if they were
+        // saved would leave the start-up waiting on a screen that says nothing went wrong.
+        if (!TrySaveConfig()) return;
         StartTask(GameLauncher());
         var cache = GameInfoManager.GetAttibute("patch_cache");
         if (!string.IsNullOrEmpty(cache) && Directory.Exists(cache)) Directory.Delete(cache, true);

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Text.Json.Nodes;
 
 namespace Client.Tests.Support;
 
@@ -29,6 +30,28 @@ public static class TestPackage
             stream.Write(content);
         }
         return path;
+    }
+
+    /// <summary>The address the packaged configuration's URLs point at as shipped.</summary>
+    public const string DemoBaseUrl = "http://127.0.0.1:8470";
+
+    /// <summary>
+    /// The app's packaged configuration as shipped, with every URL aimed at <paramref name="baseUrl"/>
+    /// instead of the demo server, module signatures checked with <paramref name="publicKey"/>, and
+    /// <paramref name="changes"/> applied (null removes a member). The UTF-8 bytes of "assets/clientConfig.json".
+    /// </summary>
+    public static byte[] ClientConfigAimedAt(string baseUrl, string publicKey, IReadOnlyDictionary<string, string?>? changes = null)
+    {
+        var config = JsonNode.Parse(File.ReadAllText(Path.Combine(RepoPaths.AppPackageSource, "assets", "clientConfig.json")))!.AsObject();
+        foreach (var (name, value) in config.ToArray())
+            config[name] = value!.GetValue<string>().Replace(DemoBaseUrl, baseUrl, StringComparison.Ordinal);
+        config["code_public_key"] = publicKey;
+        foreach (var (name, value) in changes ?? new Dictionary<string, string?>())
+        {
+            if (value is null) config.Remove(name);
+            else config[name] = value;
+        }
+        return Utf8(config.ToJsonString());
     }
 
     public static byte[] Utf8(string text) => new System.Text.UTF8Encoding(false).GetBytes(text);

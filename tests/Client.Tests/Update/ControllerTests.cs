@@ -1,4 +1,5 @@
 using Client.Tests.Support;
+using Client.Tests.Unpack;
 using Engine;
 using GameApp;
 
@@ -91,6 +92,54 @@ public sealed class ControllerTests : EngineTest
         Assert.Equal(UpdaterState.None, _updater.State);
         _scene.ErrorConfirm.Click();
         Assert.Equal(AppExitCode.UpdateFailed, Engine.Application.ExitCode);
+    }
+
+    [Theory]
+    [InlineData(60, new[] { false, false, true, false, false, true, false, false, true })]
+    [InlineData(30, new[] { false, true, false, true, false, true, false, true, false })]
+    public void Unpack_progress_shows_once_enough_frame_time_has_gathered_and_never_on_the_phases_first_frame(int framesPerSecond, bool[] expected)
+    {
+        using var cache = new TempFolder();
+        using var local = new TempFolder();
+        // A real archive on the real worker, held after its first block by the pause between blocks, so the
+        // progress stays put while the frames are counted.
+        cache.Write("1.zip", ZipBytes.Build(new ZipItem("big.bin", ZipBytes.Data(4 * ZipTools.BUFFER_SIZE, compressible: false))));
+        GameInfoManager.SetAttibute("patch_cache", cache.Path);
+        GameInfoManager.SetAttibute("patch_local", local.Path);
+        ZipManager.Enqueue(new RequestFileInfo { name = "1.zip" });
+        using var held = new ManualResetEventSlim();
+        ZipTools.Pause = _ => held.Wait();
+        ZipTools.isNeedSleep = true;
+        _host.FrameDuration = 1f / framesPerSecond;
+        try
+        {
+            _updater.SetState(UpdaterState.DownEnded, "");
+            _host.Step();
+            Assert.Equal(UpdaterState.UnPacking, _updater.State);
+            Assert.True(SpinWait.SpinUntil(() => ZipManager.loadedSize > 0, TimeSpan.FromSeconds(10)), "the worker reported no progress");
+
+            var shown = new List<string?>();
+            foreach (var _ in expected)
+            {
+                _panels.m_progressLabel.Value = "(not shown)";
+                _host.Step();
+                shown.Add(_panels.m_progressLabel.Value is var text && text != "(not shown)" ? text : null);
+            }
+
+            Assert.Equal(expected, shown.Select(text => text is not null));
+            Assert.All(shown.OfType<string>(), text => Assert.Equal(string.Format(_updater.logConfig["10006"], "[1] big"), text));
+            Assert.Equal(0.25f, _panels.slider.Value);
+            Assert.Same(_panels.progresstrans, _panels.CurrentPanel);
+        }
+        finally
+        {
+            ZipTools.isNeedSleep = false;
+            held.Set();
+        }
+        Assert.True(_host.RunUntil(() => _updater.State != UpdaterState.UnPacking, 2000, realPauseMs: 1));
+        Assert.Equal(UpdaterState.UnPackEnded, _updater.State);
+        Assert.Equal(_updater.logConfig["10007"], _panels.m_msgLabel.Value);
+        Assert.Equal(4 * ZipTools.BUFFER_SIZE, new FileInfo(local["big.bin"]).Length);
     }
 
     [Theory]

@@ -12,7 +12,6 @@ namespace Client.Tests.Update;
 /// </summary>
 public abstract class VersionCheckTestBase : EngineTest, IAsyncLifetime
 {
-    protected const string DemoBaseUrl = "http://127.0.0.1:8470";
     protected const string ModulePath = "code/Windows/BrickGame.dll.bytes";
 
     private readonly TempFolder _site = new();
@@ -40,16 +39,7 @@ public abstract class VersionCheckTestBase : EngineTest, IAsyncLifetime
     /// <summary>The app's packaged configuration as shipped, aimed at the loopback server, with <paramref name="changes"/> (null removes).</summary>
     protected void InstallApp(IReadOnlyDictionary<string, string?>? changes = null, string? versionName = null)
     {
-        var config = JsonNode.Parse(File.ReadAllText(Path.Combine(RepoPaths.AppPackageSource, "assets", "clientConfig.json")))!.AsObject();
-        foreach (var (name, value) in config.ToArray())
-            config[name] = value!.GetValue<string>().Replace(DemoBaseUrl, Server.BaseUrl, StringComparison.Ordinal);
-        config["code_public_key"] = Keys.PublicKey;
-        foreach (var (name, value) in changes ?? new Dictionary<string, string?>())
-        {
-            if (value is null) config.Remove(name);
-            else config[name] = value;
-        }
-        var overrides = new Dictionary<string, byte[]?> { ["assets/clientConfig.json"] = TestPackage.Utf8(config.ToJsonString()) };
+        var overrides = new Dictionary<string, byte[]?> { ["assets/clientConfig.json"] = TestPackage.ClientConfigAimedAt(Server.BaseUrl, Keys.PublicKey, changes) };
         if (versionName is not null) overrides["manifest.json"] = TestPackage.Utf8($$"""{ "packageName": "com.example.brickgame", "versionName": "{{versionName}}" }""");
         InstallPackage(overrides);
     }
