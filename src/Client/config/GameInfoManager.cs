@@ -274,22 +274,10 @@ public static class GameInfoManager
         _ => node.ToJsonString(),
     };
 
-    // The file is written beside itself and then moved over the old copy, so a crash or a full disk in
-    // the middle of a save leaves the previous configuration rather than half a document.
+    // Replaced as a whole, so a crash or a full disk in the middle of a save leaves the previous configuration.
     private static void _SaveSaveClientConfig(string pathClientConfig)
     {
-        var temporary = pathClientConfig + ".tmp";
-        try
-        {
-            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-                WriteDocument(file);
-            File.Move(temporary, pathClientConfig, overwrite: true);
-        }
-        catch
-        {
-            if (File.Exists(temporary)) File.Delete(temporary);
-            throw;
-        }
+        AtomicFile.Write(pathClientConfig, WriteDocument);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "save client config:{0}", pathClientConfig));
     }
 

@@ -228,7 +228,7 @@ public sealed partial class GameUpdater
             yield break;
         }
         // The list's folder is not created: it is the data folder itself, which the host provides.
-        if (!TryWrite(target, path => File.WriteAllText(path, m_request!.Text, new UTF8Encoding(false)))) yield break;
+        if (!TryWrite(target, path => AtomicFile.WriteAllText(path, m_request!.Text))) yield break;
         LogLine("download server list success :{0}", target);
         GameInfoManager.ServerListVersion = remote.server_list_version;
         TrySaveConfig();
@@ -263,14 +263,11 @@ public sealed partial class GameUpdater
         TrySaveConfig();
     }
 
-    // Written beside the target and moved over it, so an interrupted write never leaves half a module.
     private static void WriteModule(string path, byte[] module)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var temporary = path + ".download";
-        File.WriteAllBytes(temporary, module);
-        File.Move(temporary, path, overwrite: true);
+        AtomicFile.WriteAllBytes(path, module);
     }
 
     /// <summary>

@@ -94,7 +94,7 @@ public sealed partial class GameUpdater : Component
                 SetState(UpdaterState.Error, Msg(MessageKeys.PackagedServerListEmpty));
                 yield break;
             }
-            File.WriteAllText(path ?? throw new InvalidOperationException("The configuration names no path for the server list (server_list_local)."), text, new UTF8Encoding(false));
+            AtomicFile.WriteAllText(path ?? throw new InvalidOperationException("The configuration names no path for the server list (server_list_local)."), text);
             StartGame();
         }
         catch (Exception e)

@@ -1,0 +1,29 @@
+/// <summary>
+/// Replaces a file as a whole: the content goes to a temporary file beside it, which is then moved over
+/// the old one, so a crash, a kill or a full disk in the middle leaves the previous file, never half of
+/// the new one. Any thread.
+/// </summary>
+public static class AtomicFile
+{
+    /// <summary>Writes the file through <paramref name="write"/>; on failure the temporary file is removed and the error passed on.</summary>
+    public static void Write(string path, Action<Stream> write)
+    {
+        var temporary = path + ".tmp";
+        try
+        {
+            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+                write(file);
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            if (File.Exists(temporary)) File.Delete(temporary);
+            throw;
+        }
+    }
+
+    public static void WriteAllBytes(string path, byte[] bytes) => Write(path, file => file.Write(bytes));
+
+    /// <summary>Writes <paramref name="text"/> as UTF-8 without a byte-order mark.</summary>
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+}
