@@ -401,22 +401,12 @@ public sealed class HttpRequest : IDisposable
         else Error(prefix + Describe(e), state, attempt);
     }
 
-    private void RetryError(RequestState state, int attempt)
-    {
-        int closed;
-        Task pending;
-        lock (state.Sync)
-        {
-            if (state.Attempt != attempt) return;
-            state.Close();
-            closed = state.Attempt;
-            pending = state.PendingRead;
-        }
-        PauseThenRetry(state, closed, pending);
-    }
+    private void RetryError(RequestState state, int attempt) => CloseThenRetry(state, attempt, fromZero: false);
 
     // Deletes the local copy and retries, so the file comes again from byte 0.
-    private void RestartFromZero(RequestState state, int attempt)
+    private void RestartFromZero(RequestState state, int attempt) => CloseThenRetry(state, attempt, fromZero: true);
+
+    private void CloseThenRetry(RequestState state, int attempt, bool fromZero)
     {
         int closed;
         Task pending;
@@ -424,8 +414,11 @@ public sealed class HttpRequest : IDisposable
         {
             if (state.Attempt != attempt) return;
             state.Close();
-            DeleteLocalFile(state);
-            state.ErrorTest = 0;
+            if (fromZero)
+            {
+                DeleteLocalFile(state);
+                state.ErrorTest = 0;
+            }
             closed = state.Attempt;
             pending = state.PendingRead;
         }

@@ -14,15 +14,10 @@ public sealed class GameWindowTests : IDisposable
     [Fact]
     public async Task With_updating_off_the_window_shows_the_brick_game_with_its_data_pack()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "The window tests need a display: run them through scripts/test.sh, which starts Xvfb.");
         var package = BuiltGame.PackageWithUpdatingOff(_folder, pack: 2);
-        var shot = _folder["shot.png"];
+        var (run, shot) = await WindowRun.RunAsync(_folder, package, frames: 90);
 
-        var run = await AppProcess.RunAsync(["--package", package, "--data", _folder["data"], "--max-frames", "90", "--screenshot", shot], TimeSpan.FromSeconds(60));
-
-        Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("brick game ready: 3 levels from data pack 2", run.Output);
-        Assert.True(File.Exists(shot), run.Output);
         using var image = new Screenshot(shot);
         Assert.Equal((1280, 720), image.Size);
         // Pack 2's blue in the top row of bricks and its paddle colour: the game covers the screen, not the updater.

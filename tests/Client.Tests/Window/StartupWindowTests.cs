@@ -13,15 +13,10 @@ public sealed class StartupWindowTests : IDisposable
     [Fact]
     public async Task The_start_up_scene_draws_its_error_box_in_the_window()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "The window tests need a display: run them through scripts/test.sh, which starts Xvfb.");
         // An unreadable packaged configuration stops the start-up at once with the error box.
         var package = TestPackage.Create(_folder["pkg"], new Dictionary<string, byte[]?> { ["assets/clientConfig.json"] = TestPackage.Utf8("") });
-        var shot = _folder["shot.png"];
+        var (_, shot) = await WindowRun.RunAsync(_folder, package, frames: 40);
 
-        var run = await AppProcess.RunAsync(["--package", package, "--data", _folder["data"], "--max-frames", "40", "--screenshot", shot], TimeSpan.FromSeconds(60));
-
-        Assert.True(run.ExitCode == 0, run.Output);
-        Assert.True(File.Exists(shot), run.Output);
         using var image = new Screenshot(shot);
         Assert.Equal((1280, 720), image.Size);
         // Backdrop outside the box, the box's own colour inside it, and its text drawn on top.
