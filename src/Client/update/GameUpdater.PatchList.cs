@@ -22,10 +22,13 @@ public sealed partial class GameUpdater
             SetState(UpdaterState.Error, Msg("10018"));
             yield break;
         }
+        var patchList = m_request!.Text;
+        yield return TrustDocument(ReleaseDocument.PatchList, () => string.Format("{0}/Patches.xml.sig?{1}", patchUrl, DateTime.Now.Ticks), m_request.Data);
+        if (m_versionCheckFailed) yield break;
 
         try
         {
-            PlanArchives(m_request!.Text, patchUrl, patchCache);
+            PlanArchives(patchList, patchUrl, patchCache);
         }
         catch (Exception e)
         {
@@ -74,6 +77,7 @@ public sealed partial class GameUpdater
     {
         var entry = m_requestInfo!.filelist?.FirstOrDefault(f => string.Equals(f.name, name, StringComparison.Ordinal))
             ?? throw new InvalidDataException(string.Format(Msg(MessageKeys.PatchArchiveMissing), name));
+        RequireArchiveHash(entry);
         ZipManager.Enqueue(entry);
         HttpRequestManager.EnqueueRequest(entry, patchUrl, patchCache);
         return entry;

@@ -41,10 +41,10 @@ public sealed class UpdateRunTests : IAsyncLifetime
         Assert.Equal(["/patches/0-2.zip bytes=0-"], _site.ArchiveRequests());
         _site.AssertInstalled(Data, pack: 2);
 
-        // Up to date: the remote configuration is asked for, nothing else.
+        // Up to date: the remote configuration and its signature are asked for, nothing else.
         int served = _site.Server.Requests.Count;
         await RunToGame("brick game ready: 3 levels from data pack 2");
-        Assert.Equal(["/clientConfig.json"], _site.Server.Requests.Skip(served).Select(r => r.Path));
+        Assert.Equal(["/clientConfig.json", "/clientConfig.json.sig"], _site.Server.Requests.Skip(served).Select(r => r.Path));
         _site.AssertInstalled(Data, pack: 2);
 
         // The maker publishes pack 3: only its own archive comes.

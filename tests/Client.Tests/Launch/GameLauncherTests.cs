@@ -91,10 +91,10 @@ public sealed class GameLauncherTests : EngineTest
     [Fact]
     public void A_downloaded_module_that_verifies_runs_and_the_package_needs_none()
     {
-        var keys = ModuleSignature.CreateKeyPair();
+        var keys = ReleaseSignature.CreateKeyPair();
         var module = TestModules.Recorder("downloaded");
         Data.Write("code/" + GameLauncher.HotUpdateDll, module);
-        Launch(new() { [PackagedEntry] = null }, keys.PublicKey, dllVersion: 7, signature: ModuleSignature.Sign(keys.PrivateKey, module, 7));
+        Launch(new() { [PackagedEntry] = null }, keys.PublicKey, dllVersion: 7, signature: ReleaseSignature.SignModule(keys.PrivateKey, module, 7));
 
         _host.Run(2);
 
@@ -108,17 +108,17 @@ public sealed class GameLauncherTests : EngineTest
     [MemberData(nameof(BadDownloads))]
     public void A_downloaded_module_that_does_not_verify_is_refused_and_the_packaged_one_runs(string fault)
     {
-        var keys = ModuleSignature.CreateKeyPair();
+        var keys = ReleaseSignature.CreateKeyPair();
         var module = TestModules.Recorder("downloaded");
-        string? signature = ModuleSignature.Sign(keys.PrivateKey, module, 7), publicKey = keys.PublicKey;
+        string? signature = ReleaseSignature.SignModule(keys.PrivateKey, module, 7), publicKey = keys.PublicKey;
         var onDisk = (byte[])module.Clone();
         switch (fault)
         {
             case "changed byte": onDisk[onDisk.Length / 2] ^= 0x01; break;
-            case "signed for another version": signature = ModuleSignature.Sign(keys.PrivateKey, module, 6); break;
+            case "signed for another version": signature = ReleaseSignature.SignModule(keys.PrivateKey, module, 6); break;
             case "no signature": signature = null; break;
             case "no public key": publicKey = null; break;
-            case "signed with another key": signature = ModuleSignature.Sign(ModuleSignature.CreateKeyPair().PrivateKey, module, 7); break;
+            case "signed with another key": signature = ReleaseSignature.SignModule(ReleaseSignature.CreateKeyPair().PrivateKey, module, 7); break;
         }
         Data.Write("code/" + GameLauncher.HotUpdateDll, onDisk);
         Launch(new() { [PackagedEntry] = TestModules.Recorder("packaged") }, publicKey, dllVersion: 7, signature);

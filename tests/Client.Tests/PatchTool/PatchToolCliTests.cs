@@ -62,7 +62,7 @@ public sealed class PatchToolCliTests : IDisposable
 
         using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_f.Site, "clientConfig.json")));
         var publicKey = File.ReadAllText(Path.Combine(keys, SigningKeys.PublicKeyFileName));
-        Assert.True(ModuleSignature.Verify(publicKey, File.ReadAllBytes(_f.Module), 3, doc.RootElement.GetProperty("dll_signature").GetString()));
+        Assert.True(ReleaseSignature.VerifyModule(publicKey, File.ReadAllBytes(_f.Module), 3, doc.RootElement.GetProperty("dll_signature").GetString()));
         Assert.Equal("1", doc.RootElement.GetProperty("review_status").GetString());
     }
 

@@ -117,10 +117,10 @@ public sealed class SiteBuilderTests : IDisposable
         Assert.Equal(File.ReadAllBytes(_f.Module), published);
         Assert.Equal(File.ReadAllBytes(_f.ServerList), File.ReadAllBytes(Path.Combine(_f.Site, "server_list.json")));
         var signature = members["dll_signature"];
-        Assert.True(ModuleSignature.Verify(_f.PublicKey, published, ContentFixture.DllVersion, signature));
-        Assert.False(ModuleSignature.Verify(_f.PublicKey, published, ContentFixture.DllVersion - 1, signature));
-        Assert.False(ModuleSignature.Verify(_f.PublicKey, [.. published, 0], ContentFixture.DllVersion, signature));
-        Assert.False(ModuleSignature.Verify(ModuleSignature.CreateKeyPair().PublicKey, published, ContentFixture.DllVersion, signature));
+        Assert.True(ReleaseSignature.VerifyModule(_f.PublicKey, published, ContentFixture.DllVersion, signature));
+        Assert.False(ReleaseSignature.VerifyModule(_f.PublicKey, published, ContentFixture.DllVersion - 1, signature));
+        Assert.False(ReleaseSignature.VerifyModule(_f.PublicKey, [.. published, 0], ContentFixture.DllVersion, signature));
+        Assert.False(ReleaseSignature.VerifyModule(ReleaseSignature.CreateKeyPair().PublicKey, published, ContentFixture.DllVersion, signature));
     }
 
     [Fact]
