@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Xml;
 
@@ -104,7 +105,7 @@ public static class SiteVerifier
             RequestInfo list;
             try
             {
-                list = UpdaterUtils.ParseRequestInfo(new System.Text.UTF8Encoding(false).GetString(bytes));
+                list = UpdaterUtils.ParseRequestInfo(Utf8(bytes));
             }
             catch (XmlException e)
             {
@@ -130,7 +131,7 @@ public static class SiteVerifier
         {
             try
             {
-                Archive(patchFolder, UpdaterUtils.ParseSubAssets(new System.Text.UTF8Encoding(false).GetString(bytes)));
+                Archive(patchFolder, UpdaterUtils.ParseSubAssets(Utf8(bytes)));
                 Passed.Add($"{SiteBuilder.SubAssetsListName}: signed, in the release");
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
@@ -166,6 +167,10 @@ public static class SiteVerifier
                 Problems.Add($"{relative} has no valid signature for version {version}");
             else Passed.Add($"{relative}: signed for version {version}");
         }
+
+        // As the client reads a downloaded text: UTF-8, a leading byte-order mark dropped.
+        private static string Utf8(byte[] bytes) =>
+            Encoding.UTF8.GetString(bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? bytes.AsSpan(Encoding.UTF8.Preamble.Length) : bytes);
 
         private static string? Signature(string path) =>
             File.Exists(SiteSigner.SignaturePath(path)) ? File.ReadAllText(SiteSigner.SignaturePath(path)) : null;
