@@ -26,7 +26,8 @@ internal static class ContainedPath
         return true;
     }
 
-    // Rooted on any platform: a name means the same on every device, so a drive is refused on Linux as well.
+    // Rooted on any platform (a root, a share or a drive): a name means the same on every device, so a
+    // drive is refused on Linux as well. Backslashes are "/" by now.
     private static bool IsRooted(string name) =>
-        name.StartsWith('/') || (name.Length >= 2 && name[1] == ':' && char.IsAsciiLetter(name[0])) || Path.IsPathRooted(name);
+        name.StartsWith('/') || (name.Length >= 2 && name[1] == ':' && char.IsAsciiLetter(name[0]));
 }
