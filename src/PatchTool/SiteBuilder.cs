@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -26,7 +25,7 @@ public static class SiteBuilder
     public const string RemoteConfigName = "clientConfig.json";
     public const string ServerListName = "server_list.json";
 
-    private static readonly UTF8Encoding Utf8 = new(false);
+    private const int CrcBlock = 1 << 20;
 
     // The members RemoteConfigJson writes itself; --set may not repeat them.
     private static readonly string[] GeneratedMembers =
@@ -97,20 +96,12 @@ public static class SiteBuilder
         return new Result(packs.Newest, patchVersion, release, archives, subArchive, warnings);
     }
 
-    /// <summary>The CRC-32 (unsigned) and SHA-256 (lowercase hex) of a whole file, read once, as the client checks a downloaded archive.</summary>
+    /// <summary>The CRC-32 (unsigned, by the client's own function) and SHA-256 (lowercase hex) that the client checks a downloaded archive against.</summary>
     public static (uint Crc, string Sha256) FileHashes(string path)
     {
-        var crc = new Crc32();
-        using var sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        var buffer = new byte[256 * 1024];
-        int n;
-        while ((n = stream.Read(buffer)) > 0)
-        {
-            crc.Append(buffer.AsSpan(0, n));
-            sha256.AppendData(buffer, 0, n);
-        }
-        return (crc.GetCurrentHashAsUInt32(), Convert.ToHexStringLower(sha256.GetHashAndReset()));
+        uint crc = (uint)ZipTools.GetFileCRC(path, new byte[CrcBlock]);
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+        return (crc, Convert.ToHexStringLower(SHA256.HashData(stream)));
     }
 
     // Every signing raises the release, so devices can refuse an older one that is served again.
@@ -220,7 +211,7 @@ public static class SiteBuilder
 
     private static byte[] PatchListXml(string appVersion, int packVersion, IReadOnlyList<Archive> archives)
     {
-        var settings = new XmlWriterSettings { Encoding = Utf8, Indent = true, IndentChars = "  ", NewLineChars = "\n" };
+        var settings = new XmlWriterSettings { Encoding = FileText.Utf8, Indent = true, IndentChars = "  ", NewLineChars = "\n" };
         using var buffer = new MemoryStream();
         using (var xml = XmlWriter.Create(buffer, settings))
         {
