@@ -1,4 +1,4 @@
-namespace Client.Tests.Support;
+namespace TestSupport;
 
 /// <summary>Paths inside the source tree, found from the test binary's folder.</summary>
 public static class RepoPaths

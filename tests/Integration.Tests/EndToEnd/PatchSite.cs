@@ -1,9 +1,9 @@
 using System.Text.Json;
-using Client.Tests.Launch;
-using Client.Tests.Support;
+using Integration.Tests.Launch;
+using TestSupport;
 using PatchTool;
 
-namespace Client.Tests.EndToEnd;
+namespace Integration.Tests.EndToEnd;
 
 /// <summary>
 /// A patch site as the maker publishes one: content packs built with the maker's tool into archives, a

@@ -1,6 +1,6 @@
-using Client.Tests.Support;
+using TestSupport;
 
-namespace Client.Tests.Launch;
+namespace Integration.Tests.Launch;
 
 /// <summary>The built app, headless, from start-up to the loaded game.</summary>
 public sealed class AppLaunchTests : IDisposable

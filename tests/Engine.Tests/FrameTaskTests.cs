@@ -1,8 +1,8 @@
 using System.Collections;
-using Client.Tests.Support;
+using TestSupport;
 using Engine;
 
-namespace Client.Tests.EngineLayer;
+namespace Engine.Tests;
 
 public sealed class FrameTaskTests : EngineTest
 {

@@ -1,4 +1,4 @@
-namespace Client.Tests.Support;
+namespace Integration.Tests.Window;
 
 /// <summary>Runs the built app in a real window (under Xvfb in CI) and hands back its last frame.</summary>
 public static class WindowRun

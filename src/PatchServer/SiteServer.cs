@@ -7,7 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 
-namespace PatchTool;
+namespace PatchServer;
 
 /// <summary>
 /// A static file server for a patch site, on 127.0.0.1 only: GET and HEAD of the site's files with byte

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Engine;
 
-namespace Client.Tests.Support;
+namespace TestSupport;
 
 /// <summary>
 /// Base of tests that use the engine: a reset world, a temp folder for data, an installed app package,

@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Client.Tests.Support;
 
-namespace Client.Tests.Download;
+namespace TestSupport;
 
 /// <summary>
 /// Debian's nginx serving a folder on a free loopback port, with its own prefix, configuration and access log

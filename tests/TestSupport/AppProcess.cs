@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Client.Tests.Support;
+namespace TestSupport;
 
 /// <summary>Runs the built app as a child process and collects its output.</summary>
 public static class AppProcess

@@ -1,7 +1,7 @@
-using Client.Tests.Support;
+using TestSupport;
 using static HttpRequest;
 
-namespace Client.Tests.Download;
+namespace Integration.Tests.Download;
 
 /// <summary>Downloads from a real static server: its ranges, 206 and 416 answers.</summary>
 public sealed class NginxDownloadTests : EngineTest

@@ -1,8 +1,8 @@
-using Client.Tests.Support;
+using TestSupport;
 using Engine;
 using GameApp;
 
-namespace Client.Tests.Launch;
+namespace Integration.Tests.Launch;
 
 /// <summary>The shipped brick game, run headless through the real launcher and looked at through its drawing commands.</summary>
 public sealed class SampleGameTests : EngineTest

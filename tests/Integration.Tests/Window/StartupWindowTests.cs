@@ -1,7 +1,7 @@
-using Client.Tests.Support;
+using TestSupport;
 using Raylib_cs;
 
-namespace Client.Tests.Window;
+namespace Integration.Tests.Window;
 
 /// <summary>Opens the real window (under Xvfb in CI) and looks at what it drew.</summary>
 public sealed class StartupWindowTests : IDisposable

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text.Json;
-using Client.Tests.Support;
+using TestSupport;
 
-namespace Client.Tests.EndToEnd;
+namespace Integration.Tests.EndToEnd;
 
 /// <summary>
 /// The built app as a child process, headless, confirming every box, against a patch site built with the

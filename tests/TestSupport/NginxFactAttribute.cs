@@ -1,4 +1,4 @@
-namespace Client.Tests.Download;
+namespace TestSupport;
 
 /// <summary>A test that needs Debian's nginx; skipped, saying why, only where the binary is missing (CI installs it).</summary>
 public sealed class NginxFactAttribute : FactAttribute

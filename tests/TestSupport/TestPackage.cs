@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text.Json.Nodes;
 
-namespace Client.Tests.Support;
+namespace TestSupport;
 
 /// <summary>Builds app packages for tests: the app's real package contents, with entries replaced or added.</summary>
 public static class TestPackage

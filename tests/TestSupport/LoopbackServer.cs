@@ -8,7 +8,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Logging;
 
-namespace Client.Tests.Support;
+namespace TestSupport;
 
 /// <summary>
 /// A real HTTP server on 127.0.0.1 that serves the files of a folder, with byte ranges ("bytes=N-" and

@@ -1,8 +1,8 @@
 using System.IO.Compression;
 using System.Text.Json;
-using Client.Tests.Support;
+using TestSupport;
 
-namespace Client.Tests.Launch;
+namespace Integration.Tests.Launch;
 
 /// <summary>The brick game module as the app's build ships it, and the demo data packs.</summary>
 public static class BuiltGame

@@ -1,9 +1,9 @@
 using System.Text.RegularExpressions;
-using Client.Tests.Support;
+using TestSupport;
 using Engine;
 using GameApp;
 
-namespace Client.Tests.Download;
+namespace Integration.Tests.Download;
 
 /// <summary>The start-up controller's download phase, headless, against nginx.</summary>
 public sealed class ControllerDownloadTests : EngineTest

@@ -1,8 +1,8 @@
-using Client.Tests.Launch;
-using Client.Tests.Support;
+using Integration.Tests.Launch;
+using TestSupport;
 using Raylib_cs;
 
-namespace Client.Tests.Window;
+namespace Integration.Tests.Window;
 
 /// <summary>The built app with updating switched off goes straight through the start-up into the game window.</summary>
 public sealed class GameWindowTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Client.Tests.Support;
+namespace TestSupport;
 
 /// <summary>A fresh folder under the system's temp folder, deleted with everything in it on dispose.</summary>
 public sealed class TempFolder : IDisposable

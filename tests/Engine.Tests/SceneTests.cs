@@ -1,7 +1,7 @@
-using Client.Tests.Support;
+using TestSupport;
 using Engine;
 
-namespace Client.Tests.EngineLayer;
+namespace Engine.Tests;
 
 public sealed class SceneTests : EngineTest
 {

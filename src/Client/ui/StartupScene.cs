@@ -1,6 +1,5 @@
 using Engine;
 
-namespace GameApp;
 
 /// <summary>
 /// Builds the start-up scene: the updater's panels over a backdrop, the controller, and the launcher's
