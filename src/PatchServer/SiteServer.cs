@@ -16,14 +16,14 @@ namespace PatchServer;
 /// Start it from any thread; requests are served on the thread pool. It leaves the process's signals
 /// (Ctrl+C) alone, so it can run inside another app. Dispose stops it.
 /// </summary>
-public sealed class PatchServer : IAsyncDisposable, IDisposable
+public sealed class SiteServer : IAsyncDisposable, IDisposable
 {
     /// <summary>The port the demo site is served on.</summary>
     public const int DefaultPort = 8470;
 
     private readonly WebApplication _app;
 
-    private PatchServer(WebApplication app, string root, string baseUrl)
+    private SiteServer(WebApplication app, string root, string baseUrl)
     {
         _app = app;
         Root = root;
@@ -42,7 +42,7 @@ public sealed class PatchServer : IAsyncDisposable, IDisposable
     /// </summary>
     /// <exception cref="DirectoryNotFoundException">The root folder does not exist.</exception>
     /// <exception cref="IOException">The port is taken.</exception>
-    public static async Task<PatchServer> StartAsync(string root, int port = DefaultPort, Action<string>? log = null, CancellationToken cancellationToken = default)
+    public static async Task<SiteServer> StartAsync(string root, int port = DefaultPort, Action<string>? log = null, CancellationToken cancellationToken = default)
     {
         root = Path.GetFullPath(root);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"The site folder {root} does not exist.");
@@ -64,7 +64,7 @@ public sealed class PatchServer : IAsyncDisposable, IDisposable
         });
         await app.StartAsync(cancellationToken);
         var address = app.Urls.First().TrimEnd('/');
-        return new PatchServer(app, root, address);
+        return new SiteServer(app, root, address);
     }
 
     /// <summary>Stops serving; requests under way are given a moment to finish.</summary>

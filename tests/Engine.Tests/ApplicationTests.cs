@@ -1,4 +1,3 @@
-using TestSupport;
 using Engine;
 
 namespace Engine.Tests;

@@ -7,8 +7,17 @@ namespace TestSupport;
 /// Base of tests that use the engine: a reset world, a temp folder for data, an installed app package,
 /// and the log captured. Everything is put back on dispose.
 /// </summary>
+/// <remarks>
+/// The engine and the client keep class-level state (the scene, the singletons, the queues, the log), as
+/// a game does, so every test that derives from this one shares one test collection: they run one at a
+/// time, each from a reset world, while test classes that touch no such state run beside them.
+/// </remarks>
+[Collection(Collection)]
 public abstract class EngineTest : IDisposable
 {
+    /// <summary>The test collection of every test that touches the engine's or the client's class-level state.</summary>
+    public const string Collection = "engine and client state";
+
     private readonly ConcurrentQueue<LogEntry> _log = new();
 
     protected EngineTest()

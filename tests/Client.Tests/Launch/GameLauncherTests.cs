@@ -1,6 +1,4 @@
-using Client.Tests.Support;
 using Engine;
-using GameApp;
 
 namespace Client.Tests.Launch;
 

@@ -1,5 +1,4 @@
 using System.Text;
-using Client.Tests.Support;
 using Engine;
 
 namespace Client.Tests.Unpack;

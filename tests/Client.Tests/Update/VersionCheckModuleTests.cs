@@ -126,7 +126,7 @@ public sealed class VersionCheckModuleTests : VersionCheckTestBase
     public void The_remote_configuration_cannot_move_where_files_are_written_or_deleted()
     {
         InstallApp();
-        using var elsewhere = new Client.Tests.Support.TempFolder();
+        using var elsewhere = new TempFolder();
         var signature = ServeModule(Offered, 2);
         Server.Put("server_list.json", "[]");
         ServeRemoteConfig(new Dictionary<string, string?>

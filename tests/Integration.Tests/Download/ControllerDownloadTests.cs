@@ -1,7 +1,5 @@
 using System.Text.RegularExpressions;
-using TestSupport;
 using Engine;
-using GameApp;
 
 namespace Integration.Tests.Download;
 

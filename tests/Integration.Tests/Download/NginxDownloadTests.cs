@@ -1,4 +1,3 @@
-using TestSupport;
 using static HttpRequest;
 
 namespace Integration.Tests.Download;

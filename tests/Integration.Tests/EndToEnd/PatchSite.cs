@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Integration.Tests.Launch;
-using TestSupport;
 using PatchTool;
 
 namespace Integration.Tests.EndToEnd;

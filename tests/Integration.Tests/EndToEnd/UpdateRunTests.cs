@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text.Json;
-using TestSupport;
 
 namespace Integration.Tests.EndToEnd;
 

@@ -1,5 +1,3 @@
-using TestSupport;
-
 namespace Integration.Tests.Launch;
 
 /// <summary>The built app, headless, from start-up to the loaded game.</summary>

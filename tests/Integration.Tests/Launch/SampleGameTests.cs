@@ -1,6 +1,4 @@
-using TestSupport;
 using Engine;
-using GameApp;
 
 namespace Integration.Tests.Launch;
 

@@ -1,5 +1,4 @@
 using Integration.Tests.Launch;
-using TestSupport;
 using Raylib_cs;
 
 namespace Integration.Tests.Window;

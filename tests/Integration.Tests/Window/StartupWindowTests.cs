@@ -1,4 +1,3 @@
-using TestSupport;
 using Raylib_cs;
 
 namespace Integration.Tests.Window;
