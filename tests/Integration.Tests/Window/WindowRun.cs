@@ -1,6 +1,6 @@
 namespace Integration.Tests.Window;
 
-/// <summary>Runs the built app in a real window (under Xvfb in CI) and hands back its last frame.</summary>
+/// <summary>Runs the built app in a real window on the X display (Xvfb in CI) and hands back its last frame; for [LinuxFact]s.</summary>
 public static class WindowRun
 {
     /// <summary>Runs the app with <paramref name="package"/> for <paramref name="frames"/> frames and returns its output and screenshot path.</summary>
