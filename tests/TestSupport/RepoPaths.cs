@@ -8,7 +8,7 @@ public static class RepoPaths
     /// <summary>The app's package source folder (manifest, assets, resources).</summary>
     public static string AppPackageSource => Path.Combine(Root, "src", "App", "package");
 
-    /// <summary>The built app's folder (the tests build the app as a project reference).</summary>
+    /// <summary>The built app's folder (the integration tests have the app built before they run).</summary>
     public static string AppOutput => Path.Combine(Root, "src", "App", "bin", BuildConfiguration, "net10.0");
 
     private static string BuildConfiguration =>
