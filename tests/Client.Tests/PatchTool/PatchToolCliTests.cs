@@ -2,7 +2,8 @@ using System.CommandLine;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Xml.Linq;
-using Client.Tests.Support;
+using Client.Tests.Config;
+using TestSupport;
 using PatchTool;
 
 namespace Client.Tests.PatchTool;

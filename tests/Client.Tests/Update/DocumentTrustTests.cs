@@ -1,7 +1,8 @@
 using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
-using Client.Tests.Support;
+using Client.Tests.Config;
+using TestSupport;
 using Client.Tests.Unpack;
 using Engine;
 

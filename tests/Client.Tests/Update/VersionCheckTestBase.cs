@@ -1,8 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Client.Tests.Support;
+using Client.Tests.Config;
 using Engine;
-using GameApp;
 
 namespace Client.Tests.Update;
 
