@@ -16,14 +16,15 @@ public sealed partial class GameUpdater
         SetState(UpdaterState.LoadPatches, Msg(MessageKeys.LoadPatches));
 
         // Every attempt asks for a new URL: the tick count keeps caches between here and the server out.
-        yield return RetryRequest(() => string.Format("{0}/Patches.xml?{1}", patchUrl, DateTime.Now.Ticks), "download patches.xml {0}", needsBody: true);
+        string ListUrl() => string.Format("{0}/Patches.xml?{1}", patchUrl, DateTime.Now.Ticks);
+        yield return RetryRequest(ListUrl, "download patches.xml {0}", needsBody: true);
         if (!www_request_success)
         {
             SetState(UpdaterState.Error, Msg(MessageKeys.PatchListFailed));
             yield break;
         }
         var patchList = m_request!.Text;
-        yield return TrustDocument(ReleaseDocument.PatchList, () => string.Format("{0}/Patches.xml.sig?{1}", patchUrl, DateTime.Now.Ticks), m_request.Data);
+        yield return TrustDocument(ReleaseDocument.PatchList, () => DocumentTrust.SignatureUrl(ListUrl()), m_request.Data);
         if (m_versionCheckFailed) yield break;
 
         try
