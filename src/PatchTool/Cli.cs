@@ -97,26 +97,16 @@ public static class Cli
         {
             site, publicKey, moduleName, platform,
         };
-        command.SetAction(parsed =>
+        command.SetAction(parsed => Guarded(parsed, output =>
         {
-            var output = parsed.InvocationConfiguration.Output;
-            var error = parsed.InvocationConfiguration.Error;
-            try
-            {
-                var root = parsed.GetValue(site)!;
-                if (!Directory.Exists(root)) throw new ToolException($"The site folder {root} does not exist.");
-                var report = SiteVerifier.Verify(root, SigningKeys.ReadPublicKey(parsed.GetValue(publicKey)!), parsed.GetValue(platform)!, parsed.GetValue(moduleName)!);
-                foreach (var line in report.Passed) output.WriteLine($"ok: {line}");
-                foreach (var line in report.Problems) error.WriteLine($"error: {line}");
-                output.WriteLine(report.Ok ? "the site is good" : $"{report.Problems.Count} problem(s): devices would refuse this site");
-                return report.Ok ? 0 : 1;
-            }
-            catch (Exception e) when (e is ToolException or IOException or UnauthorizedAccessException)
-            {
-                error.WriteLine($"error: {e.Message}");
-                return 1;
-            }
-        });
+            var root = parsed.GetValue(site)!;
+            if (!Directory.Exists(root)) throw new ToolException($"The site folder {root} does not exist.");
+            var report = SiteVerifier.Verify(root, SigningKeys.ReadPublicKey(parsed.GetValue(publicKey)!), parsed.GetValue(platform)!, parsed.GetValue(moduleName)!);
+            foreach (var line in report.Passed) output.WriteLine($"ok: {line}");
+            foreach (var line in report.Problems) parsed.InvocationConfiguration.Error.WriteLine($"error: {line}");
+            if (!report.Ok) throw new ToolException($"{report.Problems.Count} problem(s): devices would refuse this site.");
+            output.WriteLine("the site is good");
+        }));
         return command;
     }
 

@@ -149,7 +149,7 @@ public sealed class PatchToolCliTests : IDisposable
         Assert.True(code == 1, what);
         Assert.Contains(expected, error);
         Assert.All(error.Split('\n'), line => Assert.StartsWith("error: ", line));
-        Assert.Contains("devices would refuse this site", output);
+        Assert.EndsWith("devices would refuse this site.", error);
     }
 
     [Fact]
