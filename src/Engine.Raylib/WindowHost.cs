@@ -59,8 +59,7 @@ public sealed class WindowHost : GameHost
     protected override float BeginFrame()
     {
         _watch.Restart();
-        Screen.Width = GetScreenWidth();
-        Screen.Height = GetScreenHeight();
+        SetScreenSize(GetScreenWidth(), GetScreenHeight());
         ReadInput();
         return GetFrameTime();
     }
@@ -85,9 +84,7 @@ public sealed class WindowHost : GameHost
     private static void ReadInput()
     {
         var mouse = GetMousePosition();
-        Input.MousePosition = new Vector2(mouse.X, mouse.Y);
-        Input.MouseHeld = IsMouseButtonDown(MouseButton.Left);
-        if (IsMouseButtonPressed(MouseButton.Left)) Input.Click(Input.MousePosition);
-        foreach (var (native, key) in s_keys) Input.SetKey(key, IsKeyDown(native));
+        SetMouse(new Vector2(mouse.X, mouse.Y), IsMouseButtonDown(MouseButton.Left), IsMouseButtonPressed(MouseButton.Left));
+        foreach (var (native, key) in s_keys) SetKeyState(key, IsKeyDown(native));
     }
 }

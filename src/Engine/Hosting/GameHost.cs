@@ -61,6 +61,27 @@ public abstract class GameHost : IDisposable
     /// <summary>Releases what the host holds (the window); the engine's state stays as it is.</summary>
     public virtual void Dispose() { }
 
+    /// <summary>Gives the engine the screen's size for the frame that begins.</summary>
+    protected static void SetScreenSize(int width, int height)
+    {
+        Screen.Width = width;
+        Screen.Height = height;
+    }
+
+    /// <summary>
+    /// Gives the engine the mouse for the frame that begins: where the pointer is, whether the left button
+    /// is held, and whether it went down since the last frame (a click at <paramref name="position"/>).
+    /// </summary>
+    protected static void SetMouse(Vector2 position, bool held, bool pressed)
+    {
+        Input.MousePosition = position;
+        Input.MouseHeld = held;
+        if (pressed) Input.Click(position);
+    }
+
+    /// <summary>Gives the engine a key's state for the frame that begins; a key that goes down also counts as pressed.</summary>
+    protected static void SetKeyState(Key key, bool down) => Input.SetKey(key, down);
+
     /// <summary>True once the user has asked to close the host (the window's close button).</summary>
     protected virtual bool CloseRequested => false;
 

@@ -22,8 +22,7 @@ public sealed class HeadlessHost : GameHost
     public HeadlessHost(EnginePlatform platform, HostOptions? options = null) : base(platform, options)
     {
         FrameDuration = Options.FrameDuration;
-        Screen.Width = Options.Width;
-        Screen.Height = Options.Height;
+        SetScreenSize(Options.Width, Options.Height);
     }
 
     /// <summary>Seconds each frame adds to the frame clock; starts as <see cref="HostOptions.FrameDuration"/>.</summary>
@@ -62,13 +61,12 @@ public sealed class HeadlessHost : GameHost
     public void MoveMouse(Vector2 position) => Input.MousePosition = position;
 
     /// <summary>Sets a key's state for the next frame; a key that goes down also counts as pressed.</summary>
-    public void SetKey(Key key, bool down) => Input.SetKey(key, down);
+    public void SetKey(Key key, bool down) => SetKeyState(key, down);
 
     protected override float BeginFrame()
     {
         _frameStart = Stopwatch.GetTimestamp();
-        Screen.Width = Options.Width;
-        Screen.Height = Options.Height;
+        SetScreenSize(Options.Width, Options.Height);
         return FrameDuration;
     }
 

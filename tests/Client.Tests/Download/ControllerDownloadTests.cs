@@ -64,7 +64,7 @@ public sealed class ControllerDownloadTests : EngineTest
         var parts = StartupScene.Build();
         Host.Step();
         // Only the download phase is under test: the version check that the first frame began is stopped.
-        FrameTask.StopAll(parts.Updater);
+        parts.Updater.StopAllTasks();
         HttpRequestManager.Timings = new HttpRequest.Timings(TimeSpan.FromMilliseconds(retryPauseMs), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
         foreach (var entry in entries) HttpRequestManager.EnqueueRequest(entry, nginx.BaseUrl + "/patches", Cache);
         parts.Updater.ExecuteDownLoad();
