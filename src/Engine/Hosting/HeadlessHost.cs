@@ -61,7 +61,7 @@ public sealed class HeadlessHost : GameHost
     public void MoveMouse(Vector2 position) => Input.MousePosition = position;
 
     /// <summary>Sets a key's state for the next frame; a key that goes down also counts as pressed.</summary>
-    public void SetKey(Key key, bool down) => SetKeyState(key, down);
+    public void SetKey(Key key, bool down) => Input.SetKey(key, down);
 
     protected override float BeginFrame()
     {

@@ -4,7 +4,7 @@ namespace Engine;
 /// Every piece of class-level state of the engine, and the one place that puts it back, in this order:
 /// <list type="number">
 /// <item>The scene's objects are destroyed first, while everything else still holds: their destroy hooks
-/// run against the state they knew (a manager empties its queue, the launcher resets the game module).</item>
+/// run against the state they knew, their libraries' statics included.</item>
 /// <item>Frame tasks, then tweens (their runner object is already gone).</item>
 /// <item>The frame clock, the input, the screen's sleep setting, the quit request, the crash-report settings.</item>
 /// <item>The libraries built on the engine, each with the list it registered (the client's), in registration order.</item>
