@@ -6,6 +6,8 @@ namespace Client.Tests.EngineLayer;
 
 public sealed class HostTests : EngineTest
 {
+    private const string SlowFile = "slow.bin";
+
     private sealed class QuitOnFrame(long frame) : Component
     {
         protected override void OnUpdate()
@@ -69,13 +71,10 @@ public sealed class HostTests : EngineTest
     [Fact]
     public async Task While_a_web_request_is_in_flight_RunUntil_waits_for_it_between_frames_instead_of_spinning()
     {
-        using var root = new TempFolder();
-        await using var server = await LoopbackServer.StartAsync(root.Path);
-        var url = server.Put("slow.bin", new byte[1000]);
-        server.StallNext(1, afterBytes: 10, TimeSpan.FromMilliseconds(200));
+        await using var server = await StallingServerAsync(TimeSpan.FromMilliseconds(200));
 
         var watch = Stopwatch.StartNew();
-        var request = WebRequest.Get(url).SendWebRequest();
+        var request = WebRequest.Get(server.Url(SlowFile)).SendWebRequest();
         Assert.True(Host.RunUntil(() => request.IsDone));
 
         // Each frame waits up to 10 ms for the request; one more may follow at once for a request that
@@ -86,15 +85,21 @@ public sealed class HostTests : EngineTest
     [Fact]
     public async Task A_web_request_fails_with_a_time_out_after_the_platform_s_time_out()
     {
-        using var root = new TempFolder();
-        await using var server = await LoopbackServer.StartAsync(root.Path);
-        var url = server.Put("slow.bin", new byte[1000]);
-        server.StallNext(1, afterBytes: 10, TimeSpan.FromSeconds(30));
+        await using var server = await StallingServerAsync(TimeSpan.FromSeconds(30));
         Host.Platform = Host.Platform with { WebRequestTimeout = TimeSpan.FromMilliseconds(100) };
 
-        var request = WebRequest.Get(url).SendWebRequest();
+        var request = WebRequest.Get(server.Url(SlowFile)).SendWebRequest();
 
         Assert.True(Host.RunUntil(() => request.IsDone));
         Assert.Equal("Request timeout", request.Error);
+    }
+
+    // A server whose first answer sends ten bytes of the slow file, then goes silent for the stall.
+    private async Task<LoopbackServer> StallingServerAsync(TimeSpan stall)
+    {
+        var server = await LoopbackServer.StartAsync(Data["site"]);
+        server.Put(SlowFile, new byte[1000]);
+        server.StallNext(1, afterBytes: 10, stall);
+        return server;
     }
 }
