@@ -38,7 +38,7 @@ public sealed class HostTests : EngineTest
         Engine.Application.OpenURL("https://example.org/store");
         Assert.Equal([new Uri("https://example.org/store")], opened);
 
-        _ = new HeadlessHost(Host.Platform with { RuntimePlatform = RuntimePlatform.IPhonePlayer, Package = null });
+        using var next = new HeadlessHost(Host.Platform with { RuntimePlatform = RuntimePlatform.IPhonePlayer, Package = null });
         Assert.Equal(RuntimePlatform.IPhonePlayer, Engine.Application.Platform);
         Assert.Throws<InvalidOperationException>(() => Engine.Application.Package);
     }
@@ -46,7 +46,7 @@ public sealed class HostTests : EngineTest
     [Fact]
     public void In_real_time_each_frame_lasts_its_duration_on_the_wall_clock_and_the_frame_clock_moves_by_it_exactly()
     {
-        var host = new HeadlessHost(Host.Platform, new HostOptions { FrameDuration = 0.02f, RealTime = true });
+        using var host = new HeadlessHost(Host.Platform, new HostOptions { FrameDuration = 0.02f, RealTime = true });
         var watch = Stopwatch.StartNew();
         host.Run(5);
 
