@@ -43,7 +43,7 @@ public static class AppRunner
         using GameHost host = options.Headless
             ? new HeadlessHost(platform, new HostOptions { FrameDuration = options.FrameSeconds, RealTime = true })
             : new WindowHost(platform, new HostOptions { Title = "Brick Breaker", RealTime = true });
-        var scene = StartupScene.Build();
+        var scene = StartupScene.Build(AppLook.Startup);
         if (options.AutoConfirm)
         {
             new SceneObject("AutoConfirm").AddComponent(new AutoConfirm
