@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.IO.Hashing;
 using Client.Tests.Support;
 
@@ -6,7 +5,7 @@ namespace Client.Tests.Download;
 
 /// <summary>
 /// Base of download tests: a loopback server over a temp folder, a temp download folder, short waits, and
-/// helpers to make archives and to wait for other threads.
+/// helpers to make archives and to run a download to its end.
 /// </summary>
 public abstract class DownloadTest : EngineTest, IAsyncLifetime
 {
@@ -71,17 +70,6 @@ public abstract class DownloadTest : EngineTest, IAsyncLifetime
         var outcome = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
         request.Start(() => outcome.TrySetResult(null), message => outcome.TrySetResult(message));
         return await outcome.Task.WaitAsync(TimeSpan.FromMilliseconds(timeoutMs));
-    }
-
-    /// <summary>Polls <paramref name="condition"/> until it holds; fails the test after <paramref name="timeoutMs"/>.</summary>
-    protected static async Task Until(Func<bool> condition, int timeoutMs = 10000)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.ElapsedMilliseconds > timeoutMs) throw new TimeoutException("The condition did not hold in time.");
-            await Task.Delay(2);
-        }
     }
 
     protected static long RangeStart(RecordedRequest request)
