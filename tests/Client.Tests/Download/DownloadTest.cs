@@ -65,11 +65,11 @@ public abstract class DownloadTest : EngineTest, IAsyncLifetime
         new(info, PatchUrl, Local.Path, timings ?? Fast);
 
     /// <summary>Starts <paramref name="request"/> and waits until it has called back; returns the error text or null.</summary>
-    protected static async Task<string?> RunAsync(HttpRequest request, int timeoutMs = 15000)
+    protected static async Task<string?> RunAsync(HttpRequest request)
     {
         var outcome = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
         request.Start(() => outcome.TrySetResult(null), message => outcome.TrySetResult(message));
-        return await outcome.Task.WaitAsync(TimeSpan.FromMilliseconds(timeoutMs));
+        return await outcome.Task.WaitAsync(TimeSpan.FromSeconds(15));
     }
 
     protected static long RangeStart(RecordedRequest request)

@@ -85,10 +85,13 @@ public sealed class HttpRequestTests : DownloadTest
     public async Task The_end_of_a_whole_body_goes_straight_to_the_check_without_a_retry()
     {
         var info = Serve("1.zip", Archive);
-        using var request = NewRequest(info, Fast with { RetryPause = TimeSpan.FromSeconds(30) });
+        // A retry would wait in its pause for ever.
+        var waits = new WatchedWaits(passingPauses: 0);
+        using var request = NewRequest(info, waits.On(Fast));
 
-        Assert.Null(await RunAsync(request, timeoutMs: 5000));
+        Assert.Null(await RunAsync(request));
 
+        Assert.Equal(0, waits.PausesBegun);
         Assert.Single(Server.Requests);
         Assert.Contains(LogLines(LogKind.Info), l => l.StartsWith("read1:0 IsCompleted:True", StringComparison.Ordinal));
         Assert.DoesNotContain(LogLines(LogKind.Info), l => l.StartsWith("RetryError", StringComparison.Ordinal));

@@ -90,7 +90,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.NotEmpty(_unpackPauses);
         Assert.False(ZipTools.isNeedSleep);
 
-        Eventually.True(() => !Directory.Exists(Cache), TimeSpan.FromSeconds(10), "the completion to delete the cache folder");
+        WaitForTheCompletionThread();
         Assert.False(GameInfoManager.IsSmallClient);
         using var saved = JsonDocument.Parse(File.ReadAllText(SavedConfig));
         Assert.Equal("0", saved.RootElement.GetProperty("small_client").GetString());
@@ -251,7 +251,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Equal(2, requests.Count);
         Assert.Equal(partial, RangeStart(requests[1]));
         Assert.Equal(content, File.ReadAllBytes(Path.Combine(Installed, "hd/big.bin")));
-        Eventually.True(() => !Directory.Exists(Cache), TimeSpan.FromSeconds(10), "the completion to delete the cache folder");
+        WaitForTheCompletionThread();
     }
 
     [Theory]
@@ -280,7 +280,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Equal(UpdaterState.Complete, State);
         Assert.Single(StateLines, l => l.StartsWith(StatePrefix + "DownLoadPause ", StringComparison.Ordinal));
         Assert.Equal("after the outage", File.ReadAllText(Path.Combine(Installed, "hd/a.txt")));
-        Eventually.True(() => !Directory.Exists(Cache), TimeSpan.FromSeconds(10), "the completion to delete the cache folder");
+        WaitForTheCompletionThread();
     }
 
     [Fact]
@@ -289,7 +289,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         ServeSubAssets(Zip(("one.txt", "first")));
         DownLoadManager.DownLoadSubAssets();
         RunToEnd();
-        Eventually.True(() => !Directory.Exists(Cache), TimeSpan.FromSeconds(10), "the completion to delete the cache folder");
+        WaitForTheCompletionThread();
 
         ServeSubAssets(Zip(("two.txt", "second")));
         DownLoadManager.DownLoadSubAssets();
@@ -298,7 +298,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Equal(UpdaterState.Complete, State);
         Assert.Equal("second", File.ReadAllText(Path.Combine(Installed, "two.txt")));
         Assert.Equal("first", File.ReadAllText(Path.Combine(Installed, "one.txt")));
-        Eventually.True(() => !Directory.Exists(Cache), TimeSpan.FromSeconds(10), "the completion to delete the cache folder");
+        WaitForTheCompletionThread();
     }
 
     [Fact]
@@ -338,6 +338,10 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.True(GameInfoManager.IsSmallClient);
         Assert.False(File.Exists(SavedConfig));
     }
+
+    /// <summary>Waits until the completion's own thread has deleted the cache folder, its last act.</summary>
+    private void WaitForTheCompletionThread() =>
+        Eventually.True(() => !Directory.Exists(Cache), TimeSpan.FromSeconds(10), "the completion to delete the cache folder");
 
     /// <summary>Runs frames until the state has moved on and then come to rest: done, paused, or in error for its one frame.</summary>
     private void RunToEnd()
