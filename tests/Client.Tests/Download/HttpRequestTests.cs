@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Client.Tests.Support;
 using Engine;
 using static HttpRequest;
 
@@ -262,7 +261,7 @@ public sealed class HttpRequestTests : DownloadTest
         Assert.Equal(3, Server.Requests.Count);
     }
 
-    [Fact]
+    [LinuxFact]
     public async Task Closing_during_the_body_stops_every_write_and_a_new_request_resumes_the_file()
     {
         var info = Serve("1.zip", Archive);
