@@ -12,7 +12,8 @@ using TestSupport;
 // Needs sha256sum and cksum. Measures, in one run and on the same cached file: the download's check pass
 // (CRC-32 and SHA-256 in one read) against sha256sum and cksum, and the check pass with the CRC-32 alone;
 // one whole download over loopback with and without the SHA-256; and the signature checks of the small
-// documents. The data lives in a temp folder that is removed at the end.
+// documents, warm and in a fresh process as at a start. The data lives in a temp folder that is removed at the end.
+if (args is ["first-check", var configUrl, var key, var warm]) return FirstCheck.Child(configUrl, key, warm == "warm");
 int sizeMiB = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1024;
 int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
 foreach (var tool in new[] { "sha256sum", "cksum" })
@@ -59,6 +60,7 @@ try
     }
 
     var signatures = Signatures.Measure();
+    var first = FirstCheck.Measure(served, server.BaseUrl);
     Console.WriteLine();
     Console.WriteLine("Ratios (above 1 means this client is faster):");
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  check pass (CRC+SHA-256) vs sha256sum: first {0:F2}, median {1:F2}   (goal >= 0.90)",
@@ -69,10 +71,13 @@ try
         Median(checks.Select(c => c.CrcOnly / c.Both))));
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  whole download: CRC alone vs with SHA-256: first {0:F2}, median {1:F2}   (goal >= 0.87, at most 15 % slower)",
         downloads[0].CrcOnly / downloads[0].Both, Median(downloads.Select(d => d.CrcOnly / d.Both))));
-    Console.WriteLine("Signature checks (goal < 5 ms each):");
+    Console.WriteLine($"Signature checks (goal < 5 ms each), {Signatures.Calls} calls each after this process's first:");
     foreach (var s in signatures)
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-18} {1,7} bytes: first {2:F2} ms, median {3:F3} ms, max {4:F3} ms",
-            s.Name, s.Bytes, s.First.TotalMilliseconds, s.Median.TotalMilliseconds, s.Max.TotalMilliseconds));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-18} {1,7} bytes: median {2:F3} ms, 99th percentile {3:F3} ms",
+            s.Name, s.Bytes, s.Median.TotalMilliseconds, s.P99.TotalMilliseconds));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+        "  first check in a fresh process, after fetching the configuration: {0:F2} ms with the warm-up started before the fetch, {1:F2} ms without (medians of {2})",
+        first.Warm, first.Cold, FirstCheck.Runs));
     return 0;
 }
 finally
@@ -144,9 +149,9 @@ internal static class Check
 /// <summary>The signature checks of the small documents, as the client runs them before using one.</summary>
 internal static class Signatures
 {
-    private const int Calls = 500;
+    public const int Calls = 500;
 
-    public sealed record Figure(string Name, int Bytes, TimeSpan First, TimeSpan Median, TimeSpan Max);
+    public sealed record Figure(string Name, int Bytes, TimeSpan Median, TimeSpan P99);
 
     public static List<Figure> Measure()
     {
@@ -169,6 +174,7 @@ internal static class Signatures
             Func<TrustRefusal?> check = kind == ReleaseDocument.ClientConfig
                 ? () => DocumentTrust.CheckRelease(publicKey, bytes, signature, 11, now)
                 : () => DocumentTrust.CheckDocument(publicKey, kind, bytes, signature, pin, 12, "2099-01-01T00:00:00Z", now);
+            check();
             var times = new List<TimeSpan>();
             for (int i = 0; i < Calls; i++)
             {
@@ -178,10 +184,59 @@ internal static class Signatures
                 if (refusal is not null) throw new InvalidOperationException($"{name} was refused: {refusal.Reason}");
             }
             var sorted = times.Order().ToList();
-            figures.Add(new Figure(name, bytes.Length, times[0], sorted[Calls / 2], sorted[^1]));
+            figures.Add(new Figure(name, bytes.Length, sorted[Calls / 2], sorted[Calls * 99 / 100]));
         }
         return figures;
     }
 
     private static byte[] Utf8(string text) => new UTF8Encoding(false).GetBytes(text);
+}
+
+/// <summary>
+/// The first signature check of a process, as a start does it: the packaged configuration parsed, the warm-up
+/// begun (or not), the remote configuration and its signature fetched, then the check, timed in a child process.
+/// </summary>
+internal static class FirstCheck
+{
+    public const int Runs = 5;
+
+    public static (double Warm, double Cold) Measure(string served, string baseUrl)
+    {
+        var (publicKey, privateKey) = ReleaseSignature.CreateKeyPair();
+        var config = new UTF8Encoding(false).GetBytes("{\"release\": 3, \"patch_version\": 12, \"dll_version\": 3}");
+        File.WriteAllBytes(Path.Combine(served, "clientConfig.json"), config);
+        File.WriteAllText(Path.Combine(served, "clientConfig.json.sig"), ReleaseSignature.Sign(privateKey, ReleaseDocument.ClientConfig, config));
+        double Median(string mode) => Enumerable.Range(0, Runs)
+            .Select(_ => double.Parse(Child(baseUrl + "/clientConfig.json", publicKey, mode), CultureInfo.InvariantCulture)).Order().ElementAt(Runs / 2);
+        return (Median("warm"), Median("cold"));
+    }
+
+    public static int Child(string url, string publicKey, bool warm)
+    {
+        System.Text.Json.JsonDocument.Parse("{\"use_update\": \"1\"}").Dispose();
+        if (warm) ReleaseSignature.WarmUp();
+        using var http = new HttpClient();
+        var config = http.GetByteArrayAsync(url).GetAwaiter().GetResult();
+        var signature = http.GetStringAsync(url + ".sig").GetAwaiter().GetResult();
+        var clock = Stopwatch.StartNew();
+        var refusal = DocumentTrust.CheckRelease(publicKey, config, signature, 0, DateTimeOffset.UtcNow);
+        var time = clock.Elapsed;
+        if (refusal is not null) throw new InvalidOperationException(refusal.Reason);
+        Console.WriteLine(time.TotalMilliseconds.ToString(CultureInfo.InvariantCulture));
+        return 0;
+    }
+
+    private static string Child(string url, string publicKey, string mode)
+    {
+        var host = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(host) { RedirectStandardOutput = true };
+        // Started as "dotnet TrustBench.dll" the child needs the assembly named first; as the app host it does not.
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet") info.ArgumentList.Add(typeof(FirstCheck).Assembly.Location);
+        foreach (var a in new[] { "first-check", url, publicKey, mode }) info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEnd().Trim();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"the first-check child failed with exit code {process.ExitCode}");
+        return output;
+    }
 }

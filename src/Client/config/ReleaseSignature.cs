@@ -43,6 +43,23 @@ public static class ReleaseSignature
     public static bool VerifyModule(string? publicKey, ReadOnlySpan<byte> module, long dllVersion, string? signature) =>
         Verify(publicKey, ModuleVersionPrefix(dllVersion), module, signature);
 
+    /// <summary>
+    /// Loads the platform's cryptography and compiles the signature code on a pool thread, so that the first
+    /// real check, on the frame thread, does not pay for it (some 15 ms once per process). Any thread; returns
+    /// at once, and a failure here only means the first check pays after all.
+    /// </summary>
+    public static void WarmUp() => Task.Run(() =>
+    {
+        try
+        {
+            var (publicKey, privateKey) = CreateKeyPair();
+            Verify(publicKey, ReleaseDocument.ClientConfig, [], Sign(privateKey, ReleaseDocument.ClientConfig, []));
+        }
+        catch (Exception e) when (e is CryptographicException or FormatException)
+        {
+        }
+    });
+
     private static string Prefix(ReleaseDocument kind) => kind switch
     {
         ReleaseDocument.ClientConfig => "client-config\n",

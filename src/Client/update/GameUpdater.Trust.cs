@@ -17,11 +17,12 @@ public sealed partial class GameUpdater
     // With a packaged key every release document must pass DocumentTrust before it is used.
     private bool ChecksDocuments => DocumentTrust.IsRequired(m_packagedPublicKey);
 
-    // Once per start, right after the packaged configuration was read.
-    private void WarnWhenDocumentsAreUnchecked()
+    // Once per start, right after the packaged configuration was read: with a key, the signature code gets
+    // ready while the remote configuration downloads; without one, a warning line.
+    private void PrepareDocumentChecks()
     {
-        if (!ChecksDocuments)
-            Log.Info($"warning: the app package sets no \"{DocumentTrust.PublicKeyKey}\", so the update server's documents and game module are used unchecked");
+        if (ChecksDocuments) ReleaseSignature.WarmUp();
+        else Log.Info($"warning: the app package sets no \"{DocumentTrust.PublicKeyKey}\", so the update server's documents and game module are used unchecked");
     }
 
     // A saved copy is only a file in the data folder: it must not decide which signatures count. The release

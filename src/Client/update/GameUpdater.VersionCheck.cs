@@ -89,7 +89,7 @@ public sealed partial class GameUpdater
         }
         m_packagedPublicKey = GameInfoManager.GetAttibute(DocumentTrust.PublicKeyKey);
         LogLine("load app config: {0}", path);
-        WarnWhenDocumentsAreUnchecked();
+        PrepareDocumentChecks();
     }
 
     private IEnumerator LoadSavedConfig()
