@@ -22,7 +22,7 @@ public sealed partial class GameUpdater
     private void PrepareDocumentChecks()
     {
         if (ChecksDocuments) ReleaseSignature.WarmUp();
-        else Log.Info($"warning: the app package sets no \"{DocumentTrust.PublicKeyKey}\", so the update server's documents and game module are used unchecked");
+        else Log.Info($"warning: the app package sets no \"{DocumentTrust.PublicKeyKey}\", so the update server's documents are used unchecked (and no downloaded game module can be installed)");
     }
 
     // A saved copy is only a file in the data folder: it must not decide which signatures count. The release
