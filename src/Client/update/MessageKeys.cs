@@ -100,4 +100,13 @@ public static class MessageKeys
 
     /// <summary>Error box: a list names an archive without its SHA-256, so the archive cannot be checked. {0}: the archive's name.</summary>
     public const string ArchiveHashMissing = "10054";
+
+    /// <summary>Error box: the patch list gives no newest version that can be read as a pack number of 0 or more. {0}: the version as written (empty when none).</summary>
+    public const string PatchListVersionUnreadable = "10070";
+
+    /// <summary>Error box: the server's server list is empty or not a JSON document, so it was not stored.</summary>
+    public const string ServerListUnreadable = "10071";
+
+    /// <summary>Error box: a file from the server is larger than the app reads. {0}: its file name, {1}: the limit in bytes.</summary>
+    public const string DocumentTooLarge = "10072";
 }
