@@ -46,7 +46,7 @@ public sealed partial class GameUpdater
         LogLine("packversion local:{0} remote:{1}", local, remote);
         // The parser reads any newest version, even none, as a number; taken at its word, a list without a
         // usable one would read as "nothing to install" and the patch version would be recorded as installed.
-        if (GameConvert.IntConvert(m_requestInfo.maxversion, -1) < 0)
+        if (!int.TryParse(m_requestInfo.maxversion, NumberStyles.Integer, CultureInfo.InvariantCulture, out int newest) || newest < 0)
             throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.PatchListVersionUnreadable), m_requestInfo.maxversion));
         if (remote <= local)
         {

@@ -13,15 +13,6 @@ public sealed partial class GameUpdater
     // The member of the remote configuration that carries the game module's signature.
     private const string DllSignatureKey = "dll_signature";
 
-    // Members that only the package decides: whether the app updates at all, where files are written and
-    // deleted, whose signatures count and how much it reads. The remote configuration travels over the network
-    // and is saved for the next starts, so one bad copy of it would change these for good.
-    private static readonly HashSet<string> DeviceOnlyKeys =
-    [
-        "use_update", DocumentTrust.PublicKeyKey, DocumentLimits.DocumentKey, DocumentLimits.ModuleKey,
-        "client_config_local", "server_list_local", "code_local", "patch_cache", "patch_local",
-    ];
-
     private WebRequest? m_request;
     private string m_appConfigText = "";
     private string? m_remoteDllSignature;
@@ -142,8 +133,8 @@ public sealed partial class GameUpdater
     /// Takes out of the remote document what it may not apply directly. The signature belongs to the
     /// module the server offers, not to the one installed, so it is held back and stored only together
     /// with that module and its version; until then the saved signature keeps matching the installed
-    /// module, which the launcher checks at every start. Device-only members are dropped with an error
-    /// line. A body that is not a JSON object is passed on as it is, for the store to reject.
+    /// module, which the launcher checks at every start. <see cref="PackageOnlyMembers"/> are dropped with
+    /// an error line. A body that is not a JSON object is passed on as it is, for the store to reject.
     /// </summary>
     private string HoldBackMembers(string body)
     {
@@ -159,7 +150,7 @@ public sealed partial class GameUpdater
                 {
                     if (member.Name == DllSignatureKey)
                         m_remoteDllSignature = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() : null;
-                    else if (DeviceOnlyKeys.Contains(member.Name))
+                    else if (PackageOnlyMembers.Names.Contains(member.Name))
                         Log.Error(Line("the remote configuration may not set {0}; the member was ignored", member.Name));
                     else
                         member.WriteTo(writer);
