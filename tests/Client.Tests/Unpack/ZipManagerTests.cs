@@ -1,5 +1,3 @@
-using Client.Tests.Support;
-
 namespace Client.Tests.Unpack;
 
 public sealed class ZipManagerTests : EngineTest
@@ -23,7 +21,7 @@ public sealed class ZipManagerTests : EngineTest
     }
 
     private static void WaitForEnd() =>
-        Assert.True(SpinWait.SpinUntil(() => ZipManager.isDone || ZipManager.isError, TimeSpan.FromSeconds(10)), "the worker never ended");
+        Eventually.True(() => ZipManager.isDone || ZipManager.isError, TimeSpan.FromSeconds(10), "the unpack worker to end");
 
     [Fact]
     public void Archives_unpack_oldest_first_and_a_later_one_overwrites_an_earlier()
@@ -62,7 +60,8 @@ public sealed class ZipManagerTests : EngineTest
         Assert.Equal(600_000, new FileInfo(_local["big.bin"]).Length);
         Assert.False(File.Exists(_local["two.txt"]));
         Assert.False(File.Exists(_local["three.txt"]));
-        Assert.False(File.Exists(_cache["2.zip"]));
+        // The failure is reported before the bad archive is deleted, so its deletion may follow the flag.
+        Eventually.True(() => !File.Exists(_cache["2.zip"]), TimeSpan.FromSeconds(10), "the failed archive to be deleted");
         Assert.Equal(thirdBytes, File.ReadAllBytes(third));
         Assert.Equal("3.zip", ZipManager.DequeuePatches()?.name);
         Assert.Null(ZipManager.DequeuePatches());
@@ -84,6 +83,22 @@ public sealed class ZipManagerTests : EngineTest
         Assert.True(File.Exists(_local["one.txt"]));
         Assert.Equal("3.zip", ZipManager.DequeuePatches()?.name);
         Assert.Contains(LogLines(Engine.LogKind.Error), l => l.Contains(_cache.Path + "/2.zip"));
+    }
+
+    [Fact]
+    public void An_archive_name_that_leads_out_of_the_source_folder_fails_and_leaves_that_file_alone()
+    {
+        var outside = _local.Write("outside.zip", ZipBytes.Build(ZipItem.Text("one.txt", "one") with { DeclaredCrc = 1 }));
+        var bytes = File.ReadAllBytes(outside);
+        ZipManager.Enqueue(Info("../" + Path.GetFileName(_local.Path) + "/outside.zip"));
+
+        ZipManager.StartUnZips(_cache.Path, _local["dest"], true);
+        WaitForEnd();
+
+        Assert.True(ZipManager.isError);
+        Assert.Contains("points outside", ZipManager.message);
+        Assert.Equal(bytes, File.ReadAllBytes(outside));
+        Assert.False(Directory.Exists(_local["dest"]));
     }
 
     [Fact]
