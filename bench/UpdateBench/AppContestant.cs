@@ -1,5 +1,4 @@
-using Client.Tests.Download;
-using Client.Tests.Support;
+using TestSupport;
 
 namespace UpdateBench;
 

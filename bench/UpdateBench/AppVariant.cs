@@ -6,9 +6,6 @@ namespace UpdateBench;
 /// </summary>
 internal sealed record AppVariant(string Name, string Program, IReadOnlyDictionary<string, string> Environment, IReadOnlyList<string> Arguments)
 {
-    /// <summary>The app as this checkout builds it.</summary>
-    public static AppVariant Built() => new("app", Path.Combine(Client.Tests.Support.RepoPaths.AppOutput, "GameClient"), new Dictionary<string, string>(), []);
-
     /// <summary>
     /// Runs the app headless on <paramref name="package"/> with the data folder <paramref name="data"/>, confirming
     /// every box, until the game has loaded; the engine log goes to <paramref name="log"/>.

@@ -23,7 +23,7 @@ internal sealed record BenchOptions(IReadOnlyList<CaseSpec> Cases, int Rounds, C
         var cases = CaseSpec.Defaults;
         int rounds = 5;
         var content = ContentKind.Mixed;
-        var builtProgram = AppVariant.Built().Program;
+        var builtProgram = Built.App;
         var programs = new List<(string Name, string Program)> { ("app", builtProgram) };
         var environments = new List<(string Name, string Setting)>();
         var arguments = new List<(string Name, string Argument)>();

@@ -1,5 +1,4 @@
-using Client.Tests.Launch;
-using Client.Tests.Support;
+using TestSupport;
 
 namespace UpdateBench;
 
@@ -37,20 +36,19 @@ internal sealed class CaseSite(CaseSpec spec, TempFolder work, string baseUrl) :
     public static CaseSite Prepare(CaseSpec spec, TempFolder work, MakerTool tool, string nginxUrl, AppVariant installer, ContentKind kind)
     {
         var site = new CaseSite(spec, work, $"{nginxUrl}/{spec.Name}");
-        var module = work["module/" + GameLauncher.HotUpdateDll];
-        if (!File.Exists(module)) work.Write("module/" + GameLauncher.HotUpdateDll, BuiltGame.Module);
-        BuiltGame.CopyPack(1, Path.Combine(site.Content, "pack-1"));
+        var module = Built.GameModule;
+        Scratch.Copy(Built.DemoPack(1), Path.Combine(site.Content, "pack-1"));
         tool.Build(site.Content, site.SiteFolder, module);
         TestPackage.Create(Path.GetDirectoryName(site.Package)!, new Dictionary<string, byte[]?>
         {
             ["assets/clientConfig.json"] = TestPackage.ClientConfigAimedAt(site.BaseUrl, tool.PublicKey),
-            [BuiltGame.PackageEntry] = BuiltGame.Module,
+            ["assets/Windows/" + GameLauncher.HotUpdateDll] = File.ReadAllBytes(module),
         });
         installer.Run(site.Package, site.Baseline, work[$"baselines/{spec.Name}.log"]);
         if (spec.IsIdle) return site;
 
         var pack2 = Path.Combine(site.Content, "pack-2");
-        BuiltGame.CopyPack(2, pack2);
+        Scratch.Copy(Built.DemoPack(2), pack2);
         ContentFiles.Write(pack2, spec, kind);
         tool.Build(site.Content, site.SiteFolder, module);
         return site;

@@ -3,12 +3,6 @@ namespace UpdateBench;
 /// <summary>The maker's tool as its users run it (dotnet run of src/PatchTool, already built), with one key pair per bench run.</summary>
 internal sealed class MakerTool
 {
-#if DEBUG
-    private const string Configuration = "Debug";
-#else
-    private const string Configuration = "Release";
-#endif
-
     private readonly string _keys;
 
     private MakerTool(string keys) => _keys = keys;
@@ -31,5 +25,5 @@ internal sealed class MakerTool
         Run("build", "--content", content, "--out", site, "--module", module, "--dll-version", $"{ModuleVersion}", "--key", Path.Combine(_keys, "module-signing.key"));
 
     private static void Run(params string[] arguments) =>
-        ChildProcess.Run("dotnet", ["run", "--project", Path.Combine(Client.Tests.Support.RepoPaths.Root, "src", "PatchTool"), "-c", Configuration, "--no-build", "--", .. arguments]);
+        ChildProcess.Run("dotnet", ["run", "--project", Built.PatchToolProject, "-c", Built.Configuration, "--no-build", "--", .. arguments]);
 }

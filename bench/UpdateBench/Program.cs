@@ -1,6 +1,5 @@
 using System.Globalization;
-using Client.Tests.Download;
-using Client.Tests.Support;
+using TestSupport;
 
 namespace UpdateBench;
 
