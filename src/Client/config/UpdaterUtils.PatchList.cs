@@ -1,6 +1,6 @@
 using System.Xml;
 
-public static partial class UpdaterUtils
+public sealed partial class UpdaterUtils
 {
     private const string PatchListRoot = "patches";
 

@@ -85,4 +85,10 @@ public static class MessageKeys
 
     /// <summary>Error box: the patch list lacks an archive the installed pack needs. {0}: the archive's name.</summary>
     public const string PatchArchiveMissing = "10040";
+
+    /// <summary>Error box: the device lacks room for the update. {0}: the MiB to free, rounded up.</summary>
+    public const string NotEnoughSpace = "10050";
+
+    /// <summary>Error box: the patch list gives an archive the installed pack needs no size. {0}: the archive's name, {1}: the size it gives.</summary>
+    public const string PatchArchiveSizeInvalid = "10051";
 }
