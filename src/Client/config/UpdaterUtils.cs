@@ -15,11 +15,11 @@ public sealed partial class UpdaterUtils
     private static string s_streamingAssetSource = "";
     private static string s_persistentDataSource = "";
 
-    static UpdaterUtils() => Scene.Resetting += () =>
+    internal static void ResetStatics()
     {
         m_streamingAsset = s_streamingAssetSource = "";
         m_persistentDataPath = s_persistentDataSource = "";
-    };
+    }
 
     /// <summary>Makes an instance that holds nothing: every member is static. Game modules that create one may.</summary>
     public UpdaterUtils()
