@@ -60,7 +60,8 @@ public sealed class ZipManagerTests : EngineTest
         Assert.Equal(600_000, new FileInfo(_local["big.bin"]).Length);
         Assert.False(File.Exists(_local["two.txt"]));
         Assert.False(File.Exists(_local["three.txt"]));
-        Assert.False(File.Exists(_cache["2.zip"]));
+        // The failure is reported before the bad archive is deleted, so its deletion may follow the flag.
+        Assert.True(SpinWait.SpinUntil(() => !File.Exists(_cache["2.zip"]), TimeSpan.FromSeconds(10)), "the failed archive was never deleted");
         Assert.Equal(thirdBytes, File.ReadAllBytes(third));
         Assert.Equal("3.zip", ZipManager.DequeuePatches()?.name);
         Assert.Null(ZipManager.DequeuePatches());
