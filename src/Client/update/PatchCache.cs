@@ -13,23 +13,28 @@ internal static partial class PatchCache
     // Folders set aside for deletion sit beside the cache and carry its name and this mark.
     private const string DiscardedMark = ".discarded-";
 
-    /// <summary>Sets the whole cache folder aside and deletes it, with anything an earlier removal left. A missing folder is no failure.</summary>
-    public static void DiscardAll(string? cache)
+    /// <summary>
+    /// Sets the whole cache folder aside and deletes it, with anything an earlier removal left. A missing
+    /// folder is no failure. Returns the deletion, which runs on its own thread.
+    /// </summary>
+    public static Task DiscardAll(string? cache)
     {
-        if (Locate(cache) is not { } place) return;
+        if (Locate(cache) is not { } place) return Task.CompletedTask;
         var doomed = Leftovers(place);
-        TrySetAside(place, () => Directory.Move(place.Folder, NewAsideName(place)), doomed, place.Folder);
-        DeleteInBackground(doomed);
+        var aside = NewAsideName(place);
+        TrySetAside(place, () => Directory.Move(place.Folder, aside), doomed, aside);
+        return DeleteInBackground(doomed);
     }
 
     /// <summary>
     /// Deletes the update's own archives ("N.zip", "0-N.zip") from the cache, and the folder once nothing
     /// else is in it; other files (a sub-asset download the game may resume) stay. For a start that has
     /// no update to make: such archives are then leftovers of a run that ended before it removed them.
+    /// Returns the deletion, which runs on its own thread.
     /// </summary>
-    public static void DiscardUpdateArchives(string? cache)
+    public static Task DiscardUpdateArchives(string? cache)
     {
-        if (Locate(cache) is not { } place) return;
+        if (Locate(cache) is not { } place) return Task.CompletedTask;
         var doomed = Leftovers(place);
         if (Directory.Exists(place.Folder))
         {
@@ -46,7 +51,7 @@ internal static partial class PatchCache
             }
             if (!Directory.EnumerateFileSystemEntries(place.Folder).Any()) TryRun(() => Directory.Delete(place.Folder));
         }
-        DeleteInBackground(doomed);
+        return DeleteInBackground(doomed);
     }
 
     private readonly record struct Place(string Folder, string Parent, string Name);
@@ -74,14 +79,17 @@ internal static partial class PatchCache
         if (Directory.Exists(aside)) doomed.Add(aside);
     }
 
-    private static void DeleteInBackground(List<string> doomed)
+    private static Task DeleteInBackground(List<string> doomed)
     {
-        if (doomed.Count == 0) return;
+        if (doomed.Count == 0) return Task.CompletedTask;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         new Thread(() =>
         {
             foreach (var folder in doomed) TryRun(() => Directory.Delete(folder, true));
+            done.SetResult();
         })
         { IsBackground = false, Name = "patch cache removal" }.Start();
+        return done.Task;
     }
 
     private static void TryRun(Action action)
