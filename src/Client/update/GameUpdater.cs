@@ -33,6 +33,9 @@ public sealed partial class GameUpdater : Component
     // The last phase reported before None or Error: what the error box's text is logged with.
     private UpdaterState m_phase = UpdaterState.None;
 
+    // Message keys the table lacks that have been logged already.
+    private readonly HashSet<string> m_missingKeys = [];
+
     /// <summary>The message table: message key to display text.</summary>
     public IReadOnlyDictionary<string, string> logConfig => m_logConfig;
 
@@ -263,12 +266,7 @@ public sealed partial class GameUpdater : Component
     }
 
     /// <summary>The display text of a message key; the key itself when the table lacks it, so nothing shows blank.</summary>
-    internal string Msg(string key)
-    {
-        if (m_logConfig.TryGetValue(key, out var text)) return text;
-        Log.Error($"The message table has no key {key}");
-        return key;
-    }
+    internal string Msg(string key) => MessageKeys.Text(m_logConfig, key, m_missingKeys);
 
     private static Dictionary<string, string> LoadMessageTable()
     {
