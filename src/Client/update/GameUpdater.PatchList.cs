@@ -19,16 +19,20 @@ public sealed partial class GameUpdater
         SetState(UpdaterState.LoadPatches, Msg(MessageKeys.LoadPatches));
 
         // Every attempt asks for a new URL: the tick count keeps caches between here and the server out.
-        yield return RetryRequest(() => string.Format("{0}/Patches.xml?{1}", patchUrl, DateTime.Now.Ticks), "download patches.xml {0}", needsBody: true);
+        string ListUrl() => string.Format("{0}/Patches.xml?{1}", patchUrl, DateTime.Now.Ticks);
+        yield return RetryRequest(ListUrl, "download patches.xml {0}", needsBody: true);
         if (!www_request_success)
         {
             SetState(UpdaterState.Error, Msg(MessageKeys.PatchListFailed));
             yield break;
         }
+        var patchList = m_request!.Text;
+        yield return TrustDocument(ReleaseDocument.PatchList, () => DocumentTrust.SignatureUrl(ListUrl()), m_request.Data);
+        if (m_versionCheckFailed) yield break;
 
         try
         {
-            PlanArchives(m_request!.Text, patchUrl, patchCache);
+            PlanArchives(patchList, patchUrl, patchCache);
         }
         catch (Exception e)
         {
@@ -84,6 +88,7 @@ public sealed partial class GameUpdater
         // end in an archive that cannot be opened, at every start.
         if (entry.size <= 0)
             throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.PatchArchiveSizeInvalid), name, entry.size));
+        RequireArchiveHash(entry);
         ZipManager.Enqueue(entry);
         HttpRequestManager.EnqueueRequest(entry, patchUrl, patchCache);
         m_plannedArchives.Add(entry);

@@ -268,7 +268,8 @@ public sealed partial class GameUpdater : Component
     /// <summary>The display text of a message key; the key itself when the table lacks it, so nothing shows blank.</summary>
     internal string Msg(string key) => MessageKeys.Text(m_logConfig, key, m_missingKeys);
 
-    private static Dictionary<string, string> LoadMessageTable()
+    /// <summary>The packaged message table; empty (with an error line) when the package lacks it or it cannot be read. Main thread.</summary>
+    internal static Dictionary<string, string> LoadMessageTable()
     {
         try
         {

@@ -101,9 +101,24 @@ public static class MessageKeys
     /// <summary>Error box: the patch list lacks an archive the installed pack needs. {0}: the archive's name.</summary>
     public const string PatchArchiveMissing = "10040";
 
+    /// <summary>Error box: a release document has no valid signature under the packaged key, so nothing of it was used. {0}: its file name.</summary>
+    public const string DocumentUntrusted = "10050";
+
+    /// <summary>Error box: the server offers an older release than the one accepted before. {0}: the offered release, {1}: the accepted one.</summary>
+    public const string ReleaseReplayed = "10051";
+
+    /// <summary>Error box: the server's release has expired (or its expiry cannot be read). {0}: the release, {1}: its expiry time.</summary>
+    public const string ReleaseExpired = "10052";
+
+    /// <summary>Error box: a validly signed document is not the one the current release names. {0}: its file name.</summary>
+    public const string DocumentNotInRelease = "10053";
+
+    /// <summary>Error box: a list names an archive without its SHA-256, so the archive cannot be checked. {0}: the archive's name.</summary>
+    public const string ArchiveHashMissing = "10054";
+
     /// <summary>Error box: the device lacks room for the update. {0}: the MiB to free, rounded up.</summary>
-    public const string NotEnoughSpace = "10050";
+    public const string NotEnoughSpace = "10060";
 
     /// <summary>Error box: the patch list gives an archive the installed pack needs no size. {0}: the archive's name, {1}: the size it gives.</summary>
-    public const string PatchArchiveSizeInvalid = "10051";
+    public const string PatchArchiveSizeInvalid = "10061";
 }
