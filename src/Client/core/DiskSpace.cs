@@ -19,33 +19,10 @@ public static class DiskSpace
     private const int E_HANDLE_DISK_FULL = unchecked((int)0x80070027);
 
     /// <summary>
-    /// Bytes the app may still write on the volume that holds <paramref name="folder"/>, which need not
-    /// exist yet (its nearest existing parent is measured). Throws <see cref="IOException"/> when the
-    /// volume cannot be measured.
-    /// </summary>
-    public static long Free(string folder) => FreeOn(VolumeOf(folder));
-
-    /// <summary>
-    /// The root of the volume that holds <paramref name="path"/>: its drive on Windows, its mount point
-    /// elsewhere (the longest mount point that contains the path's nearest existing folder).
-    /// </summary>
-    public static string VolumeOf(string path)
-    {
-        var existing = NearestExisting(Path.GetFullPath(path));
-        if (OperatingSystem.IsWindows()) return Path.GetPathRoot(existing) ?? existing;
-        var best = Path.GetPathRoot(existing) ?? "/";
-        foreach (var drive in DriveInfo.GetDrives())
-        {
-            var root = drive.RootDirectory.FullName;
-            if (root.Length > best.Length && Contains(root, existing)) best = root;
-        }
-        return best;
-    }
-
-    /// <summary>
-    /// How many bytes must be freed so that every need fits on its volume with <see cref="MARGIN"/> to
-    /// spare; 0 when all fit. Needs on the same volume add up, as files that stay side by side do. A
-    /// volume that cannot be measured is taken to fit: the writes themselves will tell.
+    /// How many bytes must be freed so that every need (a folder, which need not exist yet, and the bytes
+    /// to be written below it) fits on its volume with <see cref="MARGIN"/> to spare; 0 when all fit.
+    /// Needs on the same volume add up, as files that stay side by side do. A volume that cannot be
+    /// measured is taken to fit: the writes themselves will tell.
     /// </summary>
     public static long Shortfall(IEnumerable<(string Folder, long Bytes)> needs)
     {
@@ -74,6 +51,21 @@ public static class DiskSpace
             if (e is IOException && IsFullCode(e.HResult)) return true;
         }
         return false;
+    }
+
+    // The root of the volume that holds the path, which need not exist yet: its drive on Windows, elsewhere
+    // the longest mount point that contains the path's nearest existing folder. An empty path is the working folder.
+    private static string VolumeOf(string path)
+    {
+        var existing = NearestExisting(Path.GetFullPath(path.Length == 0 ? "." : path));
+        if (OperatingSystem.IsWindows()) return Path.GetPathRoot(existing) ?? existing;
+        var best = Path.GetPathRoot(existing) ?? "/";
+        foreach (var drive in DriveInfo.GetDrives())
+        {
+            var root = drive.RootDirectory.FullName;
+            if (root.Length > best.Length && Contains(root, existing)) best = root;
+        }
+        return best;
     }
 
     private static bool IsFullCode(int code) => code switch
