@@ -1,6 +1,7 @@
 /// <summary>
-/// Free space on the volumes the client writes to. An archive is unpacked only when what its entries declare
-/// fits, so a small download that would inflate past the room left fails before it writes anything. Any thread.
+/// Free space on the volumes the client writes to, and whether a failure means a full disk. The update
+/// asks before it downloads, so a player with too little room is told how much to free instead of
+/// watching a download fail part way; a write that fails for room is not worth retrying. Any thread.
 /// </summary>
 public static class DiskSpace
 {
@@ -9,6 +10,13 @@ public static class DiskSpace
     /// written to before it replaces the old one, the file system's own blocks.
     /// </summary>
     public const long MARGIN = 32L << 20;
+
+    // errno values on Linux and macOS; Windows reports ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL as HRESULTs.
+    private const int ENOSPC = 28;
+    private const int EDQUOT_LINUX = 122;
+    private const int EDQUOT_MAC = 69;
+    private const int E_DISK_FULL = unchecked((int)0x80070070);
+    private const int E_HANDLE_DISK_FULL = unchecked((int)0x80070027);
 
     /// <summary>
     /// How many bytes must be freed so that every need (a folder, which need not exist yet, and the bytes
@@ -35,6 +43,16 @@ public static class DiskSpace
         return missing;
     }
 
+    /// <summary>True when <paramref name="failure"/>, or a failure inside it, is a write refused because the volume (or the user's quota) is full.</summary>
+    public static bool IsOutOfSpace(Exception? failure)
+    {
+        for (var e = failure; e is not null; e = e.InnerException)
+        {
+            if (e is IOException && IsFullCode(e.HResult)) return true;
+        }
+        return false;
+    }
+
     // The root of the volume that holds the path, which need not exist yet: its drive on Windows, elsewhere
     // the longest mount point that contains the path's nearest existing folder. An empty path is the working folder.
     private static string VolumeOf(string path)
@@ -49,6 +67,14 @@ public static class DiskSpace
         }
         return best;
     }
+
+    private static bool IsFullCode(int code) => code switch
+    {
+        ENOSPC or E_DISK_FULL or E_HANDLE_DISK_FULL => true,
+        EDQUOT_LINUX => OperatingSystem.IsLinux(),
+        EDQUOT_MAC => OperatingSystem.IsMacOS(),
+        _ => false,
+    };
 
     private static long FreeOn(string volume) => new DriveInfo(volume).AvailableFreeSpace;
 
