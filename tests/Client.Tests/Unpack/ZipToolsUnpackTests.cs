@@ -273,12 +273,29 @@ public sealed class ZipToolsUnpackTests : EngineTest
         using var disk = SmallDisk.Mount(1 << 20);
         var bytes = ZipBytes.Build(ZipItem.Text("a.txt", "alpha"), new ZipItem("big.bin", ZipBytes.Data(2_000_000, compressible: true)));
         var archive = _root.Write("in/3.zip", bytes);
+        // Room enough when it is measured; the disk fills while the entries are written.
+        ZipTools.SpaceShortfall = _ => 0;
 
         _calls.UnZip(archive, disk["dest"]);
 
         Assert.Single(_calls.Errors);
         Assert.Equal(bytes, File.ReadAllBytes(archive));
         Assert.Equal(["a.txt"], Directory.GetFileSystemEntries(disk["dest"]).Select(Path.GetFileName));
+    }
+
+    [SmallDiskFact]
+    public void An_archive_that_declares_more_than_a_real_volume_has_left_is_refused_before_anything_is_written()
+    {
+        using var disk = SmallDisk.Mount(48 << 20);
+        // 20 MiB of zeros in a few KiB: with the margin, more than the 48 MiB volume holds.
+        var archive = _root.Write("in/4.zip", ZipBytes.Build(ZipItem.Text("a.txt", "alpha"), new ZipItem("zeros.bin", new byte[20 << 20])));
+
+        _calls.UnZip(archive, disk["dest"]);
+
+        Assert.Contains($"unpacks to {(20 << 20) + 5} bytes", Assert.Single(_calls.Errors), StringComparison.Ordinal);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(disk["dest"]));
+        // The archive is sound, it is the room that lacks: it stays to be unpacked once there is more.
+        Assert.True(File.Exists(archive));
     }
 
     [Fact]
