@@ -9,6 +9,13 @@ using Engine;
 /// that the install is no longer a small client. The game module calls it and polls <see cref="State"/>,
 /// <see cref="Progress"/>, <see cref="totalSize"/> and <see cref="errorLog"/> on the frame thread.
 /// </summary>
+/// <remarks>
+/// A run unpacks once: a pause, a continue or a new run while the archive is being unpacked never starts a
+/// second unpack. The pause shows in <see cref="State"/> while the unpack goes on to its end; a continue takes
+/// the run back to where it is, and a new run waits until it is over. Everything but the cache folder's deletion
+/// happens on the frame thread, the configuration store's changes and save included; the deletion runs on a
+/// background thread, and <see cref="UpdaterState.Complete"/> follows once it is done.
+/// </remarks>
 public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
 {
     private static UpdaterState m_state = UpdaterState.None;
@@ -16,6 +23,16 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
     private static RequestFileInfo? m_requestFileInfo;
     private static string m_remotePath = "";
     private static string m_localPath = "";
+
+    // How far the run has got past its download, whatever State shows: UnPacking from the hand-over to the
+    // unpack worker, UnPackEnded once the worker has finished and the run is being recorded, None otherwise.
+    private static UpdaterState m_ending = UpdaterState.None;
+
+    // The run raised the unpack pause and has not lowered it yet.
+    private static bool m_unpackSleeps;
+
+    // The deletion of the cache folder at the end of the run; null until it starts.
+    private static Task? m_cacheDelete;
 
     internal static void ResetStatics()
     {
@@ -25,6 +42,9 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         Progress = 0;
         m_requestFileInfo = null;
         m_remotePath = m_localPath = "";
+        m_ending = UpdaterState.None;
+        m_unpackSleeps = false;
+        m_cacheDelete = null;
     }
 
     /// <summary>The size of the archive in whole KiB as decimal text; null before a list was read. Read on the main thread.</summary>
@@ -70,11 +90,18 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
 
     /// <summary>
     /// Queues the archive of the last list read again and resumes from its partial file (at once on a local
-    /// network); does nothing while downloading. Main thread. Throws when no list has been read yet.
+    /// network); does nothing while downloading. A run paused after its download goes back to its unpack or its
+    /// end instead. Main thread. Throws when no list has been read yet.
     /// </summary>
     public static void ContinueDownLoad()
     {
         if (m_state == UpdaterState.DownLoading) return;
+        if (m_ending != UpdaterState.None)
+        {
+            // The archive is unpacking or unpacked: the run joins that instead of downloading and unpacking again.
+            SetState(m_ending, "");
+            return;
+        }
         var entry = m_requestFileInfo ?? throw new InvalidOperationException("No sub-asset list has been read yet.");
         SetState(UpdaterState.ResReady, "");
         // Closing whatever request is left (and its error) first means two requests never write the file.
@@ -97,6 +124,8 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
 
     protected override void OnUpdate()
     {
+        // The unpack goes on while the run is paused, so its end is watched in every state.
+        if (m_unpackSleeps && UnpackOver) LowerUnpackSleep();
         switch (m_state)
         {
             case UpdaterState.DownLoading:
@@ -109,19 +138,23 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
                 else Progress = ProgressRatio.Of(HttpRequestManager.loadedSize, HttpRequestManager.totalSize);
                 break;
             case UpdaterState.DownEnded:
-                ZipTools.isNeedSleep = true;
-                SetState(UpdaterState.UnPacking, "");
-                StartTask(StartUnPack());
+                BeginUnpack();
                 break;
             case UpdaterState.UnPacking:
-                if (ZipManager.isError) SetState(UpdaterState.Error, ZipManager.message);
-                else if (ZipManager.isDone) SetState(UpdaterState.UnPackEnded, "");
+                if (ZipManager.isError)
+                {
+                    m_ending = UpdaterState.None;
+                    SetState(UpdaterState.Error, ZipManager.message);
+                }
+                else if (ZipManager.isDone)
+                {
+                    m_ending = UpdaterState.UnPackEnded;
+                    SetState(UpdaterState.UnPackEnded, "");
+                }
                 else Progress = ProgressRatio.Of(ZipManager.loadedSize, ZipManager.totalSize);
                 break;
             case UpdaterState.UnPackEnded:
-                ZipTools.isNeedSleep = false;
-                SetState(UpdaterState.Complete, "");
-                new Thread(AssetComplete) { IsBackground = true }.Start();
+                AssetComplete();
                 break;
             case UpdaterState.Error:
                 Log.Error(m_log);
@@ -155,15 +188,15 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
             SetState(UpdaterState.Error, request.Error ?? "");
             yield break;
         }
+        // An earlier run still unpacking or deleting the cache folder is let finish first: one unpack at a time,
+        // and this run's download must not land in a folder that is being deleted. From the end of this wait
+        // to the take-over below no frame passes, so nothing of the earlier run starts in between.
+        while ((m_ending == UpdaterState.UnPacking && !UnpackOver) || m_cacheDelete is { IsCompleted: false }) yield return null;
         try
         {
             m_requestFileInfo = ReadList(request.Text);
             SetState(UpdaterState.ResReady, "");
-            // A new run starts clean: an earlier run's finished unpack would read as this one's, its download
-            // error would pause this one at once, and its request could write the same file as the new one.
-            ZipManager.Clear();
-            HttpRequestManager.Clear();
-            ZipManager.Enqueue(m_requestFileInfo);
+            StartAfresh();
             HttpRequestManager.EnqueueRequest(m_requestFileInfo, m_remotePath, m_localPath);
             totalSize = (m_requestFileInfo.size / 1024).ToString(CultureInfo.InvariantCulture);
             // The queue also reads as done whenever no download is current, so here it says nothing about
@@ -189,23 +222,78 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         return entry;
     }
 
+    // A new run owns the download queue and the unpack worker: whatever an earlier run left there (a finished
+    // unpack that would read as this one's, a download error that would pause this one at once, a request that
+    // could write the same file) is dropped.
+    private static void StartAfresh()
+    {
+        if (m_unpackSleeps) LowerUnpackSleep();
+        m_ending = UpdaterState.None;
+        m_cacheDelete = null;
+        ZipManager.Clear();
+        HttpRequestManager.Clear();
+    }
+
+    // The worker is idle here, since a run past its download is joined and never sent back to downloading, so it
+    // is reset and handed this run's archive: the outcome of an earlier or a failed unpack is never read as this one's.
+    private void BeginUnpack()
+    {
+        ZipManager.Clear();
+        ZipManager.Enqueue(m_requestFileInfo!);
+        ZipTools.isNeedSleep = true;
+        m_unpackSleeps = true;
+        m_ending = UpdaterState.UnPacking;
+        SetState(UpdaterState.UnPacking, "");
+        StartTask(StartUnPack());
+    }
+
     private static IEnumerator StartUnPack()
     {
         yield return null;
         ZipManager.StartUnZips(m_localPath, GameInfoManager.GetAttibute("patch_local") ?? "", false);
     }
 
-    // Runs detached after the state has become Complete, so nothing can report a failure here; an
-    // exception left to escape a thread would end the whole app, so it is logged instead. It writes and
-    // saves the configuration store from this thread while the main thread may use it: a known gap
-    // (docs/threads.md).
+    private static bool UnpackOver => ZipManager.isDone || ZipManager.isError;
+
+    private static void LowerUnpackSleep()
+    {
+        ZipTools.isNeedSleep = false;
+        m_unpackSleeps = false;
+    }
+
+    // The first frame of the end records the full client here, as the configuration store belongs to the frame
+    // thread, and starts deleting the cache folder on a thread of its own, as a large folder takes seconds; the
+    // run is Complete once that is over. The run has unpacked everything by now, so a failure is only logged.
     private static void AssetComplete()
+    {
+        if (m_cacheDelete is null)
+        {
+            try
+            {
+                GameInfoManager.IsSmallClient = false;
+                GameInfoManager.SaveClientConfig();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+            var folder = m_localPath;
+            m_cacheDelete = Task.Factory.StartNew(() => DeleteCache(folder), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+        else if (m_cacheDelete.IsCompleted)
+        {
+            m_cacheDelete = null;
+            m_ending = UpdaterState.None;
+            SetState(UpdaterState.Complete, "");
+        }
+    }
+
+    // An exception left to escape here would go unobserved, so it is logged.
+    private static void DeleteCache(string folder)
     {
         try
         {
-            GameInfoManager.IsSmallClient = false;
-            GameInfoManager.SaveClientConfig();
-            if (Directory.Exists(m_localPath)) Directory.Delete(m_localPath, true);
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
         }
         catch (Exception e)
         {
