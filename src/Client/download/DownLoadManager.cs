@@ -191,7 +191,11 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         // An earlier run still unpacking or deleting the cache folder is let finish first: one unpack at a time,
         // and this run's download must not land in a folder that is being deleted. From the end of this wait
         // to the take-over below no frame passes, so nothing of the earlier run starts in between.
-        while ((m_ending == UpdaterState.UnPacking && !UnpackOver) || m_cacheDelete is { IsCompleted: false }) yield return null;
+        if (EarlierRunBusy)
+        {
+            Log.Info("DownLoad waits for the last run's unpack to end");
+            while (EarlierRunBusy) yield return null;
+        }
         try
         {
             m_requestFileInfo = ReadList(request.Text);
@@ -254,6 +258,8 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
     }
 
     private static bool UnpackOver => ZipManager.isDone || ZipManager.isError;
+
+    private static bool EarlierRunBusy => (m_ending == UpdaterState.UnPacking && !UnpackOver) || m_cacheDelete is { IsCompleted: false };
 
     private static void LowerUnpackSleep()
     {
