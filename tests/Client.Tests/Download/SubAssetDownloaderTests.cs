@@ -88,7 +88,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.NotEmpty(_unpackPauses);
         Assert.False(ZipTools.isNeedSleep);
 
-        WaitForTheCompletionThread();
+        AssertCacheGone();
         Assert.False(GameInfoManager.IsSmallClient);
         using var saved = JsonDocument.Parse(File.ReadAllText(SavedConfig));
         Assert.Equal("0", saved.RootElement.GetProperty("small_client").GetString());
@@ -249,7 +249,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Equal(2, requests.Count);
         Assert.Equal(partial, RangeStart(requests[1]));
         Assert.Equal(content, File.ReadAllBytes(Path.Combine(Installed, "hd/big.bin")));
-        WaitForTheCompletionThread();
+        AssertCacheGone();
     }
 
     [Theory]
@@ -278,7 +278,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Equal(UpdaterState.Complete, State);
         Assert.Single(StateLines, l => l.StartsWith(StatePrefix + "DownLoadPause ", StringComparison.Ordinal));
         Assert.Equal("after the outage", File.ReadAllText(Path.Combine(Installed, "hd/a.txt")));
-        WaitForTheCompletionThread();
+        AssertCacheGone();
     }
 
     [Fact]
@@ -287,7 +287,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         ServeSubAssets(Zip(("one.txt", "first")));
         DownLoadManager.DownLoadSubAssets();
         RunToEnd();
-        WaitForTheCompletionThread();
+        AssertCacheGone();
 
         ServeSubAssets(Zip(("two.txt", "second")));
         DownLoadManager.DownLoadSubAssets();
@@ -296,7 +296,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Equal(UpdaterState.Complete, State);
         Assert.Equal("second", File.ReadAllText(Path.Combine(Installed, "two.txt")));
         Assert.Equal("first", File.ReadAllText(Path.Combine(Installed, "one.txt")));
-        WaitForTheCompletionThread();
+        AssertCacheGone();
     }
 
     [Fact]
@@ -309,8 +309,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         RunToEnd();
 
         Assert.Equal(UpdaterState.Complete, State);
-        Eventually.True(() => LogEntries.Any(e => e.Kind == LogKind.Exception && e.Text.Contains("no-such-folder", StringComparison.Ordinal)),
-            TimeSpan.FromSeconds(10), "the completion to log its failed save");
+        Assert.Contains(LogEntries, e => e.Kind == LogKind.Exception && e.Text.Contains("no-such-folder", StringComparison.Ordinal));
         Host.Run(3);
         Assert.Equal(UpdaterState.Complete, State);
         Assert.Equal("a", File.ReadAllText(Path.Combine(Installed, "hd/a.txt")));
@@ -376,7 +375,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Single(ArchiveRequests);
         Assert.Single(StateLines, l => l.StartsWith(StatePrefix + "DownEnded ", StringComparison.Ordinal));
         Assert.False(ZipTools.isNeedSleep);
-        Assert.False(Directory.Exists(Cache));
+        AssertCacheGone();
         Assert.False(GameInfoManager.IsSmallClient);
     }
 
@@ -398,7 +397,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
 
         unpack.Release();
         Assert.True(Host.RunUntil(() => State == UpdaterState.Complete && ArchiveRequests.Count == 2));
-        Assert.True(Host.RunUntil(() => State == UpdaterState.Complete && !Directory.Exists(Cache)));
+        AssertCacheGone();
         AssertInstalled(files);
         // The new run resumed from the whole archive: nothing deleted or unpacked it under the new run.
         Assert.Equal(archive.Length, RangeStart(ArchiveRequests[1]));
@@ -448,9 +447,8 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Equal(["clientConfig.json"], Directory.EnumerateFiles(Path.GetDirectoryName(SavedConfig)!).Select(Path.GetFileName));
     }
 
-    /// <summary>Waits until the completion's own thread has deleted the cache folder, its last act.</summary>
-    private void WaitForTheCompletionThread() =>
-        Eventually.True(() => !Directory.Exists(Cache), TimeSpan.FromSeconds(10), "the completion to delete the cache folder");
+    /// <summary>A run is Complete only once its cache folder is gone.</summary>
+    private void AssertCacheGone() => Assert.False(Directory.Exists(Cache));
 
     /// <summary>Runs frames until the state has moved on and then come to rest: done, paused, or in error for its one frame.</summary>
     private void RunToEnd()
