@@ -327,6 +327,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Equal(UpdaterState.Error, State);
         var failure = DownLoadManager.errorLog;
         Assert.Equal(ZipManager.message, failure);
+        Assert.False(ZipTools.isNeedSleep);
         Assert.NotEmpty(failure);
         Host.Step();
         Assert.Equal(UpdaterState.None, State);
@@ -334,6 +335,27 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Contains(failure, LogLines(LogKind.Error));
         Assert.True(GameInfoManager.IsSmallClient);
         Assert.False(File.Exists(SavedConfig));
+    }
+
+    [Fact]
+    public void Continuing_after_a_failed_unpack_unpacks_the_new_download_instead_of_reading_the_old_failure()
+    {
+        ServeSubAssets(Zip(("hd/a.txt", "a")));
+        // A folder where the file belongs makes the unpack fail on the destination's side.
+        Directory.CreateDirectory(Path.Combine(Installed, "hd/a.txt"));
+        DownLoadManager.DownLoadSubAssets();
+        RunToEnd();
+        Assert.Equal(UpdaterState.Error, State);
+        Host.Step();
+
+        Directory.Delete(Path.Combine(Installed, "hd/a.txt"));
+        DownLoadManager.ContinueDownLoad();
+        Assert.True(Host.RunUntil(() => State is UpdaterState.Complete or UpdaterState.Error));
+
+        Assert.Equal(UpdaterState.Complete, State);
+        Assert.Equal("a", File.ReadAllText(Path.Combine(Installed, "hd/a.txt")));
+        Assert.Equal(2, ArchiveRequests.Count);
+        Assert.False(GameInfoManager.IsSmallClient);
     }
 
     [Theory]
