@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 using Engine;
 
 /// <summary>
@@ -188,6 +187,16 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
             SetState(UpdaterState.Error, request.Error ?? "");
             yield break;
         }
+        var publicKey = GameInfoManager.GetAttibute(DocumentTrust.PublicKeyKey);
+        if (DocumentTrust.IsRequired(publicKey))
+        {
+            using var signature = WebRequest.Get(DocumentTrust.SignatureUrl(path)).SendWebRequest();
+            yield return signature;
+            bool signed = signature.IsDone && string.IsNullOrEmpty(signature.Error);
+            if (Refuse(DocumentTrust.CheckDocument(publicKey!, ReleaseDocument.SubAssets, request.Data, signed ? signature.Text : null,
+                GameInfoManager.GetAttibute(DocumentTrust.HashKey(ReleaseDocument.SubAssets)), GameInfoManager.GetAttibuteLong(DocumentTrust.ReleaseKey),
+                GameInfoManager.GetAttibute(DocumentTrust.ExpiresKey), DateTimeOffset.UtcNow))) yield break;
+        }
         // An earlier run still unpacking or deleting the cache folder is let finish first: one unpack at a time,
         // and this run's download must not land in a folder that is being deleted. From the end of this wait
         // to the take-over below no frame passes, so nothing of the earlier run starts in between.
@@ -198,7 +207,12 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         }
         try
         {
-            m_requestFileInfo = ReadList(request.Text);
+            m_requestFileInfo = UpdaterUtils.ParseSubAssets(request.Text);
+            if (DocumentTrust.IsRequired(publicKey) && DocumentTrust.CheckArchiveHash(m_requestFileInfo) is { } unhashed)
+            {
+                Refuse(unhashed);
+                yield break;
+            }
             SetState(UpdaterState.ResReady, "");
             StartAfresh();
             HttpRequestManager.EnqueueRequest(m_requestFileInfo, m_remotePath, m_localPath);
@@ -214,16 +228,15 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         }
     }
 
-    private static RequestFileInfo ReadList(string json)
+    // A refused list is an error like a failed fetch; the text is the player's, from the packaged message table.
+    private static bool Refuse(TrustRefusal? refusal)
     {
-        using var doc = JsonDocument.Parse(json);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("SubAssets.json is not a JSON object.");
-        var entry = new RequestFileInfo();
-        if (root.TryGetProperty("name", out var name)) entry.name = name.GetString()!;
-        if (root.TryGetProperty("crc", out var crc)) entry.crc = crc.GetInt64();
-        if (root.TryGetProperty("size", out var size)) entry.size = size.GetInt64();
-        return entry;
+        if (refusal is null) return false;
+        Log.Error(refusal.Reason);
+        var table = GameUpdater.LoadMessageTable();
+        var text = table.TryGetValue(refusal.MessageKey, out var format) ? format : refusal.MessageKey;
+        SetState(UpdaterState.Error, string.Format(CultureInfo.InvariantCulture, text, refusal.Arguments));
+        return true;
     }
 
     // A new run owns the download queue and the unpack worker: whatever an earlier run left there (a finished
