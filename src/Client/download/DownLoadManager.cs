@@ -11,9 +11,8 @@ using Engine;
 /// <remarks>
 /// A run unpacks once: a pause, a continue or a new run while the archive is being unpacked never starts a
 /// second unpack. The pause shows in <see cref="State"/> while the unpack goes on to its end; a continue takes
-/// the run back to where it is, and a new run waits until it is over. Everything but the cache folder's deletion
-/// happens on the frame thread, the configuration store's changes and save included; the deletion runs on a
-/// background thread, and <see cref="UpdaterState.Complete"/> follows once it is done.
+/// the run back to its unpack, and a new run waits until the unpack is over. Everything but the unpacking and
+/// the cache folder's deletion happens on the frame thread, the configuration store's changes and save included.
 /// </remarks>
 public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
 {
@@ -23,15 +22,11 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
     private static string m_remotePath = "";
     private static string m_localPath = "";
 
-    // How far the run has got past its download, whatever State shows: UnPacking from the hand-over to the
-    // unpack worker, UnPackEnded once the worker has finished and the run is being recorded, None otherwise.
-    private static UpdaterState m_ending = UpdaterState.None;
+    // The run's archive is with the unpack worker, whatever State shows: from the hand-over to the run's end.
+    private static bool m_inUnpack;
 
     // The run raised the unpack pause and has not lowered it yet.
     private static bool m_unpackSleeps;
-
-    // The deletion of the cache folder at the end of the run; null until it starts.
-    private static Task? m_cacheDelete;
 
     internal static void ResetStatics()
     {
@@ -41,9 +36,8 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         Progress = 0;
         m_requestFileInfo = null;
         m_remotePath = m_localPath = "";
-        m_ending = UpdaterState.None;
+        m_inUnpack = false;
         m_unpackSleeps = false;
-        m_cacheDelete = null;
     }
 
     /// <summary>The size of the archive in whole KiB as decimal text; null before a list was read. Read on the main thread.</summary>
@@ -89,16 +83,16 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
 
     /// <summary>
     /// Queues the archive of the last list read again and resumes from its partial file (at once on a local
-    /// network); does nothing while downloading. A run paused after its download goes back to its unpack or its
-    /// end instead. Main thread. Throws when no list has been read yet.
+    /// network); does nothing while downloading. A run paused after its download goes back to its unpack
+    /// instead. Main thread. Throws when no list has been read yet.
     /// </summary>
     public static void ContinueDownLoad()
     {
         if (m_state == UpdaterState.DownLoading) return;
-        if (m_ending != UpdaterState.None)
+        if (m_inUnpack)
         {
-            // The archive is unpacking or unpacked: the run joins that instead of downloading and unpacking again.
-            SetState(m_ending, "");
+            // The archive is unpacking or unpacked: the run takes that up instead of downloading and unpacking again.
+            SetState(UpdaterState.UnPacking, "");
             return;
         }
         var entry = m_requestFileInfo ?? throw new InvalidOperationException("No sub-asset list has been read yet.");
@@ -142,18 +136,16 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
             case UpdaterState.UnPacking:
                 if (ZipManager.isError)
                 {
-                    m_ending = UpdaterState.None;
+                    m_inUnpack = false;
                     SetState(UpdaterState.Error, ZipManager.message);
                 }
-                else if (ZipManager.isDone)
-                {
-                    m_ending = UpdaterState.UnPackEnded;
-                    SetState(UpdaterState.UnPackEnded, "");
-                }
+                else if (ZipManager.isDone) SetState(UpdaterState.UnPackEnded, "");
                 else Progress = ProgressRatio.Of(ZipManager.loadedSize, ZipManager.totalSize);
                 break;
             case UpdaterState.UnPackEnded:
+                m_inUnpack = false;
                 AssetComplete();
+                SetState(UpdaterState.Complete, "");
                 break;
             case UpdaterState.Error:
                 Log.Error(m_log);
@@ -197,13 +189,12 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
                 GameInfoManager.GetAttibute(DocumentTrust.HashKey(ReleaseDocument.SubAssets)), GameInfoManager.GetAttibuteLong(DocumentTrust.ReleaseKey),
                 GameInfoManager.GetAttibute(DocumentTrust.ExpiresKey), DateTimeOffset.UtcNow))) yield break;
         }
-        // An earlier run still unpacking or deleting the cache folder is let finish first: one unpack at a time,
-        // and this run's download must not land in a folder that is being deleted. From the end of this wait
-        // to the take-over below no frame passes, so nothing of the earlier run starts in between.
-        if (EarlierRunBusy)
+        // An earlier run still unpacking is let finish first, so only one unpack runs at a time. From the end of
+        // this wait to the take-over below no frame passes, so nothing of the earlier run starts in between.
+        if (EarlierUnpackRunning)
         {
             Log.Info("DownLoad waits for the last run's unpack to end");
-            while (EarlierRunBusy) yield return null;
+            while (EarlierUnpackRunning) yield return null;
         }
         try
         {
@@ -245,8 +236,7 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
     private static void StartAfresh()
     {
         if (m_unpackSleeps) LowerUnpackSleep();
-        m_ending = UpdaterState.None;
-        m_cacheDelete = null;
+        m_inUnpack = false;
         ZipManager.Clear();
         HttpRequestManager.Clear();
     }
@@ -259,7 +249,7 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         ZipManager.Enqueue(m_requestFileInfo!);
         ZipTools.isNeedSleep = true;
         m_unpackSleeps = true;
-        m_ending = UpdaterState.UnPacking;
+        m_inUnpack = true;
         SetState(UpdaterState.UnPacking, "");
         StartTask(StartUnPack());
     }
@@ -272,7 +262,7 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
 
     private static bool UnpackOver => ZipManager.isDone || ZipManager.isError;
 
-    private static bool EarlierRunBusy => (m_ending == UpdaterState.UnPacking && !UnpackOver) || m_cacheDelete is { IsCompleted: false };
+    private static bool EarlierUnpackRunning => m_inUnpack && !UnpackOver;
 
     private static void LowerUnpackSleep()
     {
@@ -280,44 +270,21 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         m_unpackSleeps = false;
     }
 
-    // The first frame of the end records the full client here, as the configuration store belongs to the frame
-    // thread, and starts deleting the cache folder on a thread of its own, as a large folder takes seconds; the
-    // run is Complete once that is over. The run has unpacked everything by now, so a failure is only logged.
+    // The full client is recorded here, on the frame thread that the configuration store belongs to. The cache
+    // folder is set aside at once and deleted on a thread of its own, as a large one takes seconds, so a later
+    // run downloads into a fresh folder. Everything is unpacked by now, so a failure is only logged.
     private static void AssetComplete()
-    {
-        if (m_cacheDelete is null)
-        {
-            try
-            {
-                GameInfoManager.IsSmallClient = false;
-                GameInfoManager.SaveClientConfig();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-            var folder = m_localPath;
-            m_cacheDelete = Task.Factory.StartNew(() => DeleteCache(folder), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        }
-        else if (m_cacheDelete.IsCompleted)
-        {
-            m_cacheDelete = null;
-            m_ending = UpdaterState.None;
-            SetState(UpdaterState.Complete, "");
-        }
-    }
-
-    // An exception left to escape here would go unobserved, so it is logged.
-    private static void DeleteCache(string folder)
     {
         try
         {
-            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+            GameInfoManager.IsSmallClient = false;
+            GameInfoManager.SaveClientConfig();
         }
         catch (Exception e)
         {
             Log.Exception(e);
         }
+        PatchCache.DiscardAll(m_localPath);
     }
 
     private static bool IsOnLocalNetwork() =>

@@ -469,7 +469,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Equal(["clientConfig.json"], Directory.EnumerateFiles(Path.GetDirectoryName(SavedConfig)!).Select(Path.GetFileName));
     }
 
-    /// <summary>A run is Complete only once its cache folder is gone.</summary>
+    /// <summary>At Complete the cache folder is gone: set aside, to be deleted on a thread of its own.</summary>
     private void AssertCacheGone() => Assert.False(Directory.Exists(Cache));
 
     /// <summary>Runs frames until the state has moved on and then come to rest: done, paused, or in error for its one frame.</summary>
