@@ -89,7 +89,7 @@ public sealed partial class GameUpdater
     {
         SetState(UpdaterState.LocalChecking, Msg(MessageKeys.LocalChecking));
         var path = UpdaterUtils.streamingAsset + "clientConfig.json";
-        using var request = WebRequest.Get(path).SendWebRequest();
+        using var request = ReadLocal(path);
         yield return request;
         if (Failed(request))
         {
@@ -113,7 +113,7 @@ public sealed partial class GameUpdater
         var path = GameInfoManager.GetAttibute("client_config_local");
         LogLine("load local config: {0}", path);
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) yield break;
-        using var request = WebRequest.Get("file://" + path).SendWebRequest();
+        using var request = ReadLocal("file://" + path);
         yield return request;
         if (Failed(request))
         {

@@ -16,6 +16,10 @@ public sealed partial class GameUpdater : Component
 
     private const float UnpackProgressInterval = 0.02f;
 
+    // Files on the device read in a fraction of a frame, so a step that needs one waits for it within its
+    // frame instead of giving the frame up; a read that takes longer is waited for across frames as usual.
+    private static readonly TimeSpan LocalReadWait = TimeSpan.FromMilliseconds(16);
+
     public SceneObject gameLauncher = null!;
     public UpdaterPanels updaterPanels = null!;
     private GameLauncher? gameLauncherScript;
@@ -85,7 +89,7 @@ public sealed partial class GameUpdater : Component
             StartGame();
             yield break;
         }
-        var request = WebRequest.Get(UpdaterUtils.streamingAsset + "server_list.json").SendWebRequest();
+        var request = ReadLocal(UpdaterUtils.streamingAsset + "server_list.json");
         yield return request;
         if (!string.IsNullOrEmpty(request.Error))
         {
@@ -109,6 +113,14 @@ public sealed partial class GameUpdater : Component
             SetState(UpdaterState.Error, e.Message);
             Log.Exception(e);
         }
+    }
+
+    // Sends the request for a file on the device and gives it up to LocalReadWait to arrive.
+    private static WebRequest ReadLocal(string url)
+    {
+        var request = WebRequest.Get(url).SendWebRequest();
+        request.Wait(LocalReadWait);
+        return request;
     }
 
     /// <summary>Clears both queues and activates the launcher's object, which starts the game.</summary>

@@ -28,8 +28,10 @@ public sealed class WebRequest : IDisposable
     private static readonly AutoResetEvent s_oneFinished = new(false);
 
     private readonly CancellationTokenSource _cancel = new();
+    private readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly long _maxBytes;
     private volatile bool _done;
+    private volatile bool _sent;
     private volatile bool _tooLarge;
     private volatile string? _error;
     private byte[]? _data;
@@ -88,6 +90,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>Starts the transfer and returns this request; safe to call once, from any thread.</summary>
     public WebRequest SendWebRequest()
     {
+        _sent = true;
         Interlocked.Increment(ref s_inFlight);
         _ = Task.Run(RunAsync);
         return this;
@@ -95,6 +98,13 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Stops the transfer; the request ends done with the error "Request aborted".</summary>
     public void Abort() => _cancel.Cancel();
+
+    /// <summary>
+    /// Blocks the calling thread until the request is done or <paramref name="max"/> has passed; true when it is
+    /// done. Meant for a small local read (a file or packaged data), which takes a fraction of a frame: the frame
+    /// thread may wait for it instead of a frame. Any thread; false at once for a request that was never sent.
+    /// </summary>
+    public bool Wait(TimeSpan max) => _done || (_sent && _finished.Task.Wait(max));
 
     public void Dispose()
     {
@@ -155,6 +165,7 @@ public sealed class WebRequest : IDisposable
             _error = e.Message;
         }
         _done = true;
+        _finished.SetResult();
     }
 
     private async Task<byte[]> GetHttpAsync(Waits waits)
