@@ -144,7 +144,7 @@ public sealed class WebRequest : IDisposable
         try
         {
             _data = Url.StartsWith(PackagePrefix, StringComparison.Ordinal) ? await ReadPackageAsync()
-                : Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? await ReadFileAsync(waits)
+                : Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? ReadFile(timer.Token)
                 : await GetHttpAsync(waits);
         }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
@@ -181,12 +181,22 @@ public sealed class WebRequest : IDisposable
         return bytes;
     }
 
-    private async Task<byte[]> ReadFileAsync(Waits waits)
+    // Plain reads on this pool thread: the files asked for are small (configurations, pictures, the module), and the
+    // asynchronous file path costs more to get going at start-up than the whole read of one of them.
+    private byte[] ReadFile(CancellationToken abort)
     {
         var path = new Uri(Url).LocalPath;
-        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16, useAsync: true);
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
         Announce(file.Length);
-        return await ReadAllAsync(file, waits);
+        var sink = new MemoryStream();
+        var buffer = new byte[1 << 16];
+        int read;
+        while ((read = file.Read(buffer)) > 0)
+        {
+            abort.ThrowIfCancellationRequested();
+            Keep(sink, buffer, read);
+        }
+        return Body(sink);
     }
 
     private Task<byte[]> ReadPackageAsync()
@@ -214,15 +224,19 @@ public sealed class WebRequest : IDisposable
         var sink = new MemoryStream();
         var buffer = new byte[1 << 16];
         int read;
-        while ((read = await source.ReadAsync(buffer, waits.ForRead())) > 0)
-        {
-            // Counted as it arrives, so a body without a length (or with a false one) stops one buffer past the limit.
-            if (read > _maxBytes - sink.Length) throw new BodyTooLargeException($"The answer is longer than the {_maxBytes} bytes accepted.");
-            sink.Write(buffer, 0, read);
-            Interlocked.Add(ref _received, read);
-        }
-        return sink.Length == sink.Capacity ? sink.GetBuffer() : sink.ToArray();
+        while ((read = await source.ReadAsync(buffer, waits.ForRead())) > 0) Keep(sink, buffer, read);
+        return Body(sink);
     }
+
+    // Counted as it arrives, so a body without a length (or with a false one) stops one buffer past the limit.
+    private void Keep(MemoryStream sink, byte[] buffer, int read)
+    {
+        if (read > _maxBytes - sink.Length) throw new BodyTooLargeException($"The answer is longer than the {_maxBytes} bytes accepted.");
+        sink.Write(buffer, 0, read);
+        Interlocked.Add(ref _received, read);
+    }
+
+    private static byte[] Body(MemoryStream sink) => sink.Length == sink.Capacity ? sink.GetBuffer() : sink.ToArray();
 
     // The transfer's timer and what it is waiting for, so that a time-out can say which wait ran out.
     private sealed class Waits(CancellationTokenSource timer, TimeSpan answer, TimeSpan read)
