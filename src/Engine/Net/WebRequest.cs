@@ -22,6 +22,8 @@ public sealed class WebRequest : IDisposable
     })
     { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
+    private static int s_warmedUp;
+
     // Requests sent and not yet done, and a signal each one gives when it is: a headless host that waits
     // for work between frames sleeps on these instead of guessing a pause.
     private static int s_inFlight;
@@ -87,6 +89,26 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public static WebRequest Get(string url, long maxBytes = long.MaxValue) => new(url, maxBytes);
 
+    /// <summary>
+    /// Gets the HTTP code ready on a pool thread before the first real request needs it: one exchange, through the
+    /// same code as every request, with an answer made up in memory, so nothing goes out on the network. At start-up
+    /// most of a first request's time is the runtime compiling that code; done meanwhile, the first request to a
+    /// server costs little more than its round trip. Only the first call does anything; any thread.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref s_warmedUp, 1) != 0) return;
+        _ = Task.Run(async () =>
+        {
+            using var client = new HttpClient(new SocketsHttpHandler
+            {
+                AutomaticDecompression = DecompressionMethods.None,
+                ConnectCallback = (_, _) => ValueTask.FromResult<Stream>(new CannedAnswer()),
+            });
+            await new WebRequest("http://warm-up.invalid/", long.MaxValue).TransferAsync(client);
+        });
+    }
+
     /// <summary>Starts the transfer and returns this request; safe to call once, from any thread.</summary>
     public WebRequest SendWebRequest()
     {
@@ -125,7 +147,7 @@ public sealed class WebRequest : IDisposable
     {
         try
         {
-            await TransferAsync();
+            await TransferAsync(s_client);
         }
         finally
         {
@@ -134,7 +156,7 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private async Task TransferAsync()
+    private async Task TransferAsync(HttpClient client)
     {
         // One timer for the whole transfer, set again before each wait: first for the answer, then for
         // every read. A server that stops sending is given up on, one that is merely slow is not.
@@ -145,7 +167,7 @@ public sealed class WebRequest : IDisposable
         {
             _data = Url.StartsWith(PackagePrefix, StringComparison.Ordinal) ? await ReadPackageAsync()
                 : Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? ReadFile(timer.Token)
-                : await GetHttpAsync(waits);
+                : await GetHttpAsync(client, waits);
         }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
         {
@@ -168,10 +190,10 @@ public sealed class WebRequest : IDisposable
         _finished.SetResult();
     }
 
-    private async Task<byte[]> GetHttpAsync(Waits waits)
+    private async Task<byte[]> GetHttpAsync(HttpClient client, Waits waits)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, Url);
-        using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, waits.ForAnswer());
+        using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, waits.ForAnswer());
         ResponseCode = (long)response.StatusCode;
         if (response.Content.Headers.ContentLength is { } length) Announce(length);
         await using var body = await response.Content.ReadAsStreamAsync(waits.ForRead());
