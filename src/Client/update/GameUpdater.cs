@@ -288,7 +288,7 @@ public sealed partial class GameUpdater : Component
         try
         {
             var text = Resources.LoadText(MessageTableResource);
-            if (text is not null) return JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? [];
+            if (text is not null) return ReadMessageTable(text);
             Log.Error($"The app package has no resource {MessageTableResource}");
         }
         catch (Exception e)
@@ -296,5 +296,18 @@ public sealed partial class GameUpdater : Component
             Log.Error($"The resource {MessageTableResource} cannot be read: {e.Message}");
         }
         return [];
+    }
+
+    // Read as a document rather than through the typed serializer: this is the start-up's first typed JSON value,
+    // and getting the serializer ready for it would cost the first frame tens of milliseconds. A member that is not
+    // a text makes the whole table unreadable, as it would for the typed reading.
+    private static Dictionary<string, string> ReadMessageTable(string text)
+    {
+        using var document = JsonDocument.Parse(text);
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var member in document.RootElement.EnumerateObject())
+            table[member.Name] = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString()!
+                : throw new JsonException($"The message {member.Name} is a JSON {member.Value.ValueKind}, not a text.");
+        return table;
     }
 }
