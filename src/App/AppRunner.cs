@@ -59,8 +59,6 @@ public static class AppRunner
 
     private static int RunLogged(AppOptions options)
     {
-        // The first web request's code gets ready on a pool thread while the package is opened and the scene built.
-        WebRequest.WarmUp();
         using var demoServer = DemoServer.Start(options.DemoSite);
         AppPackage package;
         try

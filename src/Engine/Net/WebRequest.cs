@@ -22,8 +22,6 @@ public sealed class WebRequest : IDisposable
     })
     { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
-    private static int s_warmedUp;
-
     // Requests sent and not yet done, and a signal each one gives when it is: a headless host that waits
     // for work between frames sleeps on these instead of guessing a pause.
     private static int s_inFlight;
@@ -97,7 +95,8 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public static void WarmUp()
     {
-        if (Interlocked.Exchange(ref s_warmedUp, 1) != 0) return;
+        if (Interlocked.Exchange(ref WarmUpState.Started, 1) != 0) return;
+        // Loading the HTTP assemblies is part of the work, so the caller's thread touches nothing of them.
         _ = Task.Run(async () =>
         {
             using var client = new HttpClient(new SocketsHttpHandler
@@ -279,6 +278,12 @@ public sealed class WebRequest : IDisposable
             timer.CancelAfter(limit);
             return timer.Token;
         }
+    }
+
+    // Apart from the requests' class-level state, whose first use makes the shared client.
+    private static class WarmUpState
+    {
+        public static int Started;
     }
 
     private sealed class BodyTooLargeException(string message) : IOException(message);
