@@ -1,3 +1,5 @@
-// The first web request's code gets ready on a pool thread while the command line is read and the scene built.
-Engine.WebRequest.WarmUp();
+// Work that the first web request and the game module's first typed JSON read would otherwise wait for is done on
+// pool threads while the command line is read, the scene built and the configuration fetched.
+_ = Engine.WebRequest.WarmUp();
+_ = Engine.JsonMapper.WarmUp();
 return GameApp.AppCommandLine.Run(args);

@@ -51,6 +51,36 @@ public sealed class WebRequestTests : EngineTest
 
         Assert.NotNull(Finish("jar:file://" + Engine.Application.Package.Path + "!/assets/missing.json").Error);
         Assert.NotNull(Finish("file://" + Data["missing.txt"]).Error);
+        Assert.True(Finish("file://" + file, maxBytes: 3).IsTooLarge);
+    }
+
+    [Fact]
+    public void A_local_read_can_be_waited_for_on_the_calling_thread_and_a_request_never_sent_is_not_waited_for()
+    {
+        var file = Data.Write("config.json", "{}");
+
+        var read = WebRequest.Get("file://" + file).SendWebRequest();
+
+        Assert.True(read.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(read.IsDone);
+        Assert.Equal("{}", read.Text);
+        Assert.True(read.Wait(TimeSpan.Zero));
+        Assert.False(WebRequest.Get("file://" + file).Wait(TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
+    public async Task The_warm_up_makes_one_whole_exchange_with_an_answer_made_up_in_memory_and_requests_work_as_before()
+    {
+        using var root = new TempFolder();
+        await using var server = await LoopbackServer.StartAsync(root.Path);
+        var url = server.Put("a.json", TestPackage.Utf8("[1]"));
+
+        var warmUp = WebRequest.WarmUp();
+        await warmUp;
+
+        Assert.Same(warmUp, WebRequest.WarmUp());
+        Assert.Empty(server.Requests);
+        Assert.Equal("[1]", Finish(url).Text);
     }
 
     [Theory]

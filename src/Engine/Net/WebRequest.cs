@@ -91,21 +91,22 @@ public sealed class WebRequest : IDisposable
     /// Gets the HTTP code ready on a pool thread before the first real request needs it: one exchange, through the
     /// same code as every request, with an answer made up in memory, so nothing goes out on the network. At start-up
     /// most of a first request's time is the runtime compiling that code; done meanwhile, the first request to a
-    /// server costs little more than its round trip. Only the first call does anything; any thread.
+    /// server costs little more than its round trip. Only the first call starts it; every call returns it, and no
+    /// caller needs to wait for it (it fails only when the exchange could not be made). Any thread.
     /// </summary>
-    public static void WarmUp()
+    public static Task WarmUp() => WarmUpState.Exchange.Value;
+
+    // Loading the HTTP assemblies is part of the work, so this runs on the pool thread from its first line.
+    private static async Task WarmUpAsync()
     {
-        if (Interlocked.Exchange(ref WarmUpState.Started, 1) != 0) return;
-        // Loading the HTTP assemblies is part of the work, so the caller's thread touches nothing of them.
-        _ = Task.Run(async () =>
+        using var client = new HttpClient(new SocketsHttpHandler
         {
-            using var client = new HttpClient(new SocketsHttpHandler
-            {
-                AutomaticDecompression = DecompressionMethods.None,
-                ConnectCallback = (_, _) => ValueTask.FromResult<Stream>(new CannedAnswer()),
-            });
-            await new WebRequest("http://warm-up.invalid/", long.MaxValue).TransferAsync(client);
+            AutomaticDecompression = DecompressionMethods.None,
+            ConnectCallback = (_, _) => ValueTask.FromResult<Stream>(new CannedAnswer()),
         });
+        var request = new WebRequest("http://warm-up.invalid/", long.MaxValue);
+        await request.TransferAsync(client);
+        if (request.Error is { } error) throw new InvalidOperationException("The warm-up exchange failed: " + error);
     }
 
     /// <summary>Starts the transfer and returns this request; safe to call once, from any thread.</summary>
@@ -280,10 +281,10 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    // Apart from the requests' class-level state, whose first use makes the shared client.
+    // Apart from the requests' class-level state, whose first use makes the shared client on the caller's thread.
     private static class WarmUpState
     {
-        public static int Started;
+        public static readonly Lazy<Task> Exchange = new(() => Task.Run(WarmUpAsync));
     }
 
     private sealed class BodyTooLargeException(string message) : IOException(message);
