@@ -8,8 +8,10 @@ using Engine;
 /// <summary>
 /// The client's configuration while the app runs: the attribute table (every URL, path, switch and
 /// installed version, templates expanded) and the local configuration document (the same members with
-/// their texts as written, saved back to the writable clientConfig.json). Main thread only, no locking;
-/// the game module uses it from the main thread too.
+/// their texts as written, saved back to the writable clientConfig.json). Made for the main thread, with no
+/// locking; the game module uses it from the main thread too. One caller breaks that: a completed sub-asset
+/// run records the full client and saves from its own background thread, racing any main-thread use (a known
+/// gap, docs/threads.md).
 /// </summary>
 public static class GameInfoManager
 {
@@ -42,11 +44,11 @@ public static class GameInfoManager
         [typeof(bool)] = text => bool.TryParse(text, out var b) && b,
     };
 
-    static GameInfoManager() => Scene.Resetting += () =>
+    internal static void ResetStatics()
     {
         m_dicAttibute.Clear();
         m_dicLocalConfig.Clear();
-    };
+    }
 
     /// <summary>"1" while the install lacks the optional sub-assets. Writing stores "1" or "0" for the next save.</summary>
     public static bool IsSmallClient

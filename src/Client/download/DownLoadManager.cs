@@ -17,7 +17,7 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
     private static string m_remotePath = "";
     private static string m_localPath = "";
 
-    static DownLoadManager() => Scene.Resetting += () =>
+    internal static void ResetStatics()
     {
         m_state = UpdaterState.None;
         m_log = "";
@@ -25,7 +25,7 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         Progress = 0;
         m_requestFileInfo = null;
         m_remotePath = m_localPath = "";
-    };
+    }
 
     /// <summary>The size of the archive in whole KiB as decimal text; null before a list was read. Read on the main thread.</summary>
     public static string? totalSize { get; private set; }
@@ -196,7 +196,9 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
     }
 
     // Runs detached after the state has become Complete, so nothing can report a failure here; an
-    // exception left to escape a thread would end the whole app, so it is logged instead.
+    // exception left to escape a thread would end the whole app, so it is logged instead. It writes and
+    // saves the configuration store from this thread while the main thread may use it: a known gap
+    // (docs/threads.md).
     private static void AssetComplete()
     {
         try

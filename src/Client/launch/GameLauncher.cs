@@ -25,12 +25,12 @@ public sealed class GameLauncher : Component
     private float time;
     private bool m_reportedDone;
 
-    static GameLauncher() => Scene.Resetting += () =>
+    internal static void ResetStatics()
     {
         // The scene's objects are gone by now, the module's Reset included, so nothing calls into it any more.
         _hotUpdateAss?.Unload();
         _hotUpdateAss = null;
-    };
+    }
 
     /// <summary>The module's flag "launcherFinish"; false before the module is entered. Frame thread.</summary>
     public bool launcherFinish => entryType?.GetField<bool>("launcherFinish") ?? false;
@@ -136,6 +136,7 @@ public sealed class GameLauncher : Component
     }
 
     // Never called: it names the platform operations that the game module relies on, so that they stay part of the client.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "Kept on purpose: it pins the module's platform operations.")]
     private void RefTypes()
     {
         JsonMapper.ToObject<RequestFileInfo>("{}");

@@ -65,7 +65,7 @@ public sealed class UpdaterUtilsTests : EngineTest
     [InlineData(RuntimePlatform.OSXPlayer, "Windows")]
     public void The_platform_name_covers_every_platform(RuntimePlatform platform, string name)
     {
-        Engine.Application.Platform = platform;
+        Host.Platform = Host.Platform with { RuntimePlatform = platform };
         Assert.Equal(name, UpdaterUtils.OS);
         Assert.Equal(Data.Path + "/" + name, UpdaterUtils.persistentDataPathAndPlatform);
     }
@@ -84,7 +84,7 @@ public sealed class UpdaterUtilsTests : EngineTest
     public void The_packaged_data_folder_url_reads_packaged_files_through_the_web_request()
     {
         using var request = WebRequest.Get(UpdaterUtils.streamingAsset + "clientConfig.json").SendWebRequest();
-        SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(5));
+        Eventually.True(() => request.IsDone, TimeSpan.FromSeconds(5), "the packaged file to be read");
         Assert.Null(request.Error);
         Assert.Contains("client_config_url", request.Text);
     }

@@ -17,7 +17,6 @@ public sealed class SubAssetDownloaderTests : DownloadTest
     private const NetworkReachability Lan = NetworkReachability.ReachableViaLocalAreaNetwork;
     private const NetworkReachability Mobile = NetworkReachability.ReachableViaCarrierDataNetwork;
 
-    private readonly HeadlessHost _host = new();
     private readonly ConcurrentQueue<TimeSpan> _unpackPauses = new();
 
     private string Cache => Data["patch_cache"];
@@ -51,13 +50,13 @@ public sealed class SubAssetDownloaderTests : DownloadTest
             _unpackPauses.Enqueue(pause);
             Thread.Sleep(10);
         };
-        Engine.Application.InternetReachabilityOverride = Lan;
+        Network = Lan;
         Assert.True(DownLoadManager.CreateInstance());
-        _host.Step();
+        Host.Step();
     }
 
     [Fact]
-    public async Task On_a_local_network_a_run_unpacks_the_tool_built_archive_keeps_existing_files_and_records_a_full_client()
+    public void On_a_local_network_a_run_unpacks_the_tool_built_archive_keeps_existing_files_and_records_a_full_client()
     {
         using var maker = new TempFolder();
         maker.Write("content/pack-1/base.txt", "base");
@@ -89,7 +88,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.NotEmpty(_unpackPauses);
         Assert.False(ZipTools.isNeedSleep);
 
-        await Until(() => !Directory.Exists(Cache));
+        WaitForTheCompletionThread();
         Assert.False(GameInfoManager.IsSmallClient);
         using var saved = JsonDocument.Parse(File.ReadAllText(SavedConfig));
         Assert.Equal("0", saved.RootElement.GetProperty("small_client").GetString());
@@ -111,13 +110,13 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         if (status == 200) Server.Put("patches/SubAssets.json", "");
 
         DownLoadManager.DownLoadSubAssets();
-        Assert.True(_host.RunUntil(() => State != UpdaterState.None, realPauseMs: 1));
+        Assert.True(Host.RunUntil(() => State != UpdaterState.None));
 
         Assert.Equal(UpdaterState.Error, State);
         Assert.Equal(text, DownLoadManager.errorLog);
         Assert.Null(DownLoadManager.totalSize);
         AssertNothingQueued();
-        _host.Step();
+        Host.Step();
         Assert.Equal(UpdaterState.None, State);
         Assert.Equal("", DownLoadManager.errorLog);
         Assert.Equal([text], LogLines(LogKind.Error));
@@ -135,13 +134,13 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Server.Put("patches/SubAssets.json", list);
 
         DownLoadManager.DownLoadSubAssets();
-        Assert.True(_host.RunUntil(() => State is UpdaterState.Error or UpdaterState.DownLoading, realPauseMs: 1));
+        Assert.True(Host.RunUntil(() => State is UpdaterState.Error or UpdaterState.DownLoading));
 
         Assert.Equal(UpdaterState.Error, State);
         var failure = DownLoadManager.errorLog;
         Assert.NotEmpty(failure);
         Assert.Equal(0, HttpRequestManager.totalSize);
-        _host.Step();
+        Host.Step();
         Assert.Equal(UpdaterState.None, State);
         Assert.Contains(failure, LogLines(LogKind.Error));
         Assert.Empty(ArchiveRequests);
@@ -152,7 +151,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
     [InlineData(NetworkReachability.NotReachable)]
     public void Off_a_local_network_the_run_waits_in_ResReady_until_StartDownLoad_which_acts_only_there(NetworkReachability network)
     {
-        Engine.Application.InternetReachabilityOverride = network;
+        Network = network;
         var archive = Zip(("hd/a.bin", RandomBytes(5000)));
         ServeSubAssets(archive);
         DownLoadManager.StartDownLoad();
@@ -160,8 +159,8 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Empty(StateLines);
 
         DownLoadManager.DownLoadSubAssets();
-        Assert.True(_host.RunUntil(() => State != UpdaterState.None, realPauseMs: 1));
-        _host.Run(20);
+        Assert.True(Host.RunUntil(() => State != UpdaterState.None));
+        Host.Run(20);
 
         Assert.Equal(UpdaterState.ResReady, State);
         Assert.Equal((archive.Length / 1024).ToString(), DownLoadManager.totalSize);
@@ -177,7 +176,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
 
         var lines = StateLines.Count;
         DownLoadManager.StartDownLoad();
-        _host.Run(3);
+        Host.Run(3);
         Assert.Equal(UpdaterState.Complete, State);
         Assert.Equal(lines, StateLines.Count);
         Assert.Single(ArchiveRequests);
@@ -195,27 +194,29 @@ public sealed class SubAssetDownloaderTests : DownloadTest
     [InlineData(10_000_000_000, "9765625")]
     public void The_size_text_counts_whole_KiB(long size, string expected)
     {
-        Engine.Application.InternetReachabilityOverride = Mobile;
+        Network = Mobile;
         Server.Put("patches/SubAssets.json", List(ArchiveName, 1, size));
 
         DownLoadManager.DownLoadSubAssets();
-        Assert.True(_host.RunUntil(() => State != UpdaterState.None, realPauseMs: 1));
+        Assert.True(Host.RunUntil(() => State != UpdaterState.None));
 
         Assert.Equal(UpdaterState.ResReady, State);
         Assert.Equal(expected, DownLoadManager.totalSize);
     }
 
     [Fact]
-    public async Task Pausing_twice_acts_once_and_continuing_resumes_from_the_partial_file_through_ResReady()
+    public void Pausing_twice_acts_once_and_continuing_resumes_from_the_partial_file_through_ResReady()
     {
         var content = RandomBytes(400_000);
         var archive = Zip(("hd/big.bin", content));
         ServeSubAssets(archive);
         Server.ChunkSize = 16 * 1024;
         Server.ChunkDelay = TimeSpan.FromMilliseconds(15);
+        var waits = new WatchedWaits();
+        HttpRequestManager.Timings = waits.On(Fast);
 
         DownLoadManager.DownLoadSubAssets();
-        Assert.True(_host.RunUntil(() => HttpRequestManager.loadedSize >= 48 * 1024 || State is not (UpdaterState.None or UpdaterState.DownLoading), realPauseMs: 1));
+        Assert.True(Host.RunUntil(() => HttpRequestManager.loadedSize >= 48 * 1024 || State is not (UpdaterState.None or UpdaterState.DownLoading)));
         Assert.Equal(UpdaterState.DownLoading, State);
         Assert.InRange(DownLoadManager.Progress, float.Epsilon, 0.99f);
         DownLoadManager.PauseDownLoad();
@@ -227,8 +228,11 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         var partialFile = Path.Combine(Cache, ArchiveName);
         long partial = new FileInfo(partialFile).Length;
         Assert.InRange(partial, 48 * 1024, archive.Length - 1);
-        Assert.False(_host.RunUntil(() => State != UpdaterState.DownLoadPause, maxFrames: 10, realPauseMs: 5));
+        Eventually.True(() => waits.ReadsOver, TimeSpan.FromSeconds(10), "the read under way at the pause to end");
+        Host.Run(10);
+        Assert.Equal(UpdaterState.DownLoadPause, State);
         Assert.Equal(partial, new FileInfo(partialFile).Length);
+        Assert.Equal(0, waits.PausesBegun);
 
         Server.ChunkDelay = TimeSpan.Zero;
         int logged = LogEntries.Count;
@@ -245,28 +249,28 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Equal(2, requests.Count);
         Assert.Equal(partial, RangeStart(requests[1]));
         Assert.Equal(content, File.ReadAllBytes(Path.Combine(Installed, "hd/big.bin")));
-        await Until(() => !Directory.Exists(Cache));
+        WaitForTheCompletionThread();
     }
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task After_a_download_error_continuing_or_a_new_run_downloads_again_without_the_old_error(bool newRun)
+    public void After_a_download_error_continuing_or_a_new_run_downloads_again_without_the_old_error(bool newRun)
     {
-        Engine.Application.InternetReachabilityOverride = Mobile;
+        Network = Mobile;
         ServeSubAssets(Zip(("hd/a.txt", "after the outage")));
         DownLoadManager.DownLoadSubAssets();
-        Assert.True(_host.RunUntil(() => State != UpdaterState.None, realPauseMs: 1));
+        Assert.True(Host.RunUntil(() => State != UpdaterState.None));
         Server.FailNext(HttpRequest.ERROR_COUNT + 1, 503);
         DownLoadManager.StartDownLoad();
-        Assert.True(_host.RunUntil(() => State != UpdaterState.DownLoading, realPauseMs: 1));
+        Assert.True(Host.RunUntil(() => State != UpdaterState.DownLoading));
 
         Assert.Equal(UpdaterState.DownLoadPause, State);
         var failure = DownLoadManager.errorLog;
         Assert.StartsWith("httpManager ResponseCallback0 Error: Response status code does not indicate success: 503", failure);
         Assert.Contains("httpRequestManager is error : " + failure, LogLines(LogKind.Error));
 
-        Engine.Application.InternetReachabilityOverride = Lan;
+        Network = Lan;
         if (newRun) DownLoadManager.DownLoadSubAssets();
         else DownLoadManager.ContinueDownLoad();
         RunToEnd();
@@ -274,16 +278,16 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Equal(UpdaterState.Complete, State);
         Assert.Single(StateLines, l => l.StartsWith(StatePrefix + "DownLoadPause ", StringComparison.Ordinal));
         Assert.Equal("after the outage", File.ReadAllText(Path.Combine(Installed, "hd/a.txt")));
-        await Until(() => !Directory.Exists(Cache));
+        WaitForTheCompletionThread();
     }
 
     [Fact]
-    public async Task A_second_run_waits_for_its_own_unpack_instead_of_reading_the_first_as_finished()
+    public void A_second_run_waits_for_its_own_unpack_instead_of_reading_the_first_as_finished()
     {
         ServeSubAssets(Zip(("one.txt", "first")));
         DownLoadManager.DownLoadSubAssets();
         RunToEnd();
-        await Until(() => !Directory.Exists(Cache));
+        WaitForTheCompletionThread();
 
         ServeSubAssets(Zip(("two.txt", "second")));
         DownLoadManager.DownLoadSubAssets();
@@ -292,11 +296,11 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Equal(UpdaterState.Complete, State);
         Assert.Equal("second", File.ReadAllText(Path.Combine(Installed, "two.txt")));
         Assert.Equal("first", File.ReadAllText(Path.Combine(Installed, "one.txt")));
-        await Until(() => !Directory.Exists(Cache));
+        WaitForTheCompletionThread();
     }
 
     [Fact]
-    public async Task A_completion_that_cannot_save_is_logged_and_the_app_goes_on()
+    public void A_completion_that_cannot_save_is_logged_and_the_app_goes_on()
     {
         GameInfoManager.SetAttibute("client_config_local", Data["no-such-folder/clientConfig.json"]);
         ServeSubAssets(Zip(("hd/a.txt", "a")));
@@ -305,8 +309,9 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         RunToEnd();
 
         Assert.Equal(UpdaterState.Complete, State);
-        await Until(() => LogEntries.Any(e => e.Kind == LogKind.Exception && e.Text.Contains("no-such-folder", StringComparison.Ordinal)));
-        _host.Run(3);
+        Eventually.True(() => LogEntries.Any(e => e.Kind == LogKind.Exception && e.Text.Contains("no-such-folder", StringComparison.Ordinal)),
+            TimeSpan.FromSeconds(10), "the completion to log its failed save");
+        Host.Run(3);
         Assert.Equal(UpdaterState.Complete, State);
         Assert.Equal("a", File.ReadAllText(Path.Combine(Installed, "hd/a.txt")));
     }
@@ -324,7 +329,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         var failure = DownLoadManager.errorLog;
         Assert.Equal(ZipManager.message, failure);
         Assert.NotEmpty(failure);
-        _host.Step();
+        Host.Step();
         Assert.Equal(UpdaterState.None, State);
         Assert.Equal("", DownLoadManager.errorLog);
         Assert.Contains(failure, LogLines(LogKind.Error));
@@ -332,12 +337,16 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.False(File.Exists(SavedConfig));
     }
 
+    /// <summary>Waits until the completion's own thread has deleted the cache folder, its last act.</summary>
+    private void WaitForTheCompletionThread() =>
+        Eventually.True(() => !Directory.Exists(Cache), TimeSpan.FromSeconds(10), "the completion to delete the cache folder");
+
     /// <summary>Runs frames until the state has moved on and then come to rest: done, paused, or in error for its one frame.</summary>
     private void RunToEnd()
     {
         var before = State;
-        Assert.True(_host.RunUntil(() => State != before, realPauseMs: 1));
-        Assert.True(_host.RunUntil(() => State is UpdaterState.Complete or UpdaterState.DownLoadPause or UpdaterState.Error, realPauseMs: 1));
+        Assert.True(Host.RunUntil(() => State != before));
+        Assert.True(Host.RunUntil(() => State is UpdaterState.Complete or UpdaterState.DownLoadPause or UpdaterState.Error));
     }
 
     private void AssertNothingQueued()
