@@ -63,6 +63,12 @@ public sealed record StartupLook
     /// <summary>The message box's cancelling button.</summary>
     public string CancelCaption { get; init; } = "Cancel";
 
-    /// <summary>The error box's only button.</summary>
+    /// <summary>The error box's confirming button, which ends the app.</summary>
     public string ErrorConfirmCaption { get; init; } = "OK";
+
+    /// <summary>The error box's button that begins the start-up again.</summary>
+    public string RetryCaption { get; init; } = "Retry";
+
+    /// <summary>The error box's button that plays the installed version, in a game that may run offline.</summary>
+    public string PlayCaption { get; init; } = "Play";
 }

@@ -46,10 +46,12 @@ public sealed partial class GameUpdater
             return;
         }
 
+        var queued = new List<RequestFileInfo>();
         if (local == 0)
         {
             var entry = QueueArchive(Line("{0}-{1}.zip", 0, remote), patchUrl, patchCache);
             LogLine("load pack EnqueueRequest {0} crc:{1} size:{2}", entry.name, entry.crc, entry.size);
+            queued.Add(entry);
         }
         else
         {
@@ -57,6 +59,7 @@ public sealed partial class GameUpdater
             {
                 var entry = QueueArchive(Line("{0}.zip", pack), patchUrl, patchCache);
                 LogLine("load pack EnqueueRequest {0} {1} {2}", entry.name, entry.crc, entry.size);
+                queued.Add(entry);
             }
         }
 
@@ -67,7 +70,23 @@ public sealed partial class GameUpdater
             SetState(UpdaterState.DownEnded, "");
             return;
         }
+        m_downloadSize = DownloadSize(queued, patchCache);
         SetState(UpdaterState.ResReady, string.Format(Msg(MessageKeys.ConfirmDownload), SizeText(loaded, total)));
+    }
+
+    // The question box's size line: every queued archive, and how much of it earlier starts have left in the cache.
+    private string DownloadSize(List<RequestFileInfo> queued, string patchCache)
+    {
+        long total = 0, here = 0;
+        foreach (var entry in queued)
+        {
+            total += entry.size;
+            if (entry.name is { } name && ContainedPath.TryResolve(patchCache, name, out var path) && File.Exists(path))
+                here += Math.Clamp(new FileInfo(path).Length, 0, entry.size);
+        }
+        return here == 0
+            ? string.Format(CultureInfo.CurrentCulture, Msg(MessageKeys.DownloadSize), TransferProgress.Size(total))
+            : string.Format(CultureInfo.CurrentCulture, Msg(MessageKeys.DownloadSizeLeft), TransferProgress.Size(total - here), TransferProgress.Size(here), TransferProgress.Size(total));
     }
 
     private RequestFileInfo QueueArchive(string name, string patchUrl, string patchCache)

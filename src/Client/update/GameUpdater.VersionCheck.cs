@@ -16,16 +16,26 @@ public sealed partial class GameUpdater
     // The key that module signatures are checked with; only the app package may set it.
     private const string PublicKeyKey = "code_public_key";
 
-    // Members that only the device decides: where files are written and deleted, and whose signatures
-    // count. The remote configuration travels over the network, so it may not move them.
+    // The packaged switch that lets a game run on what is installed when it cannot update.
+    private const string OfflinePlayKey = "offline_play";
+
+    // Saved as "1" from the moment an update starts to change the installed module or data until a start
+    // completes, so a failure in between knows that what is installed may not belong together.
+    private const string InstallIncompleteKey = "install_incomplete";
+
+    // Members that only the device decides: where files are written and deleted, whose signatures count,
+    // whether the game may run without updating and what state the installation is in. The remote
+    // configuration travels over the network, so it may not move them.
     private static readonly HashSet<string> DeviceOnlyKeys =
-        [PublicKeyKey, "client_config_local", "server_list_local", "code_local", "patch_cache", "patch_local"];
+        [PublicKeyKey, OfflinePlayKey, InstallIncompleteKey, "client_config_local", "server_list_local", "code_local", "patch_cache", "patch_local"];
 
     private WebRequest? m_request;
     private string m_appConfigText = "";
     private string? m_remoteDllSignature;
     private string? m_packagedPublicKey;
     private bool m_versionCheckFailed;
+    private bool m_offlinePlay;
+    private bool m_installKnown;
 
     /// <summary>
     /// The version check sequence, started on the first frame (main thread): packaged and saved
@@ -42,10 +52,14 @@ public sealed partial class GameUpdater
         m_remoteDllSignature = null;
         m_packagedPublicKey = null;
         m_versionCheckFailed = false;
+        m_offlinePlay = false;
+        m_installKnown = false;
         yield return LoadPackagedConfig();
         if (m_versionCheckFailed) yield break;
+        m_offlinePlay = GameInfoManager.GetAttibuteBool(OfflinePlayKey);
         yield return LoadSavedConfig();
         if (m_versionCheckFailed) yield break;
+        m_installKnown = true;
 
         bool useUpdate = GameInfoManager.GetAttibuteBool("use_update");
         LogLine("use update:{0}", useUpdate);
@@ -70,6 +84,7 @@ public sealed partial class GameUpdater
             StartTask(LoadPatchesXml(remote));
             yield break;
         }
+        MarkInstall(complete: true);
         yield return StartTask(GameLauncher());
     }
 
@@ -205,12 +220,14 @@ public sealed partial class GameUpdater
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Exception(e);
-            Fail(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.DataWipeFailed), e.Message));
+            Fail(Msg(MessageKeys.DataWipeFailed));
             return false;
         }
         GameInfoManager.LoadClientConfigLocal(m_appConfigText);
         GameInfoManager.AppVersion = appVersion;
         GameInfoManager.MinAppVersion = minAppVersion;
+        // The data folder is empty now; it holds a whole game again only once a start completes.
+        GameInfoManager.SetAttibuteForSave(InstallIncompleteKey, "1");
         return TrySaveConfig();
     }
 
@@ -240,7 +257,10 @@ public sealed partial class GameUpdater
         if (remote.dll_version <= GameInfoManager.DllVersion) yield break;
         SetState(UpdaterState.LoadDll, Msg(MessageKeys.LoadDll));
         var target = GameInfoManager.GetAttibute("code_local");
+        m_transfer.Reset();
+        m_showRequestProgress = true;
         yield return RetryRequest(() => GameInfoManager.GetAttibute("code_url") ?? "", "download dll {0}");
+        m_showRequestProgress = false;
         if (!www_request_success)
         {
             Fail(Msg(MessageKeys.ModuleDownloadFailed));
@@ -256,6 +276,8 @@ public sealed partial class GameUpdater
             Fail(Msg(MessageKeys.ModuleSignatureInvalid));
             yield break;
         }
+        // The new module may need data that the patches have not brought yet.
+        MarkInstall(complete: false);
         if (!TryWrite(target, path => WriteModule(path, module))) yield break;
         LogLine("download localDll success :{0}", target);
         GameInfoManager.DllVersion = remote.dll_version;
@@ -323,15 +345,47 @@ public sealed partial class GameUpdater
             write(path ?? throw new InvalidOperationException("The configuration names no path for this file."));
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (IsWriteFailure(e))
         {
+            Log.Error(Line("{0} could not be written: {1}", path, e.Message));
             Log.Exception(e);
-            Fail(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.FileWriteFailed), path, e.Message));
+            Fail(Msg(FailureNotice.IsDiskFull(e) ? MessageKeys.NoDiskSpace : MessageKeys.FileWriteFailed));
             return false;
         }
     }
 
     private bool TrySaveConfig() => TryWrite(GameInfoManager.GetAttibute("client_config_local"), _ => GameInfoManager.SaveClientConfig());
+
+    /// <summary>
+    /// Records whether the installed module and data belong together (a start has completed since the last
+    /// change) and saves it when it changed. A save that fails is logged and the update goes on: the writes
+    /// that follow would fail the same way and say so, and this run already knows the state.
+    /// </summary>
+    private static void MarkInstall(bool complete)
+    {
+        bool incomplete = GameInfoManager.GetAttibuteBool(InstallIncompleteKey);
+        if (incomplete != complete) return;
+        GameInfoManager.SetAttibuteForSave(InstallIncompleteKey, complete ? "0" : "1");
+        try
+        {
+            GameInfoManager.SaveClientConfig();
+        }
+        catch (Exception e) when (IsWriteFailure(e))
+        {
+            Log.Error(Line("the installation's state could not be saved: {0}", e.Message));
+        }
+    }
+
+    // What writing a file or the configuration may fail with; anything else is a fault of the program.
+    private static bool IsWriteFailure(Exception e) =>
+        e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException;
+
+    /// <summary>
+    /// True when the game may run on what is installed instead of updating: the app package allows it
+    /// ("offline_play"), the saved state was read, and no update has changed the module or the data since the
+    /// last complete start.
+    /// </summary>
+    private bool CanPlayInstalled() => m_offlinePlay && m_installKnown && !GameInfoManager.GetAttibuteBool(InstallIncompleteKey);
 
     // Ends the sequence: the controller shows the text in the error box.
     private void Fail(string text)

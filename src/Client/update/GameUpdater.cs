@@ -28,6 +28,9 @@ public sealed partial class GameUpdater : Component
     private string CrashReportAppId = "";
     private bool www_request_success;
     private float time;
+    private readonly TransferProgress m_transfer = new();
+    private bool m_showRequestProgress;
+    private string m_downloadSize = "";
 
     /// <summary>The message table: message key to display text.</summary>
     public IReadOnlyDictionary<string, string> logConfig => m_logConfig;
@@ -37,6 +40,9 @@ public sealed partial class GameUpdater : Component
 
     /// <summary>The launcher component found on the launcher's object at creation.</summary>
     internal GameLauncher? LauncherScript => gameLauncherScript;
+
+    /// <summary>The last failure's text as its phase reported it (the log has it too); empty before any. Frame thread.</summary>
+    public string LastFailure { get; private set; } = "";
 
     /// <summary>Reports a phase's state and its message; the next frame acts on the last one set.</summary>
     public void SetState(UpdaterState state, string msg)
@@ -48,15 +54,50 @@ public sealed partial class GameUpdater : Component
     /// <summary>The confirming action of the message box: starts the downloads.</summary>
     public void ExecuteDownLoad()
     {
+        m_transfer.Reset();
         SetState(UpdaterState.DownLoading, "");
         HttpRequestManager.StartRequest();
     }
 
-    /// <summary>The cancelling action of the message box: the player declined, so the app ends.</summary>
-    public void CancelDownLoad() => Engine.Application.Quit(AppExitCode.DownloadCancelled);
+    /// <summary>
+    /// The cancelling action of the message box: the player declined the download. A game that may run
+    /// offline plays what is installed when that belongs together; otherwise the app ends.
+    /// </summary>
+    public void CancelDownLoad()
+    {
+        if (CanPlayInstalled()) PlayInstalled();
+        else Engine.Application.Quit(AppExitCode.DownloadCancelled);
+    }
 
     /// <summary>The error box's action: the app ends.</summary>
     public void ErrorCallback() => Engine.Application.Quit(AppExitCode.UpdateFailed);
+
+    /// <summary>
+    /// The error box's "Retry": begins the start-up again from the version check. What was downloaded stays
+    /// on disk, so the downloads go on from where they stopped. Frame thread.
+    /// </summary>
+    public void RetryStartUp()
+    {
+        Log.Info("retry: the start-up begins again from the version check");
+        HttpRequestManager.Reset();
+        ZipManager.Clear();
+        m_transfer.Reset();
+        updaterPanels.ShowMsgLabel(Msg(MessageKeys.LocalChecking));
+        SetState(UpdaterState.None, "");
+        StartTask(LoadLocalFile());
+    }
+
+    /// <summary>
+    /// The error box's "Play", and a declined download, in a game that may run offline: starts the installed
+    /// module on the installed data without updating. Frame thread.
+    /// </summary>
+    public void PlayInstalled()
+    {
+        Log.Info("playing the installed version without updating");
+        updaterPanels.ShowMsgLabel(Msg(MessageKeys.LoadingGame));
+        SetState(UpdaterState.None, "");
+        StartTask(GameLauncher());
+    }
 
     /// <summary>The unpack frame task: starts the unpack worker on the downloaded archives.</summary>
     public IEnumerator StartUnPack()
@@ -164,7 +205,7 @@ public sealed partial class GameUpdater : Component
                 SetState(UpdaterState.None, "");
                 break;
             case UpdaterState.ResReady:
-                updaterPanels.ShowMsgBox(m_log, CancelDownLoad, ExecuteDownLoad);
+                updaterPanels.ShowMsgBox(m_log, CancelDownLoad, ExecuteDownLoad, m_downloadSize);
                 SetState(UpdaterState.None, "");
                 break;
             case UpdaterState.DownLoading:
@@ -172,6 +213,8 @@ public sealed partial class GameUpdater : Component
                 break;
             case UpdaterState.DownEnded:
                 SetState(UpdaterState.UnPacking, "");
+                // Unpacking begins to change the installed data.
+                MarkInstall(complete: false);
                 StartTask(StartUnPack());
                 break;
             case UpdaterState.UnPacking:
@@ -181,23 +224,43 @@ public sealed partial class GameUpdater : Component
                 FinishUpdate();
                 break;
             case UpdaterState.Error:
-                updaterPanels.ShowErrorBox(m_log, ErrorCallback, null);
+                ShowFailure(m_log);
                 SetState(UpdaterState.None, "");
                 break;
+            case UpdaterState.None when m_showRequestProgress && m_request is { IsDone: false } request:
+                // The game module is being downloaded: it may be large, so it shows its own progress.
+                updaterPanels.ShowProgress(request.DownloadProgress, Msg(MessageKeys.LoadDll),
+                    m_transfer.Update(request.DownloadedBytes, request.ExpectedBytes, Engine.Time.SinceStart));
+                break;
         }
+    }
+
+    // The player reads what happened and what to do about it; the phase's own text, with its details, goes to the log.
+    private void ShowFailure(string failure)
+    {
+        LastFailure = failure;
+        Log.Error("the start-up stopped: " + failure);
+        var text = FailureNotice.ForPlayer(failure, m_logConfig);
+        MsgCallBack? play = null;
+        if (CanPlayInstalled())
+        {
+            play = PlayInstalled;
+            text += "\n" + Msg(MessageKeys.OfflinePlayOffer);
+        }
+        updaterPanels.ShowErrorBox(text, ErrorCallback, RetryStartUp, play);
     }
 
     private void PollDownloads()
     {
         if (HttpRequestManager.isError)
         {
-            Log.Info("ceshi3....");
             SetState(UpdaterState.Error, HttpRequestManager.errorMsg);
         }
         else if (!HttpRequestManager.isDone)
         {
             var text = HttpRequestManager.GetMessage(m_logConfig, out float fraction);
-            updaterPanels.ShowProgress(fraction, text);
+            var line = m_transfer.Update(HttpRequestManager.loadedSize, HttpRequestManager.totalSize, Engine.Time.SinceStart);
+            updaterPanels.ShowProgress(fraction, text, line);
         }
         else
         {
@@ -239,6 +302,7 @@ public sealed partial class GameUpdater : Component
         GameInfoManager.PatchVersion = m_remoteConfig!.patch_version;
         GameInfoManager.PackVersion = m_requestInfo!.packversion;
         GameInfoManager.ServerListVersion = m_remoteConfig.server_list_version;
+        GameInfoManager.SetAttibuteForSave(InstallIncompleteKey, "0");
         // Unsaved versions would have the next start update again, which is safe; going on as if they were
         // saved would leave the start-up waiting on a screen that says nothing went wrong.
         if (!TrySaveConfig()) return;

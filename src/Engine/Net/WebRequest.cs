@@ -67,6 +67,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>Bytes of the body received so far.</summary>
     public long DownloadedBytes => Interlocked.Read(ref _received);
 
+    /// <summary>The body's length as the server (or the file) announced it; -1 while it is not known. Any thread.</summary>
+    public long ExpectedBytes => Interlocked.Read(ref _expected);
+
     /// <summary>A GET request for <paramref name="url"/>; nothing is sent before <see cref="SendWebRequest"/>.</summary>
     public static WebRequest Get(string url) => new(url);
 

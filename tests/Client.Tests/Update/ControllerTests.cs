@@ -81,11 +81,17 @@ public sealed class ControllerTests : EngineTest
     }
 
     [Fact]
-    public void An_error_shows_its_text_in_the_error_box_whose_button_quits_with_the_failure_code()
+    public void A_technical_failure_shows_the_players_sentence_with_retry_and_its_whole_text_goes_to_the_log()
     {
-        _updater.SetState(UpdaterState.Error, "it broke");
+        const string failure = "download remote clientConfig.json failed\nfile:http://127.0.0.1:1/clientConfig.json\nerror:Connection refused (127.0.0.1:1)";
+        _updater.SetState(UpdaterState.Error, failure);
         Host.Step();
-        Assert.Equal("it broke", _panels.m_errorText.Value);
+
+        Assert.Equal(_updater.logConfig[MessageKeys.ServerUnreachable], _panels.m_errorText.Value);
+        Assert.Equal(failure, _updater.LastFailure);
+        Assert.Contains("the start-up stopped: " + failure, LogLines(LogKind.Error));
+        Assert.True(_scene.ErrorRetry.SceneObject.ActiveSelf);
+        Assert.False(_scene.ErrorPlay.SceneObject.ActiveSelf, "this game may not run offline");
         Assert.Equal(UpdaterState.None, _updater.State);
         _scene.ErrorConfirm.Click();
         Assert.Equal(AppExitCode.UpdateFailed, Engine.Application.ExitCode);

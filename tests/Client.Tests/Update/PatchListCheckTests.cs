@@ -113,7 +113,8 @@ public sealed class PatchListCheckTests : VersionCheckTestBase
 
         Assert.True(RunUntil(() => App.Panels.errorboxtrans.ActiveSelf || App.LauncherObject.ActiveSelf));
 
-        Assert.StartsWith(string.Format(Text(MessageKeys.FileWriteFailed), SavedConfigPath, ""), App.Panels.m_errorText.Value);
+        Assert.Equal(Text(MessageKeys.FileWriteFailed), App.Panels.m_errorText.Value);
+        Assert.Contains(LogLines(LogKind.Error), l => l.StartsWith(SavedConfigPath + " could not be written: ", StringComparison.Ordinal));
         Assert.False(App.LauncherObject.ActiveSelf);
     }
 

@@ -84,7 +84,7 @@ public sealed class VersionCheckModuleTests : VersionCheckTestBase
     [InlineData("server_list_local", "{0:persistent_path}/missing/server_list.json", "1", "1")]
     [InlineData("code_local", "{0:persistent_path}/blocker/BrickGame.dll.bytes", "2", "1")]
     [InlineData("server_list_local", null, "1", "1")]
-    public void A_download_that_cannot_be_written_ends_in_the_error_box_naming_the_file(string key, string? template, string savedServerList, string savedDll)
+    public void A_download_that_cannot_be_written_ends_in_the_error_box_and_the_log_names_the_file(string key, string? template, string savedServerList, string savedDll)
     {
         InstallApp(new Dictionary<string, string?> { [key] = template });
         Data.Write("blocker", "a file where a folder should be");
@@ -95,8 +95,8 @@ public sealed class VersionCheckModuleTests : VersionCheckTestBase
         var text = RunToErrorBox();
 
         var path = template?.Replace("{0:persistent_path}", Data.Path, StringComparison.Ordinal) ?? "";
-        Assert.StartsWith(string.Format(Text(MessageKeys.FileWriteFailed), path, ""), text);
-        Assert.True(text.Length > string.Format(Text(MessageKeys.FileWriteFailed), path, "").Length, "the text carries the failure");
+        Assert.Equal(Text(MessageKeys.FileWriteFailed), text);
+        Assert.Contains(LogLines(LogKind.Error), l => l.StartsWith(path + " could not be written: ", StringComparison.Ordinal) && l.Length > path.Length + 23);
         var saved = SavedConfig();
         Assert.Equal((savedServerList, savedDll), (saved["server_list_version"], saved["dll_version"]));
     }

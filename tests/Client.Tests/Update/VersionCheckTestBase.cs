@@ -96,13 +96,20 @@ public abstract class VersionCheckTestBase : EngineTest, IAsyncLifetime
         Assert.False(App.Panels.errorboxtrans.ActiveSelf, "error box: " + App.Panels.m_errorText.Value);
     }
 
-    /// <summary>Runs until the error box shows; returns its text.</summary>
+    /// <summary>
+    /// Runs until the error box shows; returns the failure as its phase reported it. The box shows that text
+    /// when it is one of the message table's, else the table's sentence for its kind; the log has it either way.
+    /// </summary>
     protected string RunToErrorBox()
     {
         Start();
         Assert.True(RunUntil(() => App.Panels.errorboxtrans.ActiveSelf || App.LauncherObject.ActiveSelf), "the start-up neither failed nor handed off");
         Assert.False(App.LauncherObject.ActiveSelf, "the start-up handed off instead of failing");
-        return App.Panels.m_errorText.Value;
+        var failure = App.Updater.LastFailure;
+        string[] sentences = [Text(MessageKeys.ServerUnreachable), Text(MessageKeys.ServerTrouble), Text(MessageKeys.NoDiskSpace), Text(MessageKeys.UpdateFailed)];
+        Assert.True(App.Panels.m_errorText.Value == failure || sentences.Contains(App.Panels.m_errorText.Value), "error box: " + App.Panels.m_errorText.Value);
+        Assert.Contains("the start-up stopped: " + failure, LogLines(LogKind.Error));
+        return failure;
     }
 
     /// <summary>The app's display text of a message key, from its packaged message table.</summary>
