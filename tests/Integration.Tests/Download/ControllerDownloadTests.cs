@@ -30,6 +30,8 @@ public sealed class ControllerDownloadTests : EngineTest
         foreach (var (name, content) in archives)
             Assert.Contains(_lines, l => l.Contains($" of {TransferProgress.Size(content.Length)}", StringComparison.Ordinal));
         Assert.DoesNotContain(_texts, t => t.Contains("0-2", StringComparison.Ordinal));
+        // Debug lines are off: 72 MiB leave no line per read in the log.
+        Assert.DoesNotContain(LogEntries, e => e.Text.StartsWith("read", StringComparison.Ordinal));
         Assert.All(_texts.Where(t => t.Length > 0), t => Assert.Matches(ProgressText, t));
         Assert.Equal(parts.Panels.progresstrans, parts.Panels.CurrentPanel);
         Assert.Equal(1f, parts.Panels.slider.Value);
