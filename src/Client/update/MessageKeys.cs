@@ -92,30 +92,45 @@ public static class MessageKeys
     /// <summary>Error box: the patch list lacks an archive the installed pack needs. {0}: the archive's name.</summary>
     public const string PatchArchiveMissing = "10040";
 
+    /// <summary>Error box: a release document has no valid signature under the packaged key, so nothing of it was used. {0}: its file name.</summary>
+    public const string DocumentUntrusted = "10050";
+
+    /// <summary>Error box: the server offers an older release than the one accepted before. {0}: the offered release, {1}: the accepted one.</summary>
+    public const string ReleaseReplayed = "10051";
+
+    /// <summary>Error box: the server's release has expired (or its expiry cannot be read). {0}: the release, {1}: its expiry time.</summary>
+    public const string ReleaseExpired = "10052";
+
+    /// <summary>Error box: a validly signed document is not the one the current release names. {0}: its file name.</summary>
+    public const string DocumentNotInRelease = "10053";
+
+    /// <summary>Error box: a list names an archive without its SHA-256, so the archive cannot be checked. {0}: the archive's name.</summary>
+    public const string ArchiveHashMissing = "10054";
+
     /// <summary>Error box: the server could not be reached (refused, not found, timed out); what to do about it.</summary>
-    public const string ServerUnreachable = "10050";
+    public const string ServerUnreachable = "10060";
 
     /// <summary>Error box: the server answered, but with an error or a damaged file.</summary>
-    public const string ServerTrouble = "10051";
+    public const string ServerTrouble = "10061";
 
     /// <summary>Error box: the device ran out of space for the update.</summary>
-    public const string NoDiskSpace = "10052";
+    public const string NoDiskSpace = "10062";
 
     /// <summary>Error box: any other failure of the start-up.</summary>
-    public const string UpdateFailed = "10053";
+    public const string UpdateFailed = "10063";
 
     /// <summary>Added to an error box that offers to play the installed version without updating.</summary>
-    public const string OfflinePlayOffer = "10054";
+    public const string OfflinePlayOffer = "10064";
 
     /// <summary>The question box's size line when nothing is downloaded yet. {0}: the size of everything to download ("117.5 MB").</summary>
-    public const string DownloadSize = "10055";
+    public const string DownloadSize = "10065";
 
     /// <summary>The question box's size line when part of it is already here. {0}: what is left to download, {1}: what is already here, {2}: the whole size.</summary>
-    public const string DownloadSizeLeft = "10056";
+    public const string DownloadSizeLeft = "10066";
 
     /// <summary>Message box when the player closes the window during an update: asks whether to quit now.</summary>
-    public const string QuitDuringUpdate = "10057";
+    public const string QuitDuringUpdate = "10067";
 
     /// <summary>Status line while the installation finishes before the app closes.</summary>
-    public const string FinishingBeforeQuit = "10058";
+    public const string FinishingBeforeQuit = "10068";
 }
