@@ -68,6 +68,31 @@ public sealed class VersionCheckModuleTests : VersionCheckTestBase
     }
 
     [Fact]
+    public void A_module_on_its_way_shows_its_own_progress_with_its_size()
+    {
+        InstallApp();
+        var module = new byte[400_000];
+        new Random(7).NextBytes(module);
+        ServeRemoteConfig(new Dictionary<string, string?> { ["dll_version"] = "2", ["dll_signature"] = ServeModule(module, 2) });
+        // Slowly enough to be seen for many frames.
+        Server.ChunkSize = 8 * 1024;
+        Server.ChunkDelay = TimeSpan.FromMilliseconds(3);
+        var lines = new List<string>();
+        Start();
+
+        Assert.True(RunUntil(() =>
+        {
+            if (App.Panels.CurrentPanel == App.Panels.progresstrans && App.Panels.m_progressLabel.Value == Text(MessageKeys.LoadDll))
+                lines.Add(App.Panels.m_progressDetail!.Value);
+            return App.LauncherObject.ActiveSelf || App.Panels.errorboxtrans.ActiveSelf;
+        }));
+
+        Assert.True(App.LauncherObject.ActiveSelf, "error box: " + App.Panels.m_errorText.Value);
+        Assert.Contains(lines, l => l.EndsWith(" of " + TransferProgress.Size(module.Length), StringComparison.Ordinal) && !l.StartsWith("0 of", StringComparison.Ordinal));
+        Assert.Equal(module, File.ReadAllBytes(ModuleTarget));
+    }
+
+    [Fact]
     public void An_accepted_module_replaces_the_installed_one_with_its_version_and_signature()
     {
         InstallApp();

@@ -5,9 +5,6 @@ namespace Client.Tests.Update;
 /// <summary>The start-up's version check, end to end: packaged and saved configuration, the remote one, and the hand-off.</summary>
 public sealed class VersionCheckTests : VersionCheckTestBase
 {
-    private static Dictionary<string, string?> Members(params (string Name, string? Value)[] members) =>
-        members.ToDictionary(m => m.Name, m => m.Value);
-
     [Fact]
     public void With_updating_off_it_hands_off_without_touching_the_network()
     {
