@@ -71,4 +71,13 @@ public sealed record StartupLook
 
     /// <summary>The error box's button that plays the installed version, in a game that may run offline.</summary>
     public string PlayCaption { get; init; } = "Play";
+
+    /// <summary>The button of the question on closing during an update that lets the update go on.</summary>
+    public string KeepGoingCaption { get; init; } = "Keep going";
+
+    /// <summary>The button of the question on closing during an update that quits.</summary>
+    public string QuitCaption { get; init; } = "Quit";
+
+    /// <summary>What covers the screen behind the question on closing; mostly clear, so the progress shows through.</summary>
+    public Color ShadeColor { get; init; } = new(0, 0, 0, 0.55f);
 }

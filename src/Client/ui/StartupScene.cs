@@ -8,7 +8,8 @@ using Engine;
 public static class StartupScene
 {
     /// <summary>The objects a host or a scripted run needs to reach.</summary>
-    public sealed record Parts(GameUpdater Updater, UpdaterPanels Panels, SceneObject LauncherObject, Button Confirm, Button Cancel, Button ErrorConfirm, Button ErrorRetry, Button ErrorPlay);
+    public sealed record Parts(GameUpdater Updater, UpdaterPanels Panels, SceneObject LauncherObject, Button Confirm, Button Cancel,
+        Button ErrorConfirm, Button ErrorRetry, Button ErrorPlay, QuitConfirmation QuitQuestion, Button KeepGoing, Button QuitNow);
 
     /// <summary>Builds the scene into the current world, looking as <paramref name="look"/> says (default: the plain look).</summary>
     public static Parts Build(StartupLook? look = null)
@@ -53,6 +54,18 @@ public static class StartupScene
         var errorRetry = ButtonWith(errorButtons, look, "Retry", look.RetryCaption, Vector2.Zero, look.ConfirmButtonColor, 190);
         var errorPlay = ButtonWith(errorButtons, look, "Play", look.PlayCaption, Vector2.Zero, look.ConfirmButtonColor, 190);
 
+        // The question on closing during an update lies over everything, shading what it covers.
+        var quitBox = new SceneObject("QuitBox", canvas, active: false);
+        quitBox.AddComponent(new Image { Tint = look.ShadeColor });
+        var quitPanel = Panel(quitBox, look, "Box", 640, 260, new Vector2(0, 60));
+        quitPanel.SetActive(true);
+        var quitText = Label(quitPanel, "Message", "", look.TextSize, new Vector2(0, -40), 580, 120, look.TextColor);
+        var quitButtons = new SceneObject("Buttons", quitPanel);
+        quitButtons.Transform.SetCentered(600, 56, new Vector2(0, 75));
+        quitButtons.AddComponent(new RowLayout { Gap = 24 });
+        var keepGoing = ButtonWith(quitButtons, look, "KeepGoing", look.KeepGoingCaption, Vector2.Zero, look.ConfirmButtonColor);
+        var quitNow = ButtonWith(quitButtons, look, "Quit", look.QuitCaption, Vector2.Zero, look.CancelButtonColor);
+
         var panels = new UpdaterPanels
         {
             slider = slider,
@@ -82,8 +95,12 @@ public static class StartupScene
         launcherObject.AddComponent(new GameLauncher { updaterPanels = panels, gameUpdater = updater });
         updater.gameLauncher = launcherObject;
         new SceneObject("GameUpdater").AddComponent(updater);
+        var quitQuestion = new QuitConfirmation { updater = updater, box = quitBox, message = quitText, buttons = quitButtons };
+        new SceneObject("QuitConfirmation").AddComponent(quitQuestion);
+        keepGoing.OnClick = quitQuestion.KeepGoing;
+        quitNow.OnClick = quitQuestion.Quit;
 
-        return new Parts(updater, panels, launcherObject, confirm, cancel, errorConfirm, errorRetry, errorPlay);
+        return new Parts(updater, panels, launcherObject, confirm, cancel, errorConfirm, errorRetry, errorPlay, quitQuestion, keepGoing, quitNow);
     }
 
     private static SceneObject Panel(SceneObject parent, StartupLook look, string name, float width, float height, Vector2 offset)

@@ -31,6 +31,7 @@ public sealed partial class GameUpdater : Component
     private readonly TransferProgress m_transfer = new();
     private bool m_showRequestProgress;
     private string m_downloadSize = "";
+    private bool m_quitWhenInstalled;
 
     /// <summary>The message table: message key to display text.</summary>
     public IReadOnlyDictionary<string, string> logConfig => m_logConfig;
@@ -40,6 +41,9 @@ public sealed partial class GameUpdater : Component
 
     /// <summary>The launcher component found on the launcher's object at creation.</summary>
     internal GameLauncher? LauncherScript => gameLauncherScript;
+
+    /// <summary>True while the update downloads, installs or records what it installed: a close now should ask first. Frame thread.</summary>
+    public bool IsUpdating => m_state is UpdaterState.DownLoading or UpdaterState.DownEnded or UpdaterState.UnPacking or UpdaterState.UnPackEnded;
 
     /// <summary>The last failure's text as its phase reported it (the log has it too); empty before any. Frame thread.</summary>
     public string LastFailure { get; private set; } = "";
@@ -82,9 +86,28 @@ public sealed partial class GameUpdater : Component
         HttpRequestManager.Reset();
         ZipManager.Clear();
         m_transfer.Reset();
+        m_quitWhenInstalled = false;
         updaterPanels.ShowMsgLabel(Msg(MessageKeys.LocalChecking));
         SetState(UpdaterState.None, "");
         StartTask(LoadLocalFile());
+    }
+
+    /// <summary>
+    /// Ends the app without leaving anything half written: a download stops at once (what it wrote stays, to
+    /// be resumed); an installation runs to its end and records its versions, then the app quits instead of
+    /// starting the game. Frame thread.
+    /// </summary>
+    public void QuitSafely()
+    {
+        if (m_state is UpdaterState.DownEnded or UpdaterState.UnPacking or UpdaterState.UnPackEnded)
+        {
+            Log.Info("quit: the installation finishes first");
+            m_quitWhenInstalled = true;
+            return;
+        }
+        Log.Info("quit: the download stops and goes on at the next start");
+        HttpRequestManager.Clear();
+        Engine.Application.Quit(AppExitCode.Normal);
     }
 
     /// <summary>
@@ -306,7 +329,8 @@ public sealed partial class GameUpdater : Component
         // Unsaved versions would have the next start update again, which is safe; going on as if they were
         // saved would leave the start-up waiting on a screen that says nothing went wrong.
         if (!TrySaveConfig()) return;
-        StartTask(GameLauncher());
+        if (m_quitWhenInstalled) Engine.Application.Quit(AppExitCode.Normal);
+        else StartTask(GameLauncher());
         var cache = GameInfoManager.GetAttibute("patch_cache");
         if (!string.IsNullOrEmpty(cache) && Directory.Exists(cache)) Directory.Delete(cache, true);
     }
