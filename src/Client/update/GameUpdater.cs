@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.Json;
 using Engine;
 
@@ -33,6 +34,12 @@ public sealed partial class GameUpdater : Component
     private string m_downloadSize = "";
     private bool m_quitWhenInstalled;
 
+    // The last phase reported before None or Error: what the error box's text is logged with.
+    private UpdaterState m_phase = UpdaterState.None;
+
+    // Message keys the table lacks that have been logged already.
+    private readonly HashSet<string> m_missingKeys = [];
+
     /// <summary>The message table: message key to display text.</summary>
     public IReadOnlyDictionary<string, string> logConfig => m_logConfig;
 
@@ -51,6 +58,7 @@ public sealed partial class GameUpdater : Component
     /// <summary>Reports a phase's state and its message; the next frame acts on the last one set.</summary>
     public void SetState(UpdaterState state, string msg)
     {
+        if (state is not (UpdaterState.None or UpdaterState.Error)) m_phase = state;
         m_state = state;
         m_log = msg;
     }
@@ -262,7 +270,7 @@ public sealed partial class GameUpdater : Component
     private void ShowFailure(string failure)
     {
         LastFailure = failure;
-        Log.Error("the start-up stopped: " + failure);
+        LogErrorBox(failure);
         var text = FailureNotice.ForPlayer(failure, m_logConfig);
         MsgCallBack? play = null;
         if (CanPlayInstalled())
@@ -277,7 +285,8 @@ public sealed partial class GameUpdater : Component
     {
         if (HttpRequestManager.isError)
         {
-            SetState(UpdaterState.Error, HttpRequestManager.errorMsg);
+            // A download that failed on a full disk says so with the room to free; the failure itself is in the log.
+            SetState(UpdaterState.Error, SpaceShortfall() ?? HttpRequestManager.errorMsg);
         }
         else if (!HttpRequestManager.isDone)
         {
@@ -296,7 +305,7 @@ public sealed partial class GameUpdater : Component
     {
         if (ZipManager.isError)
         {
-            SetState(UpdaterState.Error, ZipManager.message);
+            SetState(UpdaterState.Error, SpaceShortfall() ?? ZipManager.message);
         }
         else if (!ZipManager.isDone)
         {
@@ -331,17 +340,23 @@ public sealed partial class GameUpdater : Component
         if (!TrySaveConfig()) return;
         if (m_quitWhenInstalled) Engine.Application.Quit(AppExitCode.Normal);
         else StartTask(GameLauncher());
-        var cache = GameInfoManager.GetAttibute("patch_cache");
-        if (!string.IsNullOrEmpty(cache) && Directory.Exists(cache)) Directory.Delete(cache, true);
+        PatchCache.DiscardAll(GameInfoManager.GetAttibute("patch_cache"));
     }
 
-    /// <summary>The display text of a message key; the key itself when the table lacks it, so nothing shows blank.</summary>
-    internal string Msg(string key)
+    /// <summary>Shows the error box with one action (the force-update box) and logs its text. Main thread.</summary>
+    private void ShowErrorBox(string text, MsgCallBack action)
     {
-        if (m_logConfig.TryGetValue(key, out var text)) return text;
-        Log.Error($"The message table has no key {key}");
-        return key;
+        LogErrorBox(text);
+        updaterPanels.ShowErrorBox(text, action, null);
     }
+
+    // The error box's text, or the failure it stands for, with the phase that led to it: a run without a
+    // screen still tells why it stopped.
+    private void LogErrorBox(string text) =>
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "error box after {0}: {1}", m_phase, text));
+
+    /// <summary>The display text of a message key; the key itself when the table lacks it, so nothing shows blank.</summary>
+    internal string Msg(string key) => MessageKeys.Text(m_logConfig, key, m_missingKeys);
 
     /// <summary>The packaged message table; empty (with an error line) when the package lacks it or it cannot be read. Main thread.</summary>
     internal static Dictionary<string, string> LoadMessageTable()

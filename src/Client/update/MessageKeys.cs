@@ -5,6 +5,21 @@
 /// </summary>
 public static class MessageKeys
 {
+    /// <summary>
+    /// The display text of <paramref name="key"/> in <paramref name="table"/>, or the key itself when the
+    /// table lacks it, so that nothing shows blank and no frame fails over a missing text. The lack is
+    /// written as one error line: the first time for each key that <paramref name="reported"/> collects.
+    /// The caller's thread; <paramref name="reported"/> belongs to that caller.
+    /// </summary>
+    public static string Text(IReadOnlyDictionary<string, string> table, string key, ISet<string> reported)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        ArgumentNullException.ThrowIfNull(reported);
+        if (table.TryGetValue(key, out var text)) return text;
+        if (reported.Add(key)) Engine.Log.Error($"The message table has no key {key}");
+        return key;
+    }
+
     /// <summary>Status line while the packaged and the saved configuration are read.</summary>
     public const string LocalChecking = "10000";
 
@@ -107,30 +122,36 @@ public static class MessageKeys
     /// <summary>Error box: a list names an archive without its SHA-256, so the archive cannot be checked. {0}: the archive's name.</summary>
     public const string ArchiveHashMissing = "10054";
 
+    /// <summary>Error box: the device lacks room for the update. {0}: the MiB to free, rounded up.</summary>
+    public const string NotEnoughSpace = "10060";
+
+    /// <summary>Error box: the patch list gives an archive the installed pack needs no size. {0}: the archive's name, {1}: the size it gives.</summary>
+    public const string PatchArchiveSizeInvalid = "10061";
+
     /// <summary>Error box: the server could not be reached (refused, not found, timed out); what to do about it.</summary>
-    public const string ServerUnreachable = "10060";
+    public const string ServerUnreachable = "10080";
 
     /// <summary>Error box: the server answered, but with an error or a damaged file.</summary>
-    public const string ServerTrouble = "10061";
+    public const string ServerTrouble = "10081";
 
     /// <summary>Error box: the device ran out of space for the update.</summary>
-    public const string NoDiskSpace = "10062";
+    public const string NoDiskSpace = "10082";
 
     /// <summary>Error box: any other failure of the start-up.</summary>
-    public const string UpdateFailed = "10063";
+    public const string UpdateFailed = "10083";
 
     /// <summary>Added to an error box that offers to play the installed version without updating.</summary>
-    public const string OfflinePlayOffer = "10064";
+    public const string OfflinePlayOffer = "10084";
 
     /// <summary>The question box's size line when nothing is downloaded yet. {0}: the size of everything to download ("117.5 MB").</summary>
-    public const string DownloadSize = "10065";
+    public const string DownloadSize = "10085";
 
     /// <summary>The question box's size line when part of it is already here. {0}: what is left to download, {1}: what is already here, {2}: the whole size.</summary>
-    public const string DownloadSizeLeft = "10066";
+    public const string DownloadSizeLeft = "10086";
 
     /// <summary>Message box when the player closes the window during an update: asks whether to quit now.</summary>
-    public const string QuitDuringUpdate = "10067";
+    public const string QuitDuringUpdate = "10087";
 
     /// <summary>Status line while the installation finishes before the app closes.</summary>
-    public const string FinishingBeforeQuit = "10068";
+    public const string FinishingBeforeQuit = "10088";
 }

@@ -81,15 +81,16 @@ public sealed class ControllerTests : EngineTest
     }
 
     [Fact]
-    public void A_technical_failure_shows_the_players_sentence_with_retry_and_its_whole_text_goes_to_the_log()
+    public void A_technical_failure_shows_the_players_sentence_with_retry_and_its_whole_text_goes_to_the_log_with_the_phase()
     {
         const string failure = "download remote clientConfig.json failed\nfile:http://127.0.0.1:1/clientConfig.json\nerror:Connection refused (127.0.0.1:1)";
+        _updater.SetState(UpdaterState.DownLoading, "");
         _updater.SetState(UpdaterState.Error, failure);
         Host.Step();
 
         Assert.Equal(_updater.logConfig[MessageKeys.ServerUnreachable], _panels.m_errorText.Value);
         Assert.Equal(failure, _updater.LastFailure);
-        Assert.Contains("the start-up stopped: " + failure, LogLines(LogKind.Error));
+        Assert.Equal("error box after DownLoading: " + failure, LogLines(LogKind.Error).Last());
         Assert.True(_scene.ErrorRetry.SceneObject.ActiveSelf);
         Assert.False(_scene.ErrorPlay.SceneObject.ActiveSelf, "this game may not run offline");
         Assert.Equal(UpdaterState.None, _updater.State);

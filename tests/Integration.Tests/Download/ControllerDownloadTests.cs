@@ -53,7 +53,7 @@ public sealed class ControllerDownloadTests : EngineTest
         // The player reads what to do; the log keeps the download's own text.
         Assert.Equal(parts.Updater.logConfig[MessageKeys.ServerTrouble], parts.Panels.m_errorText.Value);
         Assert.StartsWith("httpManager ResponseCallback0 Error: Response status code does not indicate success: 404 (Not Found).", parts.Updater.LastFailure);
-        Assert.Contains("the start-up stopped: " + parts.Updater.LastFailure, LogLines(LogKind.Error));
+        Assert.Contains("error box after DownLoading: " + parts.Updater.LastFailure, LogLines(LogKind.Error));
         Assert.Equal(61, nginx.AccessLog.Count(l => l.StartsWith("/patches/2.zip 404 ", StringComparison.Ordinal)));
     }
 
