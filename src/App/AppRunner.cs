@@ -6,10 +6,13 @@ namespace GameApp;
 /// <summary>Sets the engine up from the options, builds the start-up scene and runs it in the chosen host.</summary>
 public static class AppRunner
 {
-    /// <summary>Runs the app to its end and returns its exit code; the log file, when one was asked for, is closed on every way out.</summary>
+    /// <summary>The log file when none is named on the command line, inside the data folder.</summary>
+    public static string DefaultLogPath(string dataFolder) => Path.Combine(dataFolder, "logs", "client.log");
+
+    /// <summary>Runs the app to its end and returns its exit code; the log file is closed on every way out.</summary>
     public static int Run(AppOptions options)
     {
-        if (options.LogPath is { } logPath) Log.OpenFile(logPath);
+        OpenLog(options);
         try
         {
             return RunLogged(options);
@@ -17,6 +20,21 @@ public static class AppRunner
         finally
         {
             Log.CloseFile();
+        }
+    }
+
+    // A log that cannot be written (a read-only folder) leaves the console: the app runs all the same.
+    private static void OpenLog(AppOptions options)
+    {
+        Log.DebugEnabled = options.LogDebug;
+        var path = options.LogPath ?? DefaultLogPath(options.DataFolder);
+        try
+        {
+            Log.OpenFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"The log file {path} cannot be written ({e.Message}); the log goes to the console only.");
         }
     }
 
@@ -38,7 +56,7 @@ public static class AppRunner
         if (options.Headless)
             platform = platform with { UrlOpener = uri => Log.Info($"no desktop to open {uri} on (headless run)") };
 
-        Log.Info($"app {package.VersionName} from {package.Path}, data in {platform.DataFolder}");
+        Log.Info($"app {package.VersionName} from {package.Path}, data in {platform.DataFolder}, log in {Log.FilePath ?? "the console only"}");
         // Both hosts keep real time, so downloads and unpacking get the time they would have on a device.
         using GameHost host = options.Headless
             ? new HeadlessHost(platform, new HostOptions { FrameDuration = options.FrameSeconds, RealTime = true })

@@ -10,13 +10,14 @@ var exitWhenLoaded = new Option<bool>("--exit-when-loaded") { Description = "End
 var maxFrames = new Option<long?>("--max-frames") { Description = "End after this many frames." };
 var maxSeconds = new Option<double?>("--max-seconds") { Description = "End after this many seconds of frame time." };
 var screenshot = new Option<string?>("--screenshot") { Description = "Save the window's last frame as a PNG file (window runs only)." };
-var logFile = new Option<string?>("--log") { Description = "Also write the engine log to this file." };
+var logFile = new Option<string?>("--log") { Description = "Write the log to this file (default: logs/client.log in the data folder)." };
+var logDebug = new Option<bool>("--log-debug") { Description = "Also log the debug lines (one per network read)." };
 var demoSite = new Option<string?>("--demo-site") { Description = "Serve this patch site on 127.0.0.1:8470 while the app runs (default: the built demo site, when the app runs its own package)." };
 var noDemoServer = new Option<bool>("--no-demo-server") { Description = "Do not serve the demo site." };
 
 var root = new RootCommand("Starts the game: brings it up to date from the servers, then runs it.")
 {
-    package, data, headless, frameTime, autoConfirm, exitWhenLoaded, maxFrames, maxSeconds, screenshot, logFile, demoSite, noDemoServer,
+    package, data, headless, frameTime, autoConfirm, exitWhenLoaded, maxFrames, maxSeconds, screenshot, logFile, logDebug, demoSite, noDemoServer,
 };
 root.SetAction(parsed => AppRunner.Run(new AppOptions
 {
@@ -30,6 +31,7 @@ root.SetAction(parsed => AppRunner.Run(new AppOptions
     MaxSeconds = parsed.GetValue(maxSeconds),
     ScreenshotPath = parsed.GetValue(screenshot),
     LogPath = parsed.GetValue(logFile),
+    LogDebug = parsed.GetValue(logDebug),
     DemoSite = DemoServer.ChooseSite(parsed.GetValue(demoSite), parsed.GetValue(noDemoServer), packageGiven: parsed.GetResult(package) is { Implicit: false }),
 }));
 return root.Parse(args).Invoke();

@@ -237,7 +237,8 @@ public sealed partial class GameUpdater
     private IEnumerator ResetAfterAppUpgrade(string appVersion, string? minAppVersion)
     {
         var folder = UpdaterUtils.persistentDataPath;
-        var wipe = Task.Run(() => UpdaterUtils.DeleteDir(folder));
+        var log = Log.FilePath;
+        var wipe = Task.Run(() => EmptyKeeping(folder, log));
         while (!wipe.IsCompleted) yield return null;
         if (wipe.Exception?.InnerException is { } e)
         {
@@ -251,6 +252,19 @@ public sealed partial class GameUpdater
         // The data folder is empty now; it holds a whole game again only once a start completes.
         GameInfoManager.SetAttibuteForSave(InstallIncompleteKey, "1");
         TrySaveConfig();
+    }
+
+    // Empties the folder as UpdaterUtils.DeleteDir does, except for the log file being written in it (and
+    // the folders on its way): on Windows an open file cannot go, and its folder then could not either.
+    private static void EmptyKeeping(string folder, string? keep)
+    {
+        foreach (var dir in Directory.GetDirectories(folder))
+        {
+            if (keep is not null && keep.StartsWith(Path.GetFullPath(dir) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) EmptyKeeping(dir, keep);
+            else Directory.Delete(dir, true);
+        }
+        foreach (var file in Directory.GetFiles(folder))
+            if (!string.Equals(Path.GetFullPath(file), keep, StringComparison.Ordinal)) File.Delete(file);
     }
 
     private IEnumerator LoadServerList(ClientConfig remote)
