@@ -87,21 +87,22 @@ public sealed class TransferProgress
             : Math.Round(bytesPerSecond / Kilo).ToString("0", CultureInfo.CurrentCulture) + " KB/s";
 
     /// <summary>
-    /// The time left, rounded up and coarser as it grows so that it does not flicker: "8 s left",
-    /// "45 s left" (5 s steps), "2 min 30 s left" (10 s steps), "12 min left", "1 h 5 min left".
+    /// The time left, coarser as it grows so that it does not flicker: whole seconds rounded up below ten
+    /// ("8 s left"), then to the nearest 5 s ("45 s left"), 10 s ("2 min 30 s left") and minute
+    /// ("12 min left", "1 h 5 min left").
     /// </summary>
     public static string TimeLeft(double seconds)
     {
         var c = CultureInfo.CurrentCulture;
         long s = (long)Math.Ceiling(Math.Max(1, seconds));
         if (s < 10) return string.Format(c, "{0} s left", s);
-        if (s < 60) return string.Format(c, "{0} s left", RoundUp(s, 5));
+        if (s < 60) return string.Format(c, "{0} s left", Nearest(s, 5));
         if (s < 300)
         {
-            long t = RoundUp(s, 10);
+            long t = Nearest(s, 10);
             return t % 60 == 0 ? string.Format(c, "{0} min left", t / 60) : string.Format(c, "{0} min {1} s left", t / 60, t % 60);
         }
-        long minutes = RoundUp(s, 60) / 60;
+        long minutes = Nearest(s, 60) / 60;
         if (minutes < 60) return string.Format(c, "{0} min left", minutes);
         return minutes % 60 == 0 ? string.Format(c, "{0} h left", minutes / 60) : string.Format(c, "{0} h {1} min left", minutes / 60, minutes % 60);
     }
@@ -118,5 +119,5 @@ public sealed class TransferProgress
     private static string Number(long bytes, bool mega) =>
         mega ? (bytes / Mega).ToString("0.0", CultureInfo.CurrentCulture) : Math.Round(bytes / Kilo).ToString("0", CultureInfo.CurrentCulture);
 
-    private static long RoundUp(long value, long step) => (value + step - 1) / step * step;
+    private static long Nearest(long value, long step) => (value + step / 2) / step * step;
 }

@@ -260,8 +260,7 @@ public sealed partial class GameUpdater : Component
                 break;
             case UpdaterState.None when m_showRequestProgress && m_request is { IsDone: false } request:
                 // The game module is being downloaded: it may be large, so it shows its own progress.
-                updaterPanels.ShowProgress(request.DownloadProgress, Msg(MessageKeys.LoadDll),
-                    m_transfer.Update(request.DownloadedBytes, request.ExpectedBytes, Engine.Time.SinceStart));
+                updaterPanels.ShowProgress(request.DownloadProgress, Msg(MessageKeys.LoadDll), ProgressLine(request.DownloadedBytes, request.ExpectedBytes));
                 break;
         }
     }
@@ -281,6 +280,15 @@ public sealed partial class GameUpdater : Component
         updaterPanels.ShowErrorBox(text, ErrorCallback, RetryStartUp, play);
     }
 
+    // The progress line for the transfer shown now; each new one is a debug line, a few a second at most.
+    private string ProgressLine(long done, long total)
+    {
+        var before = m_transfer.Text;
+        var line = m_transfer.Update(done, total, Engine.Time.SinceStart);
+        if (line != before && Log.DebugEnabled) Log.Debug("progress line: " + line);
+        return line;
+    }
+
     private void PollDownloads()
     {
         if (HttpRequestManager.isError)
@@ -291,8 +299,7 @@ public sealed partial class GameUpdater : Component
         else if (!HttpRequestManager.isDone)
         {
             var text = HttpRequestManager.GetMessage(m_logConfig, out float fraction);
-            var line = m_transfer.Update(HttpRequestManager.loadedSize, HttpRequestManager.totalSize, Engine.Time.SinceStart);
-            updaterPanels.ShowProgress(fraction, text, line);
+            updaterPanels.ShowProgress(fraction, text, ProgressLine(HttpRequestManager.loadedSize, HttpRequestManager.totalSize));
         }
         else
         {

@@ -27,12 +27,13 @@ public sealed class TransferProgressTests : IDisposable
     [Theory]
     [InlineData(0.2, "1 s left")]
     [InlineData(8.1, "9 s left")]
-    [InlineData(41, "45 s left")]
-    [InlineData(61, "1 min 10 s left")]
+    [InlineData(41, "40 s left")]
+    [InlineData(63, "1 min left")]
+    [InlineData(67, "1 min 10 s left")]
     [InlineData(179, "3 min left")]
     [InlineData(700, "12 min left")]
     [InlineData(3900, "1 h 5 min left")]
-    public void The_time_left_is_rounded_up_and_coarser_as_it_grows(double seconds, string text) =>
+    public void The_time_left_is_coarser_as_it_grows(double seconds, string text) =>
         Assert.Equal(text, TransferProgress.TimeLeft(seconds));
 
     [Fact]
