@@ -9,10 +9,18 @@ public static class AppRunner
     /// <summary>The log file when none is named on the command line, inside the data folder.</summary>
     public static string DefaultLogPath(string dataFolder) => Path.Combine(dataFolder, "logs", "client.log");
 
-    /// <summary>Runs the app to its end and returns its exit code; the log file is closed on every way out.</summary>
+    /// <summary>
+    /// Runs the app to its end and returns its exit code; the log file is closed on every way out. A data
+    /// folder or a named log file that cannot be written ends the run at once, told in one line.
+    /// </summary>
     public static int Run(AppOptions options)
     {
-        OpenLog(options);
+        if (WriteProblem(options.DataFolder) is { } dataProblem)
+        {
+            Console.Error.WriteLine($"The data folder {options.DataFolder} cannot be written: {dataProblem} Choose a writable folder with --data DIR.");
+            return AppExitCode.StartupFailure;
+        }
+        if (!OpenLog(options)) return AppExitCode.UsageError;
         try
         {
             return RunLogged(options);
@@ -23,18 +31,44 @@ public static class AppRunner
         }
     }
 
-    // A log that cannot be written (a read-only folder) leaves the console: the app runs all the same.
-    private static void OpenLog(AppOptions options)
+    // The log named on the command line must open; the one in the data folder is only tried, as a log that
+    // cannot be written there (another program holding it) leaves the console and the app runs all the same.
+    private static bool OpenLog(AppOptions options)
     {
         Log.DebugEnabled = options.LogDebug;
         var path = options.LogPath ?? DefaultLogPath(options.DataFolder);
         try
         {
             Log.OpenFile(path);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            if (options.LogPath is not null)
+            {
+                Console.Error.WriteLine($"The log file {path} cannot be written: {e.Message} Give another with --log FILE.");
+                return false;
+            }
             Console.Error.WriteLine($"The log file {path} cannot be written ({e.Message}); the log goes to the console only.");
+            return true;
+        }
+    }
+
+    /// <summary>Why files cannot be written in <paramref name="folder"/> (created if missing); none when they can.</summary>
+    private static string? WriteProblem(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // Only a write proves it: a folder can exist and still refuse files (its permissions, a read-only disk).
+            using (File.Create(Path.Combine(folder, $".write-check-{Environment.ProcessId}"), 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return e.Message;
         }
     }
 
@@ -51,7 +85,6 @@ public static class AppRunner
             Console.Error.WriteLine($"Cannot open the app package {options.PackagePath}: {e.Message}");
             return AppExitCode.StartupFailure;
         }
-        Directory.CreateDirectory(options.DataFolder);
         var platform = new EnginePlatform { Package = package, DataFolder = Path.GetFullPath(options.DataFolder) };
         if (options.Headless)
             platform = platform with { UrlOpener = uri => Log.Info($"no desktop to open {uri} on (headless run)") };

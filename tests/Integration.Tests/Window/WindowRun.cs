@@ -1,6 +1,6 @@
 namespace Integration.Tests.Window;
 
-/// <summary>Runs the built app in a real window on the X display (Xvfb in CI) and hands back its last frame; for [LinuxFact]s.</summary>
+/// <summary>Runs the built app in a real window on the X display (Xvfb in CI) and hands back its last frame; for [WindowFact]s.</summary>
 public static class WindowRun
 {
     /// <summary>
@@ -9,7 +9,7 @@ public static class WindowRun
     /// </summary>
     public static async Task<(AppProcess.Result Run, string Shot)> RunAsync(TempFolder folder, string package, int frames, params string[] more)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "The window tests need a display: run them through scripts/test.sh, which starts Xvfb.");
+        Assert.True(WindowFactAttribute.HasDisplay, "The window tests need a display: run them through scripts/test.sh, which starts Xvfb.");
         var shot = folder["shot.png"];
         var run = await AppProcess.RunAsync(["--package", package, "--data", folder["data"], "--max-frames", frames.ToString(), "--screenshot", shot, .. more], TimeSpan.FromSeconds(60));
         Assert.True(run.ExitCode == 0, run.Output);
