@@ -57,7 +57,8 @@ public static class StartupScene
         // The question on closing during an update lies over everything, shading what it covers.
         var quitBox = new SceneObject("QuitBox", canvas, active: false);
         quitBox.AddComponent(new Image { Tint = look.ShadeColor });
-        var quitPanel = Panel(quitBox, look, "Box", 640, 260, new Vector2(0, 60));
+        // Above the progress panel, which goes on showing below it.
+        var quitPanel = Panel(quitBox, look, "Box", 640, 260, new Vector2(0, -30));
         quitPanel.SetActive(true);
         var quitText = Label(quitPanel, "Message", "", look.TextSize, new Vector2(0, -40), 580, 120, look.TextColor);
         var quitButtons = new SceneObject("Buttons", quitPanel);

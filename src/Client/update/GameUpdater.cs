@@ -236,6 +236,7 @@ public sealed partial class GameUpdater : Component
                 SetState(UpdaterState.None, "");
                 break;
             case UpdaterState.ResReady:
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "download question: {0} ({1})", m_log, m_downloadSize));
                 updaterPanels.ShowMsgBox(m_log, CancelDownLoad, ExecuteDownLoad, m_downloadSize);
                 SetState(UpdaterState.None, "");
                 break;
