@@ -14,13 +14,13 @@ internal static class FailureNotice
         "Connection refused", "No connection could be made", "No such host", "Name or service not known",
         "nodename nor servname", "Temporary failure in name resolution", "Network is unreachable", "No route to host",
         "Connection reset", "forcibly closed", "timed out", "Request timeout", "The SSL connection could not be established",
-        "An error occurred while sending the request", "The response ended prematurely", "Host is down",
+        "An error occurred while sending the request", "The response ended prematurely", "Host is down", "did not answer",
     ];
 
     // Markers of a server that answered, but not with what the update needs.
     private static readonly string[] ServerMarkers =
     [
-        "HTTP/1.1 4", "HTTP/1.1 5", "status code does not indicate success", "CRC-32", "Central Directory",
+        "HTTP/1.1 4", "HTTP/1.1 5", "status code does not indicate success", "check twice", "Central Directory",
     ];
 
     // How the system words a full disk on Linux, macOS and Windows.

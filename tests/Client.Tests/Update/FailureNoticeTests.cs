@@ -17,7 +17,8 @@ public sealed class FailureNoticeTests
     [InlineData("httpManager ResponseCallback0 Error: Response status code does not indicate success: 404 (Not Found).\n   at HttpRequest.Respond()", MessageKeys.ServerTrouble)]
     [InlineData("httpManager ResponseCallback1 Error: Connection refused (127.0.0.1:8470) ---> Connection refused\n   at X", MessageKeys.ServerUnreachable)]
     [InlineData("httpManager ReadCallback1 Error: No space left on device : '/data/patch_cache/0-2.zip'\n   at X", MessageKeys.NoDiskSpace)]
-    [InlineData("httpManager CrcCallback Error: 0-2.zip failed its CRC-32 check twice (the file gave 1, the patch list says 2); the file was deleted.", MessageKeys.ServerTrouble)]
+    [InlineData("httpManager CrcCallback Error: 0-2.zip failed its SHA-256 check twice (the file gave 1, the patch list says 2); the file was deleted.", MessageKeys.ServerTrouble)]
+    [InlineData("httpManager ResponseCallback1 Error: The server did not answer within 20000 ms.\n   at X", MessageKeys.ServerUnreachable)]
     // The unpack worker's: a damaged archive, a full disk in Windows' words.
     [InlineData("Central Directory corrupt.", MessageKeys.ServerTrouble)]
     [InlineData("There is not enough space on the disk. : 'C:\\game\\data\\level.bin'", MessageKeys.NoDiskSpace)]
