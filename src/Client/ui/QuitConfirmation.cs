@@ -9,9 +9,16 @@ using Engine;
 /// </summary>
 public sealed class QuitConfirmation : Component
 {
+    /// <summary>The controller whose update the question guards; set by the scene.</summary>
     public GameUpdater updater = null!;
+
+    /// <summary>The question's object (its shade, box, text and buttons), hidden until a close asks; set by the scene.</summary>
     public SceneObject box = null!;
+
+    /// <summary>The question's text; set by the scene.</summary>
     public Text message = null!;
+
+    /// <summary>The row of "Keep going" and "Quit", hidden while the installation finishes before the app closes; set by the scene.</summary>
     public SceneObject buttons = null!;
 
     /// <summary>True while the question (or the notice that the app closes after installing) is shown.</summary>
