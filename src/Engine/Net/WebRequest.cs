@@ -79,6 +79,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>Bytes of the body received so far.</summary>
     public long DownloadedBytes => Interlocked.Read(ref _received);
 
+    /// <summary>The body's length as the server (or the file) announced it; -1 while it is not known. Any thread.</summary>
+    public long ExpectedBytes => Interlocked.Read(ref _expected);
+
     /// <summary>
     /// A GET request for <paramref name="url"/>; nothing is sent before <see cref="SendWebRequest"/>. A body of
     /// more than <paramref name="maxBytes"/> bytes ends the request with <see cref="IsTooLarge"/> and no data.
