@@ -13,5 +13,6 @@ public sealed record AppOptions
     public double? MaxSeconds { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? LogPath { get; init; }
+    public bool LogDebug { get; init; }
     public string? DemoSite { get; init; }
 }

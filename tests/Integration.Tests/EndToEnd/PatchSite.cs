@@ -93,6 +93,9 @@ public sealed class PatchSite : IAsyncDisposable
     /// <summary>The size in bytes of a published patch archive.</summary>
     public long ArchiveSize(string name) => new FileInfo(ArchivePath(name)).Length;
 
+    /// <summary>The app package aimed at the site, with no game module of its own.</summary>
+    public string AppPackage => _appPackage;
+
     /// <summary>The app's command line for a headless run that confirms every box and ends once the game has loaded.</summary>
     public IReadOnlyList<string> AppArgs(string dataFolder) =>
         ["--package", _appPackage, "--data", dataFolder, "--headless", "--no-demo-server", "--auto-confirm", "--exit-when-loaded", "--max-seconds", "30"];
@@ -104,7 +107,8 @@ public sealed class PatchSite : IAsyncDisposable
     /// <summary>
     /// Asserts that <paramref name="dataFolder"/> holds exactly what an update to pack <paramref name="pack"/>
     /// leaves: the pack's files in the game's data folder, the saved configuration with the site's versions,
-    /// the server list and the module; no patch cache and no half-written file anywhere.
+    /// the server list and the module; no patch cache and no half-written file anywhere. The app's log
+    /// ("logs/") is no part of the installation.
     /// </summary>
     public void AssertInstalled(string dataFolder, int pack)
     {
@@ -119,6 +123,7 @@ public sealed class PatchSite : IAsyncDisposable
         foreach (var file in Directory.EnumerateFiles(dataFolder, "*", SearchOption.AllDirectories))
         {
             var name = Path.GetRelativePath(dataFolder, file).Replace('\\', '/');
+            if (name.StartsWith("logs/", StringComparison.Ordinal)) continue;
             actual[name] = name == "clientConfig.json" ? "(saved configuration)" : Describe(File.ReadAllBytes(file));
         }
         Assert.Equal(expected, actual);
