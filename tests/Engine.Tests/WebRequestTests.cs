@@ -69,6 +69,36 @@ public sealed class WebRequestTests : EngineTest
     }
 
     [Fact]
+    public async Task A_request_sent_after_another_goes_out_once_that_one_has_succeeded_and_never_after_a_failure()
+    {
+        using var root = new TempFolder();
+        await using var server = await LoopbackServer.StartAsync(root.Path);
+        var document = server.Put("doc.json", TestPackage.Utf8("{}"));
+        server.Put("doc.json.sig", TestPackage.Utf8("signed"));
+
+        var first = WebRequest.Get(document).SendWebRequest();
+        var behind = WebRequest.Get(document + ".sig").SendAfter(first);
+        Assert.True(behind.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal("signed", behind.Text);
+        Assert.Equal(["/doc.json", "/doc.json.sig"], server.Requests.Select(r => r.Path));
+
+        var failing = WebRequest.Get(server.Url("missing.json")).SendWebRequest();
+        var unsent = WebRequest.Get(document + ".sig").SendAfter(failing);
+        var aborted = WebRequest.Get(document + ".sig");
+        aborted.Abort();
+        aborted.SendAfter(WebRequest.Get(document).SendWebRequest());
+        Assert.True(unsent.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(aborted.Wait(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal($"Not sent, because {server.Url("missing.json")} failed: HTTP/1.1 404 Not Found", unsent.Error);
+        Assert.Empty(unsent.Data);
+        Assert.Equal("Request aborted", aborted.Error);
+        // Both first requests have been answered by now; neither request behind them went out.
+        Assert.Equal(4, server.Requests.Count);
+        Assert.Single(server.Requests, r => r.Path == "/doc.json.sig");
+    }
+
+    [Fact]
     public async Task The_warm_up_makes_one_whole_exchange_with_an_answer_made_up_in_memory_and_requests_work_as_before()
     {
         using var root = new TempFolder();

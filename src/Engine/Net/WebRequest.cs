@@ -120,9 +120,41 @@ public sealed class WebRequest : IDisposable
     public WebRequest SendWebRequest()
     {
         _sent = true;
+        Start();
+        return this;
+    }
+
+    /// <summary>
+    /// Sends this request as soon as <paramref name="first"/> has succeeded, from the thread that finished it: a
+    /// request that is only wanted after another one goes out at once instead of when a frame next looks. When
+    /// <paramref name="first"/> fails (an error status, a transport error, an abort), or this one is aborted first,
+    /// this one ends done without going out, its error saying so. Call once, instead of <see cref="SendWebRequest"/>;
+    /// any thread. Returns this request.
+    /// </summary>
+    public WebRequest SendAfter(WebRequest first)
+    {
+        ArgumentNullException.ThrowIfNull(first);
+        _sent = true;
+        first._finished.Task.ContinueWith(_ =>
+        {
+            if (_cancel.IsCancellationRequested) EndUnsent("Request aborted");
+            else if (!string.IsNullOrEmpty(first.Error)) EndUnsent($"Not sent, because {first.Url} failed: {first.Error}");
+            else Start();
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        return this;
+    }
+
+    private void Start()
+    {
         Interlocked.Increment(ref s_inFlight);
         _ = Task.Run(RunAsync);
-        return this;
+    }
+
+    private void EndUnsent(string error)
+    {
+        _error = error;
+        _done = true;
+        _finished.SetResult();
     }
 
     /// <summary>Stops the transfer; the request ends done with the error "Request aborted".</summary>
