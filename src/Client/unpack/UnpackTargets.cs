@@ -1,5 +1,3 @@
-using System.IO.Compression;
-
 /// <summary>
 /// Where the entries of an archive go. Entry names come from outside, so every name is checked
 /// before the first file is written: one that would land outside the destination fails the whole
@@ -12,7 +10,7 @@ internal static class UnpackTargets
     /// nothing. Backslashes count as folder separators. Throws <see cref="InvalidDataException"/>
     /// for a name with a ".." segment, a rooted name or a drive letter.
     /// </summary>
-    public static List<string?> Plan(IReadOnlyList<ZipArchiveEntry> entries, string destination)
+    public static List<string?> Plan(IReadOnlyList<ZipEntryInfo> entries, string destination)
     {
         var root = RootOf(destination);
         var targets = new List<string?>(entries.Count);

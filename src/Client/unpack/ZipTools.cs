@@ -5,7 +5,8 @@ using Engine;
 /// <summary>
 /// Zip archive services: unpacking an archive into a folder with progress (<see cref="UnZipDir"/>),
 /// packing a folder into an archive (<see cref="ZipFileDirectory"/>) and the CRC-32 of a file
-/// (<see cref="GetFileCRC"/>). Every operation and every callback runs on the calling thread.
+/// (<see cref="GetFileCRC"/>). Every operation and every callback runs on the calling thread;
+/// unpacking may write the entries of an archive on further threads of its own meanwhile.
 /// </summary>
 public static class ZipTools
 {
@@ -26,6 +27,7 @@ public static class ZipTools
     {
         isNeedSleep = false;
         Pause = Thread.Sleep;
+        UnpackRun.Threads = UnpackRun.DefaultThreads;
     };
 
     /// <summary>How the pause is taken; tests swap it to watch the pauses without waiting them out.</summary>
@@ -33,33 +35,31 @@ public static class ZipTools
 
     /// <summary>
     /// Unpacks the archive <paramref name="zipfilepath"/> below the folder <paramref name="unzippath"/>,
-    /// entry by entry in stored order, checking each entry's size and CRC-32 as its data streams.
-    /// Runs on the calling thread (the unpack worker's); so do the callbacks. Reports progress after
-    /// every block, then completion once, or instead the failure's message once; lets no failure out.
-    /// On a failure the archive file is closed and deleted, and the entry being written is dropped,
-    /// so its target keeps what it held before. With <paramref name="replace"/> false an entry whose
-    /// target exists is skipped. An entry whose name would leave the destination fails the archive
-    /// before anything is written.
+    /// checking each entry's size and CRC-32 as its data streams. The entries are written on up to
+    /// all cores but one at a time, or on the calling thread alone while <see cref="isNeedSleep"/>
+    /// is set; either way the callbacks run on the calling thread (the unpack worker's), one at a
+    /// time, as they would for an unpack entry by entry in stored order: progress after every block
+    /// of each entry in turn, then completion once, or instead the failure's message once. Returns
+    /// once no thread writes any more and lets no failure out. On a failure the archive file is
+    /// closed and deleted; the entries before the failing one are whole, the failing one is dropped
+    /// (its target keeps what it held before; after a failing progress callback, the entry it
+    /// reported may be whole) and a later one is either whole or untouched. With
+    /// <paramref name="replace"/> false an entry whose target exists is skipped. An entry whose name
+    /// would leave the destination fails the archive before anything is written.
     /// </summary>
     public static void UnZipDir(string zipfilepath, string unzippath, ZipProgressHandler? progressHandler,
         ZipCompleteHandler? completeHandler, ZipErrorHandler? errorHandler, bool replace)
     {
         try
         {
-            using var file = new FileStream(zipfilepath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var file = File.OpenHandle(zipfilepath, FileMode.Open, FileAccess.Read, FileShare.Read);
             var archiveName = Path.GetFileNameWithoutExtension(zipfilepath);
             var destination = FixDestination(unzippath);
             var folder = Path.GetDirectoryName(destination);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            using (var reader = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: true, Encoding.UTF8))
-            {
-                var targets = UnpackTargets.Plan(reader.Entries, destination);
-                var block = new byte[BUFFER_SIZE];
-                for (int i = 0; i < targets.Count; i++)
-                {
-                    if (targets[i] is { } target) UnpackEntry(reader.Entries[i], target, archiveName, block, progressHandler, replace);
-                }
-            }
+            var reader = ZipReader.Open(file);
+            var targets = UnpackTargets.Plan(reader.Entries, destination);
+            new UnpackRun(reader, targets, archiveName, progressHandler, replace).Run();
             // The archive file stays open while completion runs: a chain that starts the next
             // archive from here nests one level per archive.
             completeHandler?.Invoke();
@@ -113,41 +113,6 @@ public static class ZipTools
     {
         int n = Math.Min(a.Length, b.Length);
         return a.AsSpan(a.Length - n).SequenceEqual(b.AsSpan(b.Length - n));
-    }
-
-    private static void UnpackEntry(ZipArchiveEntry entry, string target, string archiveName, byte[] block,
-        ZipProgressHandler? progressHandler, bool replace)
-    {
-        if (!replace && File.Exists(target)) return;
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        // The data goes to a file beside the target and is renamed over it once it is whole and
-        // checked: a failure or a killed process never leaves a half-written file under the real
-        // name, and unpacking the same archive again simply reuses the leftover.
-        var temp = UnpackTargets.TempPath(target);
-        try
-        {
-            // Reserving the declared size up front lets the file system lay the file out in one go.
-            using (var output = new FileStream(temp, new FileStreamOptions
-            {
-                Mode = FileMode.Create,
-                Access = FileAccess.Write,
-                BufferSize = 0,
-                PreallocationSize = entry.Length,
-            }))
-            using (var input = entry.Open())
-            {
-                var text = string.Format("[{0}] {1}", archiveName, Path.GetFileNameWithoutExtension(target));
-                var sink = new EntrySink(entry, output, block, text, progressHandler);
-                input.CopyTo(sink, BUFFER_SIZE);
-                sink.Finish();
-            }
-            File.Move(temp, target, overwrite: true);
-        }
-        catch
-        {
-            File.Delete(temp);
-            throw;
-        }
     }
 
     private static void Fail(string zipfilepath, ZipErrorHandler? errorHandler, Exception failure)

@@ -71,7 +71,7 @@ public sealed class ZipToolsUnpackTests : EngineTest
     [InlineData("bad crc stored", "CRC-32 mismatch", true)]
     [InlineData("bad crc empty entry", "CRC-32 mismatch", true)]
     [InlineData("declared size too large", "ends after 600000 of its 600010 bytes", true)]
-    [InlineData("declared size too small, deflated", "CRC-32 mismatch", true)]
+    [InlineData("declared size too small, deflated", "holds more than the 599990 bytes", true)]
     [InlineData("declared size too small, stored", "holds more than the 599990 bytes", true)]
     [InlineData("truncated file", "", false)]
     [InlineData("dot-dot segment", "would be written outside the destination folder", false)]
@@ -228,6 +228,8 @@ public sealed class ZipToolsUnpackTests : EngineTest
     [Fact]
     public void An_interrupted_entry_keeps_the_old_file_and_unpacking_again_makes_the_folder_right()
     {
+        // On one thread the failing callback is sure to come while b is still being written.
+        UnpackRun.Threads = 1;
         _root.Write("dest/ui/b.txt", "old b");
         // What a process killed while writing c.txt on an earlier attempt leaves behind.
         File.WriteAllText(UnpackTargets.TempPath(_root["dest/c.txt"]), "half of c");
