@@ -11,7 +11,7 @@ namespace DownloadBench;
 /// Measures the download against reference tools on the same loopback nginx, in one run: a large incompressible
 /// archive against curl, the check pass against cksum, the process's memory while downloading, and the time lost
 /// between the files of a 100-file queue. Prints ratios; all data lives in a temp folder that is removed.
-/// Usage: DownloadBench [size-MiB (1024)] [rounds (3)] [queue files (100)]
+/// Usage: DownloadBench [size-MiB (1024)] [rounds (4: each tool goes first twice)] [queue files (100)]
 /// </summary>
 public static class Program
 {
@@ -20,7 +20,7 @@ public static class Program
     public static int Main(string[] args)
     {
         int sizeMiB = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1024;
-        int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+        int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4;
         int queueFiles = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 100;
         foreach (var tool in new[] { "curl", "cksum" })
             if (!Tools.Exists(tool)) return Fail($"{tool} is missing (apt-get install {tool}).");
@@ -39,18 +39,23 @@ public static class Program
             var url = nginx.BaseUrl + "/patches";
 
             // The first round is the one a player gets: nothing in this process has downloaded or hashed before.
+            // Who goes first alternates, because the first download of a round writes into memory that the
+            // system has to find for it, and the second finds memory just freed.
             var results = new List<(Downloads.Run Ours, TimeSpan Curl, TimeSpan Cksum)>();
             for (int round = 1; round <= rounds; round++)
             {
-                var curl = Downloads.Curl(url + "/big.zip", work["curl.out"]);
+                bool oursFirst = round % 2 == 1;
+                var curl = oursFirst ? TimeSpan.Zero : Downloads.Curl(url + "/big.zip", work["curl.out"]);
                 var ours = Downloads.Ours(big, url, work["ours"]);
                 var cksum = Tools.Time("cksum", Path.Combine(work["ours"], "big.zip"));
                 File.Delete(Path.Combine(work["ours"], "big.zip"));
+                if (oursFirst) curl = Downloads.Curl(url + "/big.zip", work["curl.out"]);
                 results.Add((ours, curl, cksum));
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                    "round {0}: download {1:F0} ms ({2:F2} GB/s) vs curl {3:F0} ms ({4:F2} GB/s); check {5:F0} ms vs cksum {6:F0} ms; end of body to check {7:F1} ms; peak RSS {8:F1} MiB, rise {9:F1} MiB",
+                    "round {0} ({10} first): download {1:F0} ms ({2:F2} GB/s) vs curl {3:F0} ms ({4:F2} GB/s); check {5:F0} ms vs cksum {6:F0} ms; end of body to check {7:F1} ms; peak RSS {8:F1} MiB, rise {9:F1} MiB",
                     round, ours.Download.TotalMilliseconds, Gbps(big.size, ours.Download), curl.TotalMilliseconds, Gbps(big.size, curl),
-                    ours.Check.TotalMilliseconds, cksum.TotalMilliseconds, ours.BodyToCheck.TotalMilliseconds, ours.PeakRssMiB, ours.RssRiseMiB));
+                    ours.Check.TotalMilliseconds, cksum.TotalMilliseconds, ours.BodyToCheck.TotalMilliseconds, ours.PeakRssMiB, ours.RssRiseMiB,
+                    oursFirst ? "ours" : "curl"));
             }
 
             var smallRun = Downloads.Ours(small, url, work["ours"]);
@@ -71,11 +76,14 @@ public static class Program
     private static void Report(List<(Downloads.Run Ours, TimeSpan Curl, TimeSpan Cksum)> results, Downloads.Run smallRun, Queue.Result queue, int sizeMiB)
     {
         var first = results[0];
-        double Median(Func<(Downloads.Run Ours, TimeSpan Curl, TimeSpan Cksum), double> ratio) =>
-            results.Select(ratio).Order().ElementAt(results.Count / 2);
+        double Median(Func<(Downloads.Run Ours, TimeSpan Curl, TimeSpan Cksum), double> ratio)
+        {
+            var sorted = results.Select(ratio).Order().ToList();
+            return (sorted[(sorted.Count - 1) / 2] + sorted[sorted.Count / 2]) / 2;
+        }
         Console.WriteLine();
         Console.WriteLine("Ratios (above 1 means this client is faster):");
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  download speed vs curl:   first {0:F2}, median {1:F2}",
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  download speed vs curl:   first (ours first) {0:F2}, median {1:F2}",
             first.Curl / first.Ours.Download, Median(r => r.Curl / r.Ours.Download)));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  check pass vs cksum:      first {0:F2}, median {1:F2}",
             first.Cksum / first.Ours.Check, Median(r => r.Cksum / r.Ours.Check)));

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
+using Microsoft.Win32.SafeHandles;
 
 /// <summary>
 /// The unpacking of one archive's entries, on several threads at once when it may. Each entry goes
@@ -179,9 +180,7 @@ internal sealed class UnpackRun
         var temp = UnpackTargets.TempPath(target);
         try
         {
-            // Reserving a large file's size up front lets the file system lay it out in one go.
-            using (var output = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None, FileOptions.None,
-                entry.Length >= PreallocateFrom ? entry.Length : 0))
+            using (var output = CreateTemp(temp, entry.Length))
             using (var input = m_reader.OpenEntry(entry))
             {
                 var sink = new EntrySink(entry, output, block, this, index);
@@ -194,6 +193,24 @@ internal sealed class UnpackRun
         {
             File.Delete(temp);
             throw;
+        }
+    }
+
+    // A new file, not a truncated one: the file system flushes a file truncated to nothing when it
+    // is closed, which costs more than all the rest of a small file's unpacking. Reserving a large
+    // file's size up front lets the file system lay it out in one go.
+    private static SafeFileHandle CreateTemp(string temp, long length)
+    {
+        long reserve = length >= PreallocateFrom ? length : 0;
+        try
+        {
+            return File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.None, reserve);
+        }
+        catch (IOException) when (File.Exists(temp))
+        {
+            // What an unpack that was cut short left behind.
+            File.Delete(temp);
+            return File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.None, reserve);
         }
     }
 
