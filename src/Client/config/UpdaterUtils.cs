@@ -15,11 +15,11 @@ public static partial class UpdaterUtils
     private static string s_streamingAssetSource = "";
     private static string s_persistentDataSource = "";
 
-    static UpdaterUtils() => Scene.Resetting += () =>
+    internal static void ResetStatics()
     {
         m_streamingAsset = s_streamingAssetSource = "";
         m_persistentDataPath = s_persistentDataSource = "";
-    };
+    }
 
     /// <summary>
     /// Target platforms a game can be built for. Kept for the game module's build tooling; the updater
@@ -130,10 +130,8 @@ public static partial class UpdaterUtils
     }
 
     /// <summary>The decimal text read as a 32-bit integer; 0 when it is missing, empty, not a number or out of range. Never throws.</summary>
-    public static int IntConvert(string? value) =>
-        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+    public static int IntConvert(string? value) => GameConvert.IntConvert(value, 0);
 
     /// <summary>The decimal text read as a 64-bit integer; 0 when it is missing, empty, not a number or out of range. Never throws.</summary>
-    public static long LongConvert(string? value) =>
-        long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+    public static long LongConvert(string? value) => GameConvert.LongConvert(value, 0);
 }

@@ -23,12 +23,12 @@ public static class ZipTools
     /// </summary>
     public static volatile bool isNeedSleep;
 
-    static ZipTools() => Scene.Resetting += () =>
+    internal static void ResetStatics()
     {
         isNeedSleep = false;
         Pause = Thread.Sleep;
         UnpackRun.Threads = UnpackRun.DefaultThreads;
-    };
+    }
 
     /// <summary>How the pause is taken; tests swap it to watch the pauses without waiting them out.</summary>
     internal static Action<TimeSpan> Pause { get; set; } = Thread.Sleep;
@@ -106,14 +106,7 @@ public static class ZipTools
     /// or is "/" alone or empty. A doubled "/" addresses the same folder.
     /// </summary>
     private static string FixDestination(string unzippath) =>
-        SuffixEither(unzippath, "/") && SuffixEither(unzippath, ":/") ? unzippath : unzippath + "/";
-
-    // True when one text is a suffix of the other, compared by code unit.
-    private static bool SuffixEither(string a, string b)
-    {
-        int n = Math.Min(a.Length, b.Length);
-        return a.AsSpan(a.Length - n).SequenceEqual(b.AsSpan(b.Length - n));
-    }
+        StringUtil.EndsWithNonAlloc(unzippath, "/") && StringUtil.EndsWithNonAlloc(unzippath, ":/") ? unzippath : unzippath + "/";
 
     private static void Fail(string zipfilepath, ZipErrorHandler? errorHandler, Exception failure)
     {

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Client.Tests.Support;
 using Engine;
 
 namespace Client.Tests.UI;
@@ -16,7 +15,7 @@ public sealed class ScreenFittingTests : EngineTest
         var panel = new SceneObject("panel");
         panel.Transform.LocalScale = new Vector3(1, 1, 3);
         panel.AddComponent<PanelAdaptScale>();
-        new HeadlessHost(width: w, height: h).Run(3);
+        new HeadlessHost(Host.Platform, new HostOptions { Width = w, Height = h }).Run(3);
         Assert.Equal(new Vector3(fx, fy, 3), panel.Transform.LocalScale);
     }
 
@@ -30,7 +29,7 @@ public sealed class ScreenFittingTests : EngineTest
         var image = mask.AddComponent<Image>();
         image.Texture = Texture2D.FromPng(PngHeader(pw * 100, ph * 100));
         mask.AddComponent<UIMaskScale>();
-        new HeadlessHost(width: w, height: h).Run(2);
+        new HeadlessHost(Host.Platform, new HostOptions { Width = w, Height = h }).Run(2);
 
         Assert.True(image.PreserveAspect);
         Assert.Equal(Vector2.Zero, mask.Transform.AnchorMin);

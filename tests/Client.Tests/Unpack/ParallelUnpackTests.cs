@@ -1,5 +1,4 @@
 using System.Text;
-using Client.Tests.Support;
 
 namespace Client.Tests.Unpack;
 

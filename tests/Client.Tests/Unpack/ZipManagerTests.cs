@@ -1,5 +1,3 @@
-using Client.Tests.Support;
-
 namespace Client.Tests.Unpack;
 
 public sealed class ZipManagerTests : EngineTest
@@ -84,6 +82,22 @@ public sealed class ZipManagerTests : EngineTest
         Assert.True(File.Exists(_local["one.txt"]));
         Assert.Equal("3.zip", ZipManager.DequeuePatches()?.name);
         Assert.Contains(LogLines(Engine.LogKind.Error), l => l.Contains(_cache.Path + "/2.zip"));
+    }
+
+    [Fact]
+    public void An_archive_name_that_leads_out_of_the_source_folder_fails_and_leaves_that_file_alone()
+    {
+        var outside = _local.Write("outside.zip", ZipBytes.Build(ZipItem.Text("one.txt", "one") with { DeclaredCrc = 1 }));
+        var bytes = File.ReadAllBytes(outside);
+        ZipManager.Enqueue(Info("../" + Path.GetFileName(_local.Path) + "/outside.zip"));
+
+        ZipManager.StartUnZips(_cache.Path, _local["dest"], true);
+        WaitForEnd();
+
+        Assert.True(ZipManager.isError);
+        Assert.Contains("points outside", ZipManager.message);
+        Assert.Equal(bytes, File.ReadAllBytes(outside));
+        Assert.False(Directory.Exists(_local["dest"]));
     }
 
     [Fact]
