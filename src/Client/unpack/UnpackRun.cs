@@ -108,7 +108,8 @@ internal sealed class UnpackRun
         return files <= 1 || TargetsOverlap() ? 1 : Math.Min(Threads, files);
     }
 
-    // True when an entry's target is another's too, or the folder of another: such entries race.
+    // True when an entry's target (a full path) is another's too, or the folder of another: such
+    // entries race. Names that differ only in case count as the same, as some file systems take them.
     private bool TargetsOverlap()
     {
         var files = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
@@ -116,9 +117,8 @@ internal sealed class UnpackRun
         foreach (var target in m_targets)
         {
             if (target == null) continue;
-            var full = Path.GetFullPath(target);
-            if (!files.Add(full) || folders.Contains(full)) return true;
-            for (var folder = Path.GetDirectoryName(full); folder != null && folders.Add(folder); folder = Path.GetDirectoryName(folder))
+            if (!files.Add(target) || folders.Contains(target)) return true;
+            for (var folder = Path.GetDirectoryName(target); folder != null && folders.Add(folder); folder = Path.GetDirectoryName(folder))
             {
                 if (files.Contains(folder)) return true;
             }

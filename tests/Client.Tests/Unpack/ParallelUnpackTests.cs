@@ -30,6 +30,7 @@ public sealed class ParallelUnpackTests : EngineTest
     [InlineData("one big file among small ones")]
     [InlineData("a big file first, the small ones behind it finish before it")]
     [InlineData("a later archive replaces an earlier one's file")]
+    [InlineData("the same file twice in one archive")]
     [InlineData("a corrupt entry in the middle")]
     [InlineData("a corrupt big entry in the middle")]
     public void Unpacking_on_several_threads_reports_exactly_as_one_thread_would(string layout)
@@ -101,6 +102,7 @@ public sealed class ParallelUnpackTests : EngineTest
             "a later archive replaces an earlier one's file" => new([
                 ("1", [.. Smalls(50), new ZipItem("shared.bin", ZipBytes.Data(2_000_000, compressible: false))]),
                 ("2", [ZipItem.Text("shared.bin", "the newer one"), .. Smalls(50, "two/")])]),
+            "the same file twice in one archive" => new([("5", [ZipItem.Text("twice.txt", "first"), .. Smalls(50), ZipItem.Text("twice.txt", "second")])]),
             "a corrupt entry in the middle" => new(
                 [("5", [.. Smalls(100), ZipItem.Text("bad.txt", "bad") with { DeclaredCrc = 1 }, .. Smalls(100, "late/")])], (0, 100)),
             "a corrupt big entry in the middle" => new([

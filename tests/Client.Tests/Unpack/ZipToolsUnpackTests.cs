@@ -40,6 +40,8 @@ public sealed class ZipToolsUnpackTests : EngineTest
         new("stored entries", [ZipItem.Text("a.txt", "alpha", deflate: false), ZipItem.Text("big.txt", new string('x', 600_000), deflate: false)],
             new() { ["a.txt"] = "alpha", ["big.txt"] = new string('x', 600_000) }),
         new("utf-8 names", [ZipItem.Text("données/été.txt", "summer")], new() { ["données/été.txt"] = "summer" }),
+        new("zip64 records", [ZipItem.Text("a.txt", "alpha") with { Zip64 = true }, ZipItem.Text("b/b.txt", new string('b', 700_000)) with { Zip64 = true }],
+            new() { ["a.txt"] = "alpha", ["b/b.txt"] = new string('b', 700_000) }),
     ];
 
     [Theory]
@@ -54,6 +56,18 @@ public sealed class ZipToolsUnpackTests : EngineTest
         Assert.Equal(1, _calls.Completions);
         Assert.Equal(layout.Files, Files(Dest));
         Assert.True(File.Exists(archive));
+    }
+
+    [Fact]
+    public void An_archive_comment_after_the_end_record_is_passed_over()
+    {
+        // A comment may hold the end record's own signature; the true end record is the last one that fits.
+        var archive = _root.Write("in/3.zip", ZipBytes.Build("made by hand: PK\u0005\u0006, which looks like the start of an end record", ZipItem.Text("a.txt", "alpha")));
+
+        _calls.UnZip(archive, Dest);
+
+        Assert.Empty(_calls.Errors);
+        Assert.Equal(new Dictionary<string, string> { ["a.txt"] = "alpha" }, Files(Dest));
     }
 
     [Fact]
