@@ -254,13 +254,13 @@ internal sealed class UnpackRun
                 Report(head, reported);
             }
             if (state == Failed) return;
-            if (state == Done)
+            if (state == Pending)
             {
-                head++;
-                reported = 0;
+                m_changed.Wait();
                 continue;
             }
-            m_changed.Wait();
+            head++;
+            reported = 0;
         }
     }
 

@@ -1,6 +1,8 @@
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Engine;
+using Microsoft.Win32.SafeHandles;
 
 /// <summary>
 /// Zip archive services: unpacking an archive into a folder with progress (<see cref="UnZipDir"/>),
@@ -53,13 +55,7 @@ public static class ZipTools
         try
         {
             using var file = File.OpenHandle(zipfilepath, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var archiveName = Path.GetFileNameWithoutExtension(zipfilepath);
-            var destination = FixDestination(unzippath);
-            var folder = Path.GetDirectoryName(destination);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var reader = ZipReader.Open(file);
-            var targets = UnpackTargets.Plan(reader.Entries, destination);
-            new UnpackRun(reader, targets, archiveName, progressHandler, replace).Run();
+            Unpack(file, Path.GetFileNameWithoutExtension(zipfilepath), unzippath, progressHandler, replace);
             // The archive file stays open while completion runs: a chain that starts the next
             // archive from here nests one level per archive.
             completeHandler?.Invoke();
@@ -107,6 +103,19 @@ public static class ZipTools
     /// </summary>
     private static string FixDestination(string unzippath) =>
         StringUtil.EndsWithNonAlloc(unzippath, "/") && StringUtil.EndsWithNonAlloc(unzippath, ":/") ? unzippath : unzippath + "/";
+
+    // Its own frame, so that nothing of an unpacked archive but its open file stays alive while the
+    // archives chained from its completion unpack.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Unpack(SafeFileHandle file, string archiveName, string unzippath, ZipProgressHandler? progressHandler, bool replace)
+    {
+        var destination = FixDestination(unzippath);
+        var folder = Path.GetDirectoryName(destination);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var reader = ZipReader.Open(file);
+        var targets = UnpackTargets.Plan(reader.Entries, destination);
+        new UnpackRun(reader, targets, archiveName, progressHandler, replace).Run();
+    }
 
     private static void Fail(string zipfilepath, ZipErrorHandler? errorHandler, Exception failure)
     {
