@@ -20,8 +20,8 @@ if (args is ["make", var makeZip])
     return 0;
 }
 
-const int Rounds = 7;
-const int TinyFiles = 20_000;
+const int rounds = 7;
+const int tinyFiles = 20_000;
 int cores = Math.Max(1, Environment.ProcessorCount - 1);
 var work = Path.Combine(Path.GetTempPath(), $"unpackbench-{Environment.ProcessId}");
 Directory.CreateDirectory(work);
@@ -34,7 +34,7 @@ try
     var watch = Stopwatch.StartNew();
     var (compressed, uncompressed) = BenchData.WriteArchive(zip, 3000, 600_000_000);
     Console.WriteLine($"archive: 3000 files, {uncompressed / 1e6:F0} MB in {compressed / 1e6:F0} MB, made in {watch.Elapsed.TotalSeconds:F1} s");
-    BenchData.WriteTinyArchive(tiny, TinyFiles);
+    BenchData.WriteTinyArchive(tiny, tinyFiles);
     BenchData.WriteTinyArchive(single, 1);
     foreach (var path in new[] { zip, tiny, single }) Runner.Warm(path);
 
@@ -47,7 +47,7 @@ try
     };
     var archives = new[] { zip, tiny, single };
     var runs = archives.ToDictionary(a => a, _ => tools.ToDictionary(t => t.Name, _ => new List<Runner.Result>()));
-    for (int round = 0; round < Rounds; round++)
+    for (int round = 0; round < rounds; round++)
     {
         // Each round starts with another tool, so no tool always follows the same one.
         foreach (var (name, run) in tools.Skip(round % tools.Length).Concat(tools.Take(round % tools.Length)))
@@ -63,7 +63,7 @@ try
     Runner.Empty(dest);
 
     var big = runs[zip];
-    double Median(IEnumerable<double> values) => values.Order().ElementAt(Rounds / 2);
+    double Median(IEnumerable<double> values) => values.Order().ElementAt(rounds / 2);
     Console.WriteLine($"600 MB in 3000 files, whole processes, worker on {cores} threads:");
     foreach (var (name, list) in big)
     {
@@ -74,20 +74,20 @@ try
     }
     // This machine's speed drifts from minute to minute; the median of each round's own ratio is the steadiest figure.
     void Ratio(string label, string other, string of, string goal) =>
-        Console.WriteLine($"ratio {label,-36} per round {Median(Enumerable.Range(0, Rounds).Select(r => big[other][r].Seconds / big[of][r].Seconds)):F2}x, "
+        Console.WriteLine($"ratio {label,-36} per round {Median(Enumerable.Range(0, rounds).Select(r => big[other][r].Seconds / big[of][r].Seconds)):F2}x, "
             + $"of medians {Median(big[other].Select(r => r.Seconds)) / Median(big[of].Select(r => r.Seconds)):F2}x ({goal})");
     Ratio("worker vs ZipFile.ExtractToDirectory", "extract", "worker", "goal >= 2.5");
     Ratio("worker vs unzip -o -q", "unzip", "worker", "for the record");
     Ratio("worker-1 vs ZipFile.ExtractToDirectory", "extract", "worker-1", "for the record");
 
-    Console.WriteLine($"per-file cost ({TinyFiles} files of {BenchData.TinyFileBytes} bytes less 1 such file, median of the rounds' differences):");
-    double PerFileMicros(string name) => Median(Enumerable.Range(0, Rounds).Select(r => runs[tiny][name][r].Seconds - runs[single][name][r].Seconds)) / (TinyFiles - 1) * 1e6;
+    Console.WriteLine($"per-file cost ({tinyFiles} files of {BenchData.TinyFileBytes} bytes less 1 such file, median of the rounds' differences):");
+    double PerFileMicros(string name) => Median(Enumerable.Range(0, rounds).Select(r => runs[tiny][name][r].Seconds - runs[single][name][r].Seconds)) / (tinyFiles - 1) * 1e6;
     foreach (var (name, _) in tools)
     {
         Console.WriteLine($"  {name,-9} {PerFileMicros(name):F1} us  (whole run {Median(runs[tiny][name].Select(r => r.Seconds)):F3} s, one file {Median(runs[single][name].Select(r => r.Seconds)):F3} s)");
     }
     Console.WriteLine($"ratio per-file cost unzip vs worker {PerFileMicros("unzip") / PerFileMicros("worker"):F2}x, vs worker-1 {PerFileMicros("unzip") / PerFileMicros("worker-1"):F2}x (goal >= 1)");
-    Console.WriteLine($"worker peak memory: {big["worker"].Max(r => r.PeakKiB) / 1024.0:F1} MiB on 3000 files, {runs[tiny]["worker"].Max(r => r.PeakKiB) / 1024.0:F1} MiB on {TinyFiles} files (goal < 100)");
+    Console.WriteLine($"worker peak memory: {big["worker"].Max(r => r.PeakKiB) / 1024.0:F1} MiB on 3000 files, {runs[tiny]["worker"].Max(r => r.PeakKiB) / 1024.0:F1} MiB on {tinyFiles} files (goal < 100)");
 
     if (args.Contains("--window")) Runner.Window(zip, dest);
     Runner.Empty(dest);
@@ -100,7 +100,7 @@ try
     var theirs = new List<double>();
     var buffer = new byte[ZipToolsBlock.Size];
     long crc = 0;
-    for (int round = 0; round < 2 * Rounds; round++)
+    for (int round = 0; round < 2 * rounds; round++)
     {
         // Alternating who reads first, so neither always finds the other's pages freshly touched.
         if (round % 2 == 1) theirs.Add(Runner.Time("cksum", bigFile));
@@ -109,7 +109,7 @@ try
         ours.Add(watch.Elapsed.TotalSeconds);
         if (round % 2 == 0) theirs.Add(Runner.Time("cksum", bigFile));
     }
-    double oursMedian = ours.Order().ElementAt(Rounds), theirsMedian = theirs.Order().ElementAt(Rounds);
+    double oursMedian = ours.Order().ElementAt(rounds), theirsMedian = theirs.Order().ElementAt(rounds);
     Console.WriteLine($"GetFileCRC 1 GiB, 256 KiB buffer: median {oursMedian:F3} s, best {ours.Min():F3} s ({1024 / ours.Min():F0} MiB/s), crc {crc:X8}");
     Console.WriteLine($"cksum 1 GiB:                      median {theirsMedian:F3} s, best {theirs.Min():F3} s");
     Console.WriteLine($"ratio GetFileCRC vs cksum: median {theirsMedian / oursMedian:F2}x, best {theirs.Min() / ours.Min():F2}x (goal >= 1)");

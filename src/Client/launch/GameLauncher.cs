@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Engine;
 
 /// <summary>
@@ -96,13 +97,32 @@ public sealed class GameLauncher : Component
     {
         var publicKey = GameInfoManager.GetAttibute("code_public_key");
         var signature = GameInfoManager.GetAttibute("dll_signature");
-        if (ModuleSignature.Verify(publicKey, bytes, GameInfoManager.DllVersion, signature))
+        if (ReleaseSignature.VerifyModule(publicKey, bytes, GameInfoManager.DllVersion, signature))
         {
             LoadModule(bytes);
             return;
         }
         Log.Error($"The downloaded game module {path} does not match its signature for version {GameInfoManager.DllVersion}; the packaged copy is loaded instead.");
+        ForgetDownloadedModule();
         StartTask(LoadBytesFromLocalAssets(PackagedAddress(), LoadModule));
+    }
+
+    // With the packaged module's version recorded, the next start's version check finds the server's module
+    // newer and downloads it again; left as it was, the broken copy would be kept and refused for good.
+    private void ForgetDownloadedModule()
+    {
+        long recorded = GameInfoManager.DllVersion, packaged = gameUpdater.PackagedDllVersion;
+        if (recorded == packaged) return;
+        GameInfoManager.DllVersion = packaged;
+        try
+        {
+            GameInfoManager.SaveClientConfig();
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "dll version {0} reset to the packaged {1}: the next start downloads the module again", recorded, packaged));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Exception(e);
+        }
     }
 
     private void LoadModule(byte[] bytes)
@@ -136,6 +156,7 @@ public sealed class GameLauncher : Component
     }
 
     // Never called: it names the platform operations that the game module relies on, so that they stay part of the client.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "Kept on purpose: it pins the module's platform operations.")]
     private void RefTypes()
     {
         JsonMapper.ToObject<RequestFileInfo>("{}");

@@ -43,11 +43,13 @@ public static class ZipTools
     /// time, as they would for an unpack entry by entry in stored order: progress after every block
     /// of each entry in turn, then completion once, or instead the failure's message once. Returns
     /// once no thread writes any more and lets no failure out. On a failure the archive file is
-    /// closed and deleted; the entries before the failing one are whole, the failing one is dropped
-    /// (its target keeps what it held before; after a failing progress callback, the entry it
-    /// reported may be whole) and a later one is either whole or untouched. With
-    /// <paramref name="replace"/> false an entry whose target exists is skipped. An entry whose name
-    /// would leave the destination fails the archive before anything is written.
+    /// closed; the entries before the failing one are whole, the failing one is dropped (its target
+    /// keeps what it held before; after a failing progress callback, the entry it reported may be
+    /// whole) and a later one is either whole or untouched. A bad archive (its format, an entry's
+    /// size or CRC-32, an entry name) is then deleted to be fetched again, while one that failed for
+    /// the destination (a full disk, a folder that cannot be written) stays to be unpacked again.
+    /// With <paramref name="replace"/> false an entry whose target exists is skipped. An entry whose
+    /// name would leave the destination fails the archive before anything is written.
     /// </summary>
     public static void UnZipDir(string zipfilepath, string unzippath, ZipProgressHandler? progressHandler,
         ZipCompleteHandler? completeHandler, ZipErrorHandler? errorHandler, bool replace)
@@ -128,9 +130,12 @@ public static class ZipTools
             Log.Exception(e);
         }
         Log.Exception(failure);
+        // A bad archive must be fetched again, so it goes. Any other failure is the destination's or the
+        // disk's: the archive stays, and the next start unpacks it without downloading it again (its
+        // CRC-32 is checked again first, so a copy that went bad on the disk is still fetched anew).
+        if (failure is not InvalidDataException) return;
         try
         {
-            // A bad archive must be fetched again, so it goes.
             File.Delete(zipfilepath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -13,19 +13,23 @@ public sealed partial class GameUpdater
     // The member of the remote configuration that carries the game module's signature.
     private const string DllSignatureKey = "dll_signature";
 
-    // The key that module signatures are checked with; only the app package may set it.
-    private const string PublicKeyKey = "code_public_key";
-
     // Members that only the device decides: where files are written and deleted, and whose signatures
     // count. The remote configuration travels over the network, so it may not move them.
     private static readonly HashSet<string> DeviceOnlyKeys =
-        [PublicKeyKey, "client_config_local", "server_list_local", "code_local", "patch_cache", "patch_local"];
+        [DocumentTrust.PublicKeyKey, "client_config_local", "server_list_local", "code_local", "patch_cache", "patch_local"];
 
     private WebRequest? m_request;
     private string m_appConfigText = "";
     private string? m_remoteDllSignature;
     private string? m_packagedPublicKey;
     private bool m_versionCheckFailed;
+
+    /// <summary>
+    /// The game module version the app package ships (its configuration's "dll_version"): what the
+    /// installed module falls back to when the downloaded one is refused. 0 until the version check has
+    /// read the packaged configuration. Main thread.
+    /// </summary>
+    internal long PackagedDllVersion { get; private set; }
 
     /// <summary>
     /// The version check sequence, started on the first frame (main thread): packaged and saved
@@ -51,14 +55,19 @@ public sealed partial class GameUpdater
         LogLine("use update:{0}", useUpdate);
         if (!useUpdate)
         {
-            yield return StartTask(GameLauncher());
+            yield return StartTask(HandOffWithNothingToUpdate());
             yield break;
         }
 
         yield return LoadRemoteConfig();
         if (m_versionCheckFailed || m_remoteConfig is not { } remote) yield break;
         // A too old app stops at the force-update box, which is no failure of the sequence.
-        if (!CheckAppVersion(remote)) yield break;
+        if (!CheckAppVersion(remote, out bool upgraded)) yield break;
+        if (upgraded)
+        {
+            yield return ResetAfterAppUpgrade(Engine.Application.Version, remote.min_app_version);
+            if (m_versionCheckFailed) yield break;
+        }
         yield return LoadServerList(remote);
         if (m_versionCheckFailed) yield break;
         yield return LoadDll(remote);
@@ -70,7 +79,15 @@ public sealed partial class GameUpdater
             StartTask(LoadPatchesXml(remote));
             yield break;
         }
-        yield return StartTask(GameLauncher());
+        yield return StartTask(HandOffWithNothingToUpdate());
+    }
+
+    // Archives still in the cache now belong to an update that ended before it removed them (a kill
+    // right after the versions were saved): nothing will unpack them again.
+    private IEnumerator HandOffWithNothingToUpdate()
+    {
+        PatchCache.DiscardUpdateArchives(GameInfoManager.GetAttibute("patch_cache"));
+        return GameLauncher();
     }
 
     private IEnumerator LoadPackagedConfig()
@@ -90,8 +107,10 @@ public sealed partial class GameUpdater
             Fail(Msg(MessageKeys.PackagedConfigUnreadable));
             yield break;
         }
-        m_packagedPublicKey = GameInfoManager.GetAttibute(PublicKeyKey);
+        m_packagedPublicKey = GameInfoManager.GetAttibute(DocumentTrust.PublicKeyKey);
+        PackagedDllVersion = GameInfoManager.DllVersion;
         LogLine("load app config: {0}", path);
+        PrepareDocumentChecks();
     }
 
     private IEnumerator LoadSavedConfig()
@@ -108,9 +127,7 @@ public sealed partial class GameUpdater
         }
         if (GameInfoManager.LoadClientConfigLocal(request.Text)) LogLine("load local config success: {0}", path);
         else Log.Error(Line("load local clientConfig.json failed file:{0}", path));
-        // A saved copy is only a file in the data folder; it must not decide which modules are trusted.
-        if (GameInfoManager.GetAttibute(PublicKeyKey) != m_packagedPublicKey)
-            GameInfoManager.SetAttibuteForSave(PublicKeyKey, m_packagedPublicKey);
+        KeepPackagedKey();
     }
 
     // Leaves m_remoteConfig null when the sequence cannot go on; the error is set by then.
@@ -125,7 +142,10 @@ public sealed partial class GameUpdater
             Fail(Line("download remote clientConfig.json failed\nfile:{0}\nerror:{1}", url, LastRequestError()));
             yield break;
         }
-        var body = HoldBackMembers(m_request!.Text);
+        var text = m_request!.Text;
+        yield return TrustRemoteConfig(url, m_request.Data);
+        if (m_versionCheckFailed) yield break;
+        var body = HoldBackMembers(text);
         m_remoteConfig = GameInfoManager.LoadClientConfigRemote(body);
         if (m_remoteConfig is null)
         {
@@ -172,18 +192,20 @@ public sealed partial class GameUpdater
     }
 
     // False when the sequence stops here: the force-update box is up, or the sequence failed.
-    private bool CheckAppVersion(ClientConfig remote)
+    // Upgraded: the app is newer than the one the data folder was prepared for.
+    private bool CheckAppVersion(ClientConfig remote, out bool upgraded)
     {
+        upgraded = false;
         if (!TryReadVersion(remote.min_app_version, MessageKeys.RemoteVersionUnreadable, out var minimum)) return false;
         var appText = Engine.Application.Version;
         if (!TryReadVersion(appText, MessageKeys.AppVersionUnreadable, out var app)) return false;
         if (minimum > app)
         {
-            updaterPanels.ShowErrorBox(Msg(MessageKeys.AppTooOld), ForceUpdate, null);
+            ShowErrorBox(Msg(MessageKeys.AppTooOld), ForceUpdate);
             return false;
         }
         if (!TryReadVersion(GameInfoManager.AppVersion, MessageKeys.SavedVersionUnreadable, out var recorded)) return false;
-        if (app > recorded) return ResetAfterAppUpgrade(appText, remote.min_app_version);
+        upgraded = app > recorded;
         return true;
     }
 
@@ -195,23 +217,23 @@ public sealed partial class GameUpdater
         return false;
     }
 
-    // The data folder was prepared for an older app: start over from the packaged configuration.
-    private bool ResetAfterAppUpgrade(string appVersion, string? minAppVersion)
+    // The data folder was prepared for an older app: start over from the packaged configuration. The
+    // folder can hold gigabytes of game data, so it is emptied on a worker while the frames go on.
+    private IEnumerator ResetAfterAppUpgrade(string appVersion, string? minAppVersion)
     {
-        try
-        {
-            UpdaterUtils.DeleteDir(UpdaterUtils.persistentDataPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var folder = UpdaterUtils.persistentDataPath;
+        var wipe = Task.Run(() => UpdaterUtils.DeleteDir(folder));
+        while (!wipe.IsCompleted) yield return null;
+        if (wipe.Exception?.InnerException is { } e)
         {
             Log.Exception(e);
             Fail(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.DataWipeFailed), e.Message));
-            return false;
+            yield break;
         }
         GameInfoManager.LoadClientConfigLocal(m_appConfigText);
         GameInfoManager.AppVersion = appVersion;
         GameInfoManager.MinAppVersion = minAppVersion;
-        return TrySaveConfig();
+        TrySaveConfig();
     }
 
     private IEnumerator LoadServerList(ClientConfig remote)
@@ -227,8 +249,11 @@ public sealed partial class GameUpdater
             Fail(Line("download server_list failed\nfile:{0}\nerror:{1}", url, LastRequestError()));
             yield break;
         }
+        var list = m_request!.Text;
+        yield return TrustDocument(ReleaseDocument.ServerList, () => DocumentTrust.SignatureUrl(url), m_request.Data);
+        if (m_versionCheckFailed) yield break;
         // The list's folder is not created: it is the data folder itself, which the host provides.
-        if (!TryWrite(target, path => AtomicFile.WriteAllText(path, m_request!.Text))) yield break;
+        if (!TryWrite(target, path => AtomicFile.WriteAllText(path, list))) yield break;
         LogLine("download server list success :{0}", target);
         GameInfoManager.ServerListVersion = remote.server_list_version;
         TrySaveConfig();
@@ -250,7 +275,7 @@ public sealed partial class GameUpdater
         // The module is code that will run in this process: it is written only when its signature
         // verifies for exactly the version the server announces, so neither a forged module nor an old
         // signed one offered as newer gets in. The installed module, its version and signature stay otherwise.
-        if (!ModuleSignature.Verify(m_packagedPublicKey, module, remote.dll_version, m_remoteDllSignature))
+        if (!ReleaseSignature.VerifyModule(m_packagedPublicKey, module, remote.dll_version, m_remoteDllSignature))
         {
             Log.Error(Line("the downloaded game module has no valid signature for version {0}; it was not installed", remote.dll_version));
             Fail(Msg(MessageKeys.ModuleSignatureInvalid));

@@ -5,6 +5,21 @@
 /// </summary>
 public static class MessageKeys
 {
+    /// <summary>
+    /// The display text of <paramref name="key"/> in <paramref name="table"/>, or the key itself when the
+    /// table lacks it, so that nothing shows blank and no frame fails over a missing text. The lack is
+    /// written as one error line: the first time for each key that <paramref name="reported"/> collects.
+    /// The caller's thread; <paramref name="reported"/> belongs to that caller.
+    /// </summary>
+    public static string Text(IReadOnlyDictionary<string, string> table, string key, ISet<string> reported)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        ArgumentNullException.ThrowIfNull(reported);
+        if (table.TryGetValue(key, out var text)) return text;
+        if (reported.Add(key)) Engine.Log.Error($"The message table has no key {key}");
+        return key;
+    }
+
     /// <summary>Status line while the packaged and the saved configuration are read.</summary>
     public const string LocalChecking = "10000";
 
@@ -85,4 +100,25 @@ public static class MessageKeys
 
     /// <summary>Error box: the patch list lacks an archive the installed pack needs. {0}: the archive's name.</summary>
     public const string PatchArchiveMissing = "10040";
+
+    /// <summary>Error box: a release document has no valid signature under the packaged key, so nothing of it was used. {0}: its file name.</summary>
+    public const string DocumentUntrusted = "10050";
+
+    /// <summary>Error box: the server offers an older release than the one accepted before. {0}: the offered release, {1}: the accepted one.</summary>
+    public const string ReleaseReplayed = "10051";
+
+    /// <summary>Error box: the server's release has expired (or its expiry cannot be read). {0}: the release, {1}: its expiry time.</summary>
+    public const string ReleaseExpired = "10052";
+
+    /// <summary>Error box: a validly signed document is not the one the current release names. {0}: its file name.</summary>
+    public const string DocumentNotInRelease = "10053";
+
+    /// <summary>Error box: a list names an archive without its SHA-256, so the archive cannot be checked. {0}: the archive's name.</summary>
+    public const string ArchiveHashMissing = "10054";
+
+    /// <summary>Error box: the device lacks room for the update. {0}: the MiB to free, rounded up.</summary>
+    public const string NotEnoughSpace = "10060";
+
+    /// <summary>Error box: the patch list gives an archive the installed pack needs no size. {0}: the archive's name, {1}: the size it gives.</summary>
+    public const string PatchArchiveSizeInvalid = "10061";
 }

@@ -1,6 +1,9 @@
 using System.Diagnostics;
+using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text.Json;
+using System.Text.RegularExpressions;
+using System.Xml.Linq;
 
 namespace Integration.Tests.EndToEnd;
 
@@ -40,10 +43,10 @@ public sealed class UpdateRunTests : IAsyncLifetime
         Assert.Equal(["/patches/0-2.zip bytes=0-"], _site.ArchiveRequests());
         _site.AssertInstalled(Data, pack: 2);
 
-        // Up to date: the remote configuration is asked for, nothing else.
+        // Up to date: the remote configuration and its signature are asked for, nothing else.
         int served = _site.Server.Requests.Count;
         await RunToGame("brick game ready: 3 levels from data pack 2");
-        Assert.Equal(["/clientConfig.json"], _site.Server.Requests.Skip(served).Select(r => r.Path));
+        Assert.Equal(["/clientConfig.json", "/clientConfig.json.sig"], _site.Server.Requests.Skip(served).Select(r => r.Path));
         _site.AssertInstalled(Data, pack: 2);
 
         // The maker publishes pack 3: only its own archive comes.
@@ -58,6 +61,49 @@ public sealed class UpdateRunTests : IAsyncLifetime
         Assert.Equal(["/patches/3.zip bytes=0-"], _site.ArchiveRequests().Skip(1));
         Assert.Contains("/patches/Patches.xml", _site.Server.Requests.Skip(served).Select(r => r.Path));
         _site.AssertInstalled(Data, pack: 3);
+    }
+
+    [Fact]
+    public async Task An_archive_swapped_with_its_crc_written_into_the_patch_list_is_refused_and_the_game_data_stays()
+    {
+        _site.Pack(1, demoPack: 1);
+        _site.Build();
+        await RunToGame("brick game ready: 2 levels from data pack 1");
+        var installed = Files(Path.Combine(Data, "game_data"));
+        var saved = File.ReadAllBytes(Path.Combine(Data, "clientConfig.json"));
+
+        // The maker publishes pack 2; on the way to the device 2.zip becomes another archive, and the patch
+        // list is made to give that archive's CRC-32, size and SHA-256. Its signature cannot follow.
+        _site.Pack(2, demoPack: 2);
+        _site.Build();
+        var forged = Path.Combine(_site.Server.Root, "patches", "2.zip");
+        File.Delete(forged);
+        using (var zip = ZipFile.Open(forged, ZipArchiveMode.Create))
+        {
+            using var entry = zip.CreateEntry("pack.json").Open();
+            entry.Write(TestPackage.Utf8("{ \"pack\": 2, \"name\": \"Someone else's\" }"));
+        }
+        var bytes = File.ReadAllBytes(forged);
+        var listPath = Path.Combine(_site.Server.Root, "patches", "Patches.xml");
+        var list = XDocument.Load(listPath);
+        var listed = list.Root!.Elements().Single(e => (string?)e.Attribute("name") == "2.zip");
+        listed.SetAttributeValue("crc", System.IO.Hashing.Crc32.HashToUInt32(bytes));
+        listed.SetAttributeValue("size", bytes.Length);
+        listed.SetAttributeValue("sha256", Convert.ToHexStringLower(SHA256.HashData(bytes)));
+        list.Save(listPath);
+        int served = _site.Server.Requests.Count;
+
+        var run = await AppProcess.RunAsync(_site.AppArgs(Data), RunTimeout);
+
+        Assert.True(run.ExitCode == 2, run.Output);
+        Assert.Contains("Patches.xml has no valid signature; it was not used", run.Output);
+        Assert.DoesNotContain(_site.Server.Requests.Skip(served), r => r.Path.EndsWith(".zip", StringComparison.Ordinal));
+        Assert.Equal(installed, Files(Path.Combine(Data, "game_data")));
+        Assert.False(Directory.Exists(Path.Combine(Data, "patch_cache")));
+        using var before = JsonDocument.Parse(saved);
+        using var after = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Data, "clientConfig.json")));
+        Assert.Equal(("1", "1"), (after.RootElement.GetProperty("pack_version").GetString(), after.RootElement.GetProperty("patch_version").GetString()));
+        Assert.Equal(before.RootElement.GetProperty("pack_version").GetString(), after.RootElement.GetProperty("pack_version").GetString());
     }
 
     [Fact]
@@ -90,11 +136,74 @@ public sealed class UpdateRunTests : IAsyncLifetime
         Assert.False(Enumerable.Range(1, WorldFiles).All(i => File.Exists(Path.Combine(media, $"world-{i}.bin"))), "the unpacking had already ended");
         Assert.Equal("0", SavedPackVersion());
 
+        // The next restart finishes the update and is killed once it has saved the versions: the hand-off
+        // window, before the cache is removed.
         _site.Server.ChunkDelay = TimeSpan.Zero;
-        await RunToGame("brick game ready: 3 levels from data pack 2");
+        KillWhen(() => SavedPackVersion() == "2");
         Assert.Equal($"/patches/0-2.zip bytes={size}-", _site.ArchiveRequests()[2]);
+        // How far the removal got depends on the microsecond the kill landed; one a moment earlier leaves the whole archive.
+        if (!File.Exists(archive))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(archive)!);
+            File.Copy(_site.ArchivePath("0-2.zip"), archive);
+        }
+
+        // With nothing left to update, the last start removes it and fetches nothing.
+        await RunToGame("brick game ready: 3 levels from data pack 2");
+        Assert.Equal(3, _site.ArchiveRequests().Count);
         _site.AssertInstalled(Data, pack: 2);
     }
+
+    [SmallDiskFact]
+    public async Task On_a_full_disk_the_update_stops_at_once_saying_how_much_to_free_keeps_what_it_has_and_later_resumes()
+    {
+        _site.Pack(1, demoPack: 1);
+        _site.Pack(2, demoPack: 2, new Dictionary<string, byte[]> { ["media/intro.bin"] = RandomNumberGenerator.GetBytes(3_000_000) });
+        _site.Build();
+        long size = _site.ArchiveSize("0-2.zip");
+        // Less than the archive and its unpacked files take with the margin kept free.
+        using var disk = SmallDisk.Mount(16 << 20);
+        var data = disk["data"];
+        var archive = Path.Combine(data, "patch_cache", "0-2.zip");
+
+        // Too small from the start: the start-up says so before it downloads anything.
+        var early = await AppProcess.RunAsync(_site.AppArgs(data), RunTimeout);
+        Assert.True(early.ExitCode == AppExitCode.UpdateFailed, early.Output);
+        Assert.Matches("error box after LoadPatches: " + SpaceText, early.Output);
+        Assert.Empty(_site.ArchiveRequests());
+
+        // Room enough when the download starts, but something else fills the disk while the archive comes.
+        disk.Resize(64 << 20);
+        _site.Server.ChunkSize = 16 * 1024;
+        _site.Server.ChunkDelay = TimeSpan.FromMilliseconds(5);
+        AppProcess.Result full;
+        using (var app = AppProcess.Start(_site.AppArgs(data)))
+        {
+            Eventually.True(() => Length(archive) > 0 || app.HasExited, RunTimeout, "the download to begin");
+            disk.Fill();
+            full = await app.WaitAsync(RunTimeout);
+        }
+        Assert.True(full.ExitCode == AppExitCode.UpdateFailed, full.Output);
+        Assert.Matches("error box after DownLoading: " + SpaceText, full.Output);
+        Assert.DoesNotContain("RetryError", full.Output);
+        long partial = Length(archive);
+        Assert.InRange(partial, 1, size - 1);
+
+        // With room again, the next start resumes where the download stopped.
+        disk.Unfill();
+        _site.Server.ChunkDelay = TimeSpan.Zero;
+        var run = await AppProcess.RunAsync(_site.AppArgs(data), RunTimeout);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Equal([$"/patches/0-2.zip bytes=0-", $"/patches/0-2.zip bytes={partial}-"], _site.ArchiveRequests());
+        _site.AssertInstalled(data, pack: 2);
+    }
+
+    // The packaged text for a disk without room, as a pattern: the MiB to free may be any number.
+    private static string SpaceText =>
+        Regex.Escape(MessageTable()[MessageKeys.NotEnoughSpace]).Replace(@"\{0}", "[0-9]+", StringComparison.Ordinal);
+
+    private static Dictionary<string, string> MessageTable() =>
+        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(RepoPaths.AppPackageSource, "resources", "GameUpdaterConfig.json")))!;
 
     private void KillWhen(Func<bool> moment)
     {
@@ -108,6 +217,10 @@ public sealed class UpdateRunTests : IAsyncLifetime
         }
         app.Kill();
     }
+
+    private static SortedDictionary<string, string> Files(string folder) =>
+        new(Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(folder, f), f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f)))), StringComparer.Ordinal);
 
     private static long Length(string path) => File.Exists(path) ? new FileInfo(path).Length : 0;
 
