@@ -69,7 +69,8 @@ internal sealed class EntrySink(ZipEntryInfo entry, SafeFileHandle target, byte[
         if (total == entry.Length) CheckCrc();
         // While paced, the unpack as a whole writes one block per pause, however many threads it has.
         bool paced = ZipTools.isNeedSleep;
-        if (paced) run.Pacing.Enter();
+        var pacing = paced ? run.Pacing : null;
+        pacing?.Enter();
         try
         {
             RandomAccess.Write(target, data, m_written);
@@ -79,7 +80,7 @@ internal sealed class EntrySink(ZipEntryInfo entry, SafeFileHandle target, byte[
         }
         finally
         {
-            if (paced) run.Pacing.Exit();
+            pacing?.Exit();
         }
         run.ThrowIfStopped(index);
     }

@@ -32,6 +32,7 @@ internal sealed class UnpackRun
     private readonly ConcurrentDictionary<string, byte> m_folders = new();
     private readonly ManualResetEventSlim m_changed = new();
     private readonly Lock m_gate = new();
+    private readonly Lock m_pacing = new();
     private bool m_direct;
     private int m_next = -1;
     private int m_firstFailed = int.MaxValue;
@@ -51,8 +52,11 @@ internal sealed class UnpackRun
         m_state = new int[targets.Count];
     }
 
-    /// <summary>Held by whichever thread writes a block while unpacking is paced.</summary>
-    public Lock Pacing { get; } = new();
+    /// <summary>
+    /// Held by whichever thread writes a block while the entries are written on several threads and the
+    /// unpack is paced; none on one thread, which needs none.
+    /// </summary>
+    public Lock? Pacing => m_direct ? null : m_pacing;
 
     /// <summary>
     /// How many threads may unpack one archive: all cores but one, which is left to the frame
