@@ -91,6 +91,8 @@ public static class Program
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Peak RSS {0:F1} MiB (limit 100 MiB), process high-water mark {1:F1} MiB; RSS rise during a download: {2:F1} MiB for {3} MiB, {4:F1} MiB for 64 MiB",
             results.Max(r => r.Ours.PeakRssMiB), Memory.HighWaterMiB(), results.Max(r => r.Ours.RssRiseMiB), sizeMiB, smallRun.RssRiseMiB));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Queue of {0} files: {1:F0} ms in all, curl {2:F0} ms", queue.Files, queue.Total.TotalMilliseconds, queue.CurlTotal.TotalMilliseconds));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Queue of {0} files: RSS {1:F1} MiB before queueing, {2:F1} MiB with all queued, peak {3:F1} MiB while they run (the queue's cost should not grow with its length)",
+            queue.Files, queue.RssBeforeMiB, queue.RssQueuedMiB, queue.PeakRssMiB));
     }
 
     private static double Gbps(long bytes, TimeSpan time) => bytes / time.TotalSeconds / 1e9;
@@ -157,7 +159,8 @@ internal static class Downloads
 /// <summary>The 100-file queue through the download queue, and the same files fetched by one curl process.</summary>
 internal static class Queue
 {
-    public sealed record Result(int Files, TimeSpan Total, double MeanGapMs, double MaxGapMs, TimeSpan CurlTotal, double CurlMeanGapMs);
+    public sealed record Result(int Files, TimeSpan Total, double MeanGapMs, double MaxGapMs, TimeSpan CurlTotal, double CurlMeanGapMs,
+        double RssBeforeMiB, double RssQueuedMiB, double PeakRssMiB);
 
     public static Result Measure(string served, string url, TempFolder work, int files, NginxServer nginx)
     {
@@ -165,13 +168,18 @@ internal static class Queue
             .Select(i => Archive.Make(Path.Combine(served, "patches", "q", $"{i}.zip"), 256 * 1024)).ToList();
         var ours = work["queue-ours"];
         Directory.CreateDirectory(Path.Combine(ours, "q"));
+        // What the queue itself costs: the memory with every file queued, and the most while they run.
+        GC.Collect();
+        double rssBefore = Memory.RssMiB();
         foreach (var entry in entries) HttpRequestManager.EnqueueRequest(Named(entry), url, ours);
+        double rssQueued = Memory.RssMiB(), peak = rssQueued;
         int before = nginx.TimingLog.Count;
         var clock = Stopwatch.StartNew();
         HttpRequestManager.StartRequest();
         while (!HttpRequestManager.isDone)
         {
             if (HttpRequestManager.isError) throw new InvalidOperationException(HttpRequestManager.errorMsg);
+            peak = Math.Max(peak, Memory.RssMiB());
             Thread.Sleep(1);
         }
         var total = clock.Elapsed;
@@ -185,7 +193,7 @@ internal static class Queue
         before = nginx.TimingLog.Count;
         var curlTotal = Tools.Time("curl", [.. curlArgs]);
         var (curlMean, _) = Gaps(nginx.TimingLog.Skip(before).ToList());
-        return new Result(files, total, mean, max, curlTotal, curlMean);
+        return new Result(files, total, mean, max, curlTotal, curlMean, rssBefore, rssQueued, peak);
     }
 
     private static RequestFileInfo Named(RequestFileInfo entry) => new() { name = "q/" + entry.name, crc = entry.crc, size = entry.size };

@@ -19,6 +19,10 @@ internal sealed class UnpackRun
     private const int Done = 1;
     private const int Failed = 2;
 
+    // The decompressor's reads and writes; its pieces are gathered into whole blocks anyway, and each
+    // writing thread keeps buffers of this size, so a smaller one saves memory at no cost in speed.
+    private const int CopyBlock = 65536;
+
     // Below this size, reserving the file's space costs a call of its own and saves nothing.
     private const long PreallocateFrom = 1 << 20;
 
@@ -30,6 +34,7 @@ internal sealed class UnpackRun
     private readonly long[] m_written;
     private readonly int[] m_state;
     private readonly ConcurrentDictionary<string, byte> m_folders = new();
+    private readonly ConcurrentDictionary<string, byte>.AlternateLookup<ReadOnlySpan<char>> m_folderNames;
     private readonly ManualResetEventSlim m_changed = new();
     private readonly Lock m_gate = new();
     private readonly Lock m_pacing = new();
@@ -50,6 +55,7 @@ internal sealed class UnpackRun
         m_replace = replace;
         m_written = new long[targets.Count];
         m_state = new int[targets.Count];
+        m_folderNames = m_folders.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     /// <summary>
@@ -118,13 +124,16 @@ internal sealed class UnpackRun
     {
         var files = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         var folders = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var knownFiles = files.GetAlternateLookup<ReadOnlySpan<char>>();
+        var knownFolders = folders.GetAlternateLookup<ReadOnlySpan<char>>();
         foreach (var target in m_targets)
         {
             if (target == null) continue;
             if (!files.Add(target) || folders.Contains(target)) return true;
-            for (var folder = Path.GetDirectoryName(target); folder != null && folders.Add(folder); folder = Path.GetDirectoryName(folder))
+            // Each folder is taken apart once: the first entry in it adds it and its parents.
+            for (var folder = Path.GetDirectoryName(target.AsSpan()); !folder.IsEmpty && knownFolders.Add(folder); folder = Path.GetDirectoryName(folder))
             {
-                if (files.Contains(folder)) return true;
+                if (knownFiles.Contains(folder)) return true;
             }
         }
         return false;
@@ -177,7 +186,7 @@ internal sealed class UnpackRun
     {
         if (!m_replace && File.Exists(target)) return;
         var entry = m_reader.Entries[index];
-        EnsureFolder(Path.GetDirectoryName(target)!);
+        EnsureFolder(Path.GetDirectoryName(target.AsSpan()));
         // The data goes to a file beside the target and is renamed over it once it is whole and
         // checked: a failure or a killed process never leaves a half-written file under the real
         // name, and unpacking the same archive again simply reuses the leftover.
@@ -188,7 +197,7 @@ internal sealed class UnpackRun
             using (var input = m_reader.OpenEntry(entry))
             {
                 var sink = new EntrySink(entry, output, block, this, index);
-                input.CopyTo(sink, ZipTools.BUFFER_SIZE);
+                input.CopyTo(sink, CopyBlock);
                 sink.Finish();
             }
             File.Move(temp, target, overwrite: true);
@@ -219,11 +228,12 @@ internal sealed class UnpackRun
     }
 
     // A folder is known only once it exists, so an entry that finds it known may write into it.
-    private void EnsureFolder(string folder)
+    private void EnsureFolder(ReadOnlySpan<char> folder)
     {
-        if (m_folders.ContainsKey(folder)) return;
-        Directory.CreateDirectory(folder);
-        m_folders.TryAdd(folder, 0);
+        if (m_folderNames.ContainsKey(folder)) return;
+        var name = folder.ToString();
+        Directory.CreateDirectory(name);
+        m_folders.TryAdd(name, 0);
     }
 
     // Keeps the failure of the earliest entry; -1 stands for the run itself (a progress callback).
@@ -273,7 +283,8 @@ internal sealed class UnpackRun
         if (m_progress == null) return;
         if (index != m_textOf)
         {
-            m_text = string.Format("[{0}] {1}", m_archiveName, Path.GetFileNameWithoutExtension(m_targets[index]));
+            // "[archive] file", the file's name without its folder and extension.
+            m_text = string.Concat("[", m_archiveName, "] ", Path.GetFileNameWithoutExtension(m_targets[index].AsSpan()));
             m_textOf = index;
         }
         m_progress(m_text, total, m_reader.Entries[index].Length);

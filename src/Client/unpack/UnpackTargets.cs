@@ -25,8 +25,11 @@ internal static class UnpackTargets
     }
 
     /// <summary>The file that an entry is written to before it is renamed to <paramref name="target"/>.</summary>
-    public static string TempPath(string target) =>
-        Path.Combine(Path.GetDirectoryName(target)!, "." + Path.GetFileName(target) + ".unzipping");
+    public static string TempPath(string target)
+    {
+        var name = Path.GetFileName(target.AsSpan());
+        return string.Concat(target.AsSpan(0, target.Length - name.Length), ".", name, ".unzipping");
+    }
 
     private static InvalidDataException Outside(string name) =>
         new(string.Format("The archive entry \"{0}\" would be written outside the destination folder.", name));

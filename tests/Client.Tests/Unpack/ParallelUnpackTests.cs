@@ -7,20 +7,9 @@ namespace Client.Tests.Unpack;
 /// thread one at a time, exactly in the order one thread would make them, completion once per
 /// archive, and the first bad entry ends its archive with nothing reported after it.
 /// </summary>
-public sealed class ParallelUnpackTests : EngineTest
+public sealed class ParallelUnpackTests : UnpackTest
 {
-    private const int Block = 262144;
     private const int Threads = 8;
-    private readonly TempFolder _root = new();
-    private readonly UnzipRecorder _calls = new();
-
-    private string Dest => _root["dest"];
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        _root.Dispose();
-    }
 
     /// <summary>The archives of a case, in queue order, and where the bad entry is (archive, entry), if any.</summary>
     private sealed record Case((string Name, ZipItem[] Items)[] Archives, (int Archive, int Entry)? Bad = null);
@@ -37,32 +26,32 @@ public sealed class ParallelUnpackTests : EngineTest
     {
         UnpackRun.Threads = Threads;
         var @case = Layout(layout);
-        var paths = @case.Archives.Select(a => _root.Write($"in/{a.Name}.zip", ZipBytes.Build(a.Items))).ToArray();
+        var paths = @case.Archives.Select(a => Root.Write($"in/{a.Name}.zip", ZipBytes.Build(a.Items))).ToArray();
         // The next archive starts from the completion of the one before, as the unpack worker chains them.
         int next = 1;
-        _calls.OnCompleted = () =>
+        Calls.OnCompleted = () =>
         {
-            if (next < paths.Length) _calls.UnZip(paths[next++], Dest);
+            if (next < paths.Length) Calls.UnZip(paths[next++], Dest);
         };
 
-        _calls.UnZip(paths[0], Dest);
+        Calls.UnZip(paths[0], Dest);
 
-        Assert.False(_calls.Overlapped, "two callbacks ran at once");
-        Assert.All(_calls.Threads, t => Assert.Equal(Environment.CurrentManagedThreadId, t));
-        Assert.Equal(ExpectedProgress(@case), _calls.Progress);
-        var files = Files(Dest);
+        Assert.False(Calls.Overlapped, "two callbacks ran at once");
+        Assert.All(Calls.Threads, t => Assert.Equal(Environment.CurrentManagedThreadId, t));
+        Assert.Equal(ExpectedProgress(@case), Calls.Progress);
+        var files = Files(Dest, Encoding.Latin1);
         if (@case.Bad is not { } bad)
         {
-            Assert.Equal(Enumerable.Repeat("complete", paths.Length), _calls.Calls.Where(c => c != "progress"));
-            Assert.Empty(_calls.Errors);
+            Assert.Equal(Enumerable.Repeat("complete", paths.Length), Calls.Calls.Where(c => c != "progress"));
+            Assert.Empty(Calls.Errors);
             Assert.Equal(ExpectedFiles(@case.Archives), files);
             return;
         }
         // Completion for each archive before the bad one, then the one failure, and nothing after it.
-        Assert.Equal(Enumerable.Repeat("complete", bad.Archive).Append("error"), _calls.Calls.Where(c => c != "progress"));
-        Assert.Equal("error", _calls.Calls.Last());
+        Assert.Equal(Enumerable.Repeat("complete", bad.Archive).Append("error"), Calls.Calls.Where(c => c != "progress"));
+        Assert.Equal("error", Calls.Calls.Last());
         var badItem = @case.Archives[bad.Archive].Items[bad.Entry];
-        Assert.Contains($"CRC-32 mismatch in the archive entry \"{badItem.Name}\"", Assert.Single(_calls.Errors));
+        Assert.Contains($"CRC-32 mismatch in the archive entry \"{badItem.Name}\"", Assert.Single(Calls.Errors));
         Assert.False(File.Exists(paths[bad.Archive]));
         // The entries before the bad one are whole, the bad one was never written, a later one is whole or absent.
         var before = @case.Archives.Take(bad.Archive).Append((@case.Archives[bad.Archive].Name, @case.Archives[bad.Archive].Items[..bad.Entry])).ToArray();
@@ -80,13 +69,13 @@ public sealed class ParallelUnpackTests : EngineTest
         ZipTools.Pause = _ => pauses.Add(Environment.CurrentManagedThreadId);
         ZipTools.isNeedSleep = true;
         var items = Enumerable.Range(0, 20).Select(i => new ZipItem($"f{i}.bin", ZipBytes.Data(300_000, compressible: true, seed: i))).ToArray();
-        var archive = _root.Write("in/3.zip", ZipBytes.Build(items));
+        var archive = Root.Write("in/3.zip", ZipBytes.Build(items));
 
-        _calls.UnZip(archive, Dest);
+        Calls.UnZip(archive, Dest);
 
-        Assert.Equal(1, _calls.Completions);
+        Assert.Equal(1, Calls.Completions);
         Assert.Equal(Enumerable.Repeat(Environment.CurrentManagedThreadId, 2 * items.Length), pauses);
-        Assert.Equal(items.Length, Files(Dest).Count);
+        Assert.Equal(items.Length, Files(Dest, Encoding.Latin1).Count);
     }
 
     private static Case Layout(string layout)
@@ -143,11 +132,4 @@ public sealed class ParallelUnpackTests : EngineTest
         foreach (var item in archives.SelectMany(a => a.Items).Where(i => !i.Name.EndsWith('/'))) files[item.Name] = Encoding.Latin1.GetString(item.Data);
         return files;
     }
-
-    private static Dictionary<string, string> Files(string folder) =>
-        Directory.Exists(folder)
-            ? Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(
-                f => Path.GetRelativePath(folder, f).Replace('\\', '/'),
-                f => Encoding.Latin1.GetString(File.ReadAllBytes(f)))
-            : [];
 }
