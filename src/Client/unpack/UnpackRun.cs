@@ -27,7 +27,7 @@ internal sealed class UnpackRun
     private const long PreallocateFrom = 1 << 20;
 
     private readonly ZipReader m_reader;
-    private readonly IReadOnlyList<string?> m_targets;
+    private readonly UnpackTargets m_targets;
     private readonly string m_archiveName;
     private readonly ZipProgressHandler? m_progress;
     private readonly bool m_replace;
@@ -45,8 +45,8 @@ internal sealed class UnpackRun
     private int m_textOf = -1;
     private string m_text = "";
 
-    /// <summary>Prepares the run of <paramref name="reader"/>'s entries into <paramref name="targets"/> (none for an entry that writes nothing).</summary>
-    public UnpackRun(ZipReader reader, IReadOnlyList<string?> targets, string archiveName, ZipProgressHandler? progress, bool replace)
+    /// <summary>Prepares the run of <paramref name="reader"/>'s entries into their <paramref name="targets"/>.</summary>
+    public UnpackRun(ZipReader reader, UnpackTargets targets, string archiveName, ZipProgressHandler? progress, bool replace)
     {
         m_reader = reader;
         m_targets = targets;
@@ -114,7 +114,7 @@ internal sealed class UnpackRun
     private int ThreadsFor()
     {
         if (ZipTools.isNeedSleep || Threads <= 1) return 1;
-        int files = m_targets.Count(t => t != null);
+        int files = Enumerable.Range(0, m_targets.Count).Count(m_targets.IsFile);
         return files <= 1 || TargetsOverlap() ? 1 : Math.Min(Threads, files);
     }
 
@@ -126,9 +126,9 @@ internal sealed class UnpackRun
         var folders = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         var knownFiles = files.GetAlternateLookup<ReadOnlySpan<char>>();
         var knownFolders = folders.GetAlternateLookup<ReadOnlySpan<char>>();
-        foreach (var target in m_targets)
+        for (int i = 0; i < m_targets.Count; i++)
         {
-            if (target == null) continue;
+            if (m_targets[i] is not { } target) continue;
             if (!files.Add(target) || folders.Contains(target)) return true;
             // Each folder is taken apart once: the first entry in it adds it and its parents.
             for (var folder = Path.GetDirectoryName(target.AsSpan()); !folder.IsEmpty && knownFolders.Add(folder); folder = Path.GetDirectoryName(folder))

@@ -115,8 +115,7 @@ public static class ZipTools
         var folder = Path.GetDirectoryName(destination);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         var reader = ZipReader.Open(file);
-        var targets = UnpackTargets.Plan(reader.Entries, destination);
-        new UnpackRun(reader, targets, archiveName, progressHandler, replace).Run();
+        new UnpackRun(reader, UnpackTargets.Plan(reader.Entries, destination), archiveName, progressHandler, replace).Run();
     }
 
     private static void Fail(string zipfilepath, ZipErrorHandler? errorHandler, Exception failure)
