@@ -10,4 +10,10 @@ public class LinuxFactAttribute : FactAttribute
     {
         if (!OperatingSystem.IsLinux()) Skip = "This test looks at what only Linux offers; it runs on Linux, as in CI.";
     }
+
+    /// <summary>Skips the test with <paramref name="reason"/> when <paramref name="available"/> is false and the run does not promise <paramref name="need"/>.</summary>
+    protected void SkipUnless(bool available, string need, string reason)
+    {
+        if (Skip is null && !available) Skip = RunPromise.SkipReason(need, reason);
+    }
 }

@@ -8,10 +8,9 @@ using Engine;
 /// <summary>
 /// The client's configuration while the app runs: the attribute table (every URL, path, switch and
 /// installed version, templates expanded) and the local configuration document (the same members with
-/// their texts as written, saved back to the writable clientConfig.json). Made for the main thread, with no
-/// locking; the game module uses it from the main thread too. One caller breaks that: a completed sub-asset
-/// run records the full client and saves from its own background thread, racing any main-thread use (a known
-/// gap, docs/threads.md).
+/// their texts as written, saved back to the writable clientConfig.json). Main thread only, with no locking:
+/// every change and save, the update flow's, the sub-asset downloader's and the game module's, is made there
+/// (docs/threads.md), since <see cref="m_dicLocalConfig"/> is open to direct changes that no lock could cover.
 /// </summary>
 public static class GameInfoManager
 {
@@ -133,9 +132,9 @@ public static class GameInfoManager
 
     /// <summary>
     /// Applies the remote clientConfig.json and saves: a member named exactly like a <see cref="ClientConfig"/>
-    /// field fills that field only, every other member is stored as in a local load. Returns the server's
-    /// versions, or null for a missing or empty text or when a member or the save fails (logged as an
-    /// exception; the members before it stay applied).
+    /// field fills that field only, every other member is stored as the server wrote it, never expanded with
+    /// this device's values, now or after the saved copy is read back. Returns the server's versions, or null for a missing or empty text or when
+    /// a member or the save fails (logged as an exception; the members before it stay applied).
     /// </summary>
     public static ClientConfig? LoadClientConfigRemote(string? text)
     {
@@ -148,7 +147,7 @@ public static class GameInfoManager
                 var value = ValueText(member);
                 var field = typeof(ClientConfig).GetField(member.Name, BindingFlags.Public | BindingFlags.Instance);
                 if (field is not null) SetField(field, record, value);
-                else StoreMember(member.Name, value);
+                else StoreVerbatim(member.Name, value);
             }
             SaveClientConfig();
             return record;
@@ -247,6 +246,15 @@ public static class GameInfoManager
     {
         m_dicLocalConfig[name] = text;
         m_dicAttibute[name] = Expand(text);
+    }
+
+    // A template from the server would be filled with this device's values (its folders) and could carry them
+    // off in a URL, so what the server sends is kept as its text: as it is in the table, with its braces
+    // doubled in the saved copy, which the next start's local load turns back into the same text.
+    private static void StoreVerbatim(string name, string text)
+    {
+        m_dicLocalConfig[name] = PathFormatter.Escape(text);
+        m_dicAttibute[name] = text;
     }
 
     private static IEnumerable<JsonProperty> Members(string text)

@@ -30,10 +30,17 @@ public static class ZipTools
         isNeedSleep = false;
         Pause = Thread.Sleep;
         UnpackRun.Threads = UnpackRun.DefaultThreads;
+        SpaceShortfall = DiskSpace.Shortfall;
     }
 
     /// <summary>How the pause is taken; tests swap it to watch the pauses without waiting them out.</summary>
     internal static Action<TimeSpan> Pause { get; set; } = Thread.Sleep;
+
+    /// <summary>How the room for an archive is measured; tests swap it for a volume of the size they need.</summary>
+    internal static Func<IEnumerable<(string Folder, long Bytes)>, long> SpaceShortfall { get; set; } = DiskSpace.Shortfall;
+
+    // More than any volume holds; declared sizes add up to at most this, so no sum of them can wrap around.
+    private const long BeyondAnyVolume = 1L << 61;
 
     /// <summary>
     /// Unpacks the archive <paramref name="zipfilepath"/> below the folder <paramref name="unzippath"/>,
@@ -49,7 +56,10 @@ public static class ZipTools
     /// size or CRC-32, an entry name) is then deleted to be fetched again, while one that failed for
     /// the destination (a full disk, a folder that cannot be written) stays to be unpacked again.
     /// With <paramref name="replace"/> false an entry whose target exists is skipped. An entry whose
-    /// name would leave the destination fails the archive before anything is written.
+    /// name would leave the destination, or entries whose declared sizes do not fit the destination
+    /// volume's free space with <see cref="DiskSpace.MARGIN"/> to spare (which leaves the archive to be
+    /// unpacked again), fail the archive before anything is written; each entry then stops at its
+    /// declared size.
     /// </summary>
     public static void UnZipDir(string zipfilepath, string unzippath, ZipProgressHandler? progressHandler,
         ZipCompleteHandler? completeHandler, ZipErrorHandler? errorHandler, bool replace)
@@ -57,7 +67,7 @@ public static class ZipTools
         try
         {
             using var file = File.OpenHandle(zipfilepath, FileMode.Open, FileAccess.Read, FileShare.Read);
-            Unpack(file, Path.GetFileNameWithoutExtension(zipfilepath), unzippath, progressHandler, replace);
+            Unpack(file, zipfilepath, unzippath, progressHandler, replace);
             // The archive file stays open while completion runs: a chain that starts the next
             // archive from here nests one level per archive.
             completeHandler?.Invoke();
@@ -109,13 +119,29 @@ public static class ZipTools
     // Its own frame, so that nothing of an unpacked archive but its open file stays alive while the
     // archives chained from its completion unpack.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Unpack(SafeFileHandle file, string archiveName, string unzippath, ZipProgressHandler? progressHandler, bool replace)
+    private static void Unpack(SafeFileHandle file, string zipfilepath, string unzippath, ZipProgressHandler? progressHandler, bool replace)
     {
         var destination = FixDestination(unzippath);
         var folder = Path.GetDirectoryName(destination);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         var reader = ZipReader.Open(file);
-        new UnpackRun(reader, UnpackTargets.Plan(reader.Entries, destination), archiveName, progressHandler, replace).Run();
+        var targets = UnpackTargets.Plan(reader.Entries, destination);
+        CheckRoom(zipfilepath, destination, reader.Entries.Where((_, i) => targets.IsFile(i)).Select(e => e.Length));
+        new UnpackRun(reader, targets, Path.GetFileNameWithoutExtension(zipfilepath), progressHandler, replace).Run();
+    }
+
+    // The sizes are the archive's word, which the entries are then held to: a few MiB that declare far more
+    // than the volume has left are refused here instead of filling the disk.
+    private static void CheckRoom(string zipfilepath, string destination, IEnumerable<long> declaredSizes)
+    {
+        long declared = 0;
+        foreach (long size in declaredSizes) declared = Math.Min(BeyondAnyVolume, declared + Math.Clamp(size, 0, BeyondAnyVolume));
+        long missing = SpaceShortfall([(destination, declared)]);
+        if (missing > 0)
+        {
+            throw new IOException(string.Format("The archive {0} unpacks to {1} bytes, {2} more than the free space left in {3} allows.",
+                Path.GetFileName(zipfilepath), declared, missing, destination));
+        }
     }
 
     private static void Fail(string zipfilepath, ZipErrorHandler? errorHandler, Exception failure)

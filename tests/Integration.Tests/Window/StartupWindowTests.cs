@@ -9,7 +9,7 @@ public sealed class StartupWindowTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    [LinuxFact]
+    [WindowFact]
     public async Task The_start_up_scene_draws_its_error_box_in_the_window()
     {
         // An unreadable packaged configuration stops the start-up at once with the error box.
