@@ -14,4 +14,7 @@ public sealed record AppOptions
     public string? ScreenshotPath { get; init; }
     public string? LogPath { get; init; }
     public string? DemoSite { get; init; }
+
+    /// <summary>The network the app acts as if it had; null: what the system reports.</summary>
+    public Engine.NetworkReachability? Network { get; init; }
 }

@@ -21,6 +21,7 @@ public static class AppRunner
         }
         Directory.CreateDirectory(options.DataFolder);
         Engine.Application.PersistentDataPath = Path.GetFullPath(options.DataFolder);
+        Engine.Application.InternetReachabilityOverride = options.Network;
         if (options.Headless)
             Engine.Application.UrlOpener = uri => Log.Info($"no desktop to open {uri} on (headless run)");
 

@@ -13,10 +13,12 @@ var screenshot = new Option<string?>("--screenshot") { Description = "Save the w
 var logFile = new Option<string?>("--log") { Description = "Also write the engine log to this file." };
 var demoSite = new Option<string?>("--demo-site") { Description = "Serve this patch site on 127.0.0.1:8470 while the app runs (default: the built demo site, when the app runs its own package)." };
 var noDemoServer = new Option<bool>("--no-demo-server") { Description = "Do not serve the demo site." };
+var network = new Option<string?>("--network") { Description = "How the device reaches the internet: lan, mobile (metered: optional downloads wait for the player) or none. Default: lan whenever a network is up." };
+network.AcceptOnlyFromAmong("lan", "mobile", "none");
 
 var root = new RootCommand("Starts the game: brings it up to date from the servers, then runs it.")
 {
-    package, data, headless, frameTime, autoConfirm, exitWhenLoaded, maxFrames, maxSeconds, screenshot, logFile, demoSite, noDemoServer,
+    package, data, headless, frameTime, autoConfirm, exitWhenLoaded, maxFrames, maxSeconds, screenshot, logFile, demoSite, noDemoServer, network,
 };
 root.SetAction(parsed => AppRunner.Run(new AppOptions
 {
@@ -30,6 +32,13 @@ root.SetAction(parsed => AppRunner.Run(new AppOptions
     MaxSeconds = parsed.GetValue(maxSeconds),
     ScreenshotPath = parsed.GetValue(screenshot),
     LogPath = parsed.GetValue(logFile),
+    Network = parsed.GetValue(network) switch
+    {
+        "lan" => Engine.NetworkReachability.ReachableViaLocalAreaNetwork,
+        "mobile" => Engine.NetworkReachability.ReachableViaCarrierDataNetwork,
+        "none" => Engine.NetworkReachability.NotReachable,
+        _ => null,
+    },
     DemoSite = DemoServer.ChooseSite(parsed.GetValue(demoSite), parsed.GetValue(noDemoServer), packageGiven: parsed.GetResult(package) is { Implicit: false }),
 }));
 return root.Parse(args).Invoke();

@@ -9,6 +9,24 @@ public sealed class Screenshot : IDisposable
 
     public Screenshot(string path) => _image = Raylib.LoadImage(path);
 
+    private Screenshot(Image image) => _image = image;
+
+    /// <summary>A picture from pixels read off the screen: four bytes (red, green, blue, alpha) per pixel, row by row.</summary>
+    public static Screenshot FromRgba(byte[] rgba, int width, int height)
+    {
+        var image = Raylib.GenImageColor(width, height, Color.Black);
+        for (int y = 0; y < height; y++)
+        for (int x = 0; x < width; x++)
+        {
+            int i = (y * width + x) * 4;
+            Raylib.ImageDrawPixel(ref image, x, y, new Color(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]));
+        }
+        return new Screenshot(image);
+    }
+
+    /// <summary>Writes the picture to a PNG file, for a look at what a failing test saw.</summary>
+    public void Save(string path) => Raylib.ExportImage(_image, path);
+
     public (int Width, int Height) Size => (_image.Width, _image.Height);
 
     public Color Pixel(int x, int y) => Raylib.GetImageColor(_image, x, y);
