@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -31,6 +30,6 @@ public static class ConfigStamp
         if (document[PublicKeyMember] is JsonValue current && current.TryGetValue<string>(out var text) && text == publicKey) return false;
         document[PublicKeyMember] = publicKey;
         var options = new JsonSerializerOptions { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, NewLine = "\n" };
-        return SiteFiles.Write(configPath, new UTF8Encoding(false).GetBytes(document.ToJsonString(options) + "\n"));
+        return SiteFiles.Write(configPath, FileText.Utf8.GetBytes(document.ToJsonString(options) + "\n"));
     }
 }

@@ -40,7 +40,7 @@ public static class SigningKeys
         // The mode is given at creation, so there is no moment in which others could open the file.
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnlyFile;
-        using (var writer = new StreamWriter(privatePath, new System.Text.UTF8Encoding(false), options))
+        using (var writer = new StreamWriter(privatePath, FileText.Utf8, options))
             writer.Write(privateKey + "\n");
         File.WriteAllText(publicPath, publicKey + "\n");
         return publicKey;

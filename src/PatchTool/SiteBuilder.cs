@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.IO.Hashing;
-using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Xml;
@@ -23,7 +21,7 @@ public static class SiteBuilder
     public const string RemoteConfigName = "clientConfig.json";
     public const string ServerListName = "server_list.json";
 
-    private static readonly UTF8Encoding Utf8 = new(false);
+    private const int CrcBlock = 1 << 20;
 
     // The members RemoteConfigJson writes itself; --set may not repeat them.
     private static readonly string[] GeneratedMembers =
@@ -76,15 +74,6 @@ public static class SiteBuilder
         var signature = module is null ? null : Signature(settings, module, configPath);
         SiteFiles.Write(configPath, RemoteConfigJson(settings, packs.Newest, patchVersion, signature));
         return new Result(packs.Newest, patchVersion, archives, subArchive, warnings);
-    }
-
-    /// <summary>The CRC-32 of a whole file as the client computes it over a downloaded archive.</summary>
-    public static uint FileCrc(string path)
-    {
-        var crc = new Crc32();
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        crc.Append(stream);
-        return crc.GetCurrentHashAsUInt32();
     }
 
     private static List<string> CheckDeletions(ContentPacks packs, bool allowed)
@@ -160,7 +149,9 @@ public static class SiteBuilder
         var path = Path.Combine(patchFolder, name);
         var entries = files.Select(f => new PatchArchiveWriter.Entry(f.Name, f.Path)).ToList();
         bool changed = SiteFiles.Produce(path, temp => PatchArchiveWriter.Write(temp, entries));
-        return new Archive(name, FileCrc(path), new FileInfo(path).Length, changed);
+        // The CRC-32 the client checks a downloaded archive against, computed by the client's own function.
+        uint crc = (uint)ZipTools.GetFileCRC(path, new byte[CrcBlock]);
+        return new Archive(name, crc, new FileInfo(path).Length, changed);
     }
 
     private static void RemoveStaleArchives(string patchFolder, IEnumerable<Archive?> current)
@@ -204,7 +195,7 @@ public static class SiteBuilder
 
     private static byte[] PatchListXml(string appVersion, int packVersion, IReadOnlyList<Archive> archives)
     {
-        var settings = new XmlWriterSettings { Encoding = Utf8, Indent = true, IndentChars = "  ", NewLineChars = "\n" };
+        var settings = new XmlWriterSettings { Encoding = FileText.Utf8, Indent = true, IndentChars = "  ", NewLineChars = "\n" };
         using var buffer = new MemoryStream();
         using (var xml = XmlWriter.Create(buffer, settings))
         {

@@ -33,12 +33,12 @@ public static class GameInfoManager
     private static readonly Dictionary<Type, Func<string?, object?>> FieldReaders = new()
     {
         [typeof(string)] = text => text,
-        [typeof(int)] = text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0,
-        [typeof(long)] = text => long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0L,
-        [typeof(float)] = text => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) ? n : 0f,
-        [typeof(double)] = text => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) ? n : 0d,
-        [typeof(uint)] = text => uint.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0u,
-        [typeof(ulong)] = text => ulong.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0ul,
+        [typeof(int)] = text => GameConvert.ReadNumber(text, 0, NumberStyles.Integer),
+        [typeof(long)] = text => GameConvert.ReadNumber(text, 0L, NumberStyles.Integer),
+        [typeof(float)] = text => GameConvert.ReadNumber(text, 0f, NumberStyles.Float),
+        [typeof(double)] = text => GameConvert.ReadNumber(text, 0d, NumberStyles.Float),
+        [typeof(uint)] = text => GameConvert.ReadNumber(text, 0u, NumberStyles.Integer),
+        [typeof(ulong)] = text => GameConvert.ReadNumber(text, 0ul, NumberStyles.Integer),
         [typeof(bool)] = text => bool.TryParse(text, out var b) && b,
     };
 

@@ -5,6 +5,8 @@ using System.Text;
 /// Expands path templates such as "{0:persistent_path}/clientConfig.json" against the attribute table:
 /// composite formatting with exactly one argument, the table, where each format item's format part
 /// names a key. Stateless, so safe wherever the table may be read.
+/// It parses templates itself because the runtime's composite formatting refuses the doubled braces "{{"
+/// and "}}" inside a format part, which a key in a template may need.
 /// </summary>
 public sealed class PathFormatter : IFormatProvider, ICustomFormatter
 {

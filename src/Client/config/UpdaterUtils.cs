@@ -130,10 +130,8 @@ public static partial class UpdaterUtils
     }
 
     /// <summary>The decimal text read as a 32-bit integer; 0 when it is missing, empty, not a number or out of range. Never throws.</summary>
-    public static int IntConvert(string? value) =>
-        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+    public static int IntConvert(string? value) => GameConvert.IntConvert(value, 0);
 
     /// <summary>The decimal text read as a 64-bit integer; 0 when it is missing, empty, not a number or out of range. Never throws.</summary>
-    public static long LongConvert(string? value) =>
-        long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+    public static long LongConvert(string? value) => GameConvert.LongConvert(value, 0);
 }

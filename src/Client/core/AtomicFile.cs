@@ -12,7 +12,12 @@ public static class AtomicFile
         try
         {
             using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
                 write(file);
+                // The content must be on the disk before the rename is: a power cut after a rename that
+                // overtook the data would leave an empty or partial file under the real name.
+                file.Flush(flushToDisk: true);
+            }
             File.Move(temporary, path, overwrite: true);
         }
         catch
@@ -22,8 +27,9 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>Writes <paramref name="bytes"/> as the file's whole content.</summary>
     public static void WriteAllBytes(string path, byte[] bytes) => Write(path, file => file.Write(bytes));
 
     /// <summary>Writes <paramref name="text"/> as UTF-8 without a byte-order mark.</summary>
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, FileText.Utf8.GetBytes(text));
 }

@@ -17,16 +17,10 @@ public sealed class GameConvert
     public GameConvert() { }
 
     /// <summary>The text as a decimal 32-bit integer; <paramref name="defaultValue"/> when missing or empty, 0 when unreadable.</summary>
-    public static int IntConvert(string? value, int defaultValue) =>
-        string.IsNullOrEmpty(value) ? defaultValue : int.TryParse(value, IntegerText, Text, out int n) ? n : 0;
+    public static int IntConvert(string? value, int defaultValue) => ReadNumber(value, defaultValue, IntegerText);
 
     /// <summary>None gives <paramref name="defaultValue"/>; a text reads as the text form with default 0; anything else converts or throws.</summary>
-    public static int IntConvert(object? value, int defaultValue) => value switch
-    {
-        null => defaultValue,
-        string s => IntConvert(s, 0),
-        _ => Convert.ToInt32(value, Text),
-    };
+    public static int IntConvert(object? value, int defaultValue) => ReadObject(value, defaultValue, IntegerText, Convert.ToInt32);
 
     /// <summary>Rounded to the nearest integer, a tie to the even one; throws <see cref="OverflowException"/> out of range or for NaN.</summary>
     public static int IntConvert(float value) => Convert.ToInt32(value);
@@ -41,16 +35,10 @@ public sealed class GameConvert
     public static int IntConvert(int value) => value;
 
     /// <summary>The text as a decimal 64-bit integer; <paramref name="defaultValue"/> when missing or empty, 0 when unreadable.</summary>
-    public static long LongConvert(string? value, long defaultValue) =>
-        string.IsNullOrEmpty(value) ? defaultValue : long.TryParse(value, IntegerText, Text, out long n) ? n : 0;
+    public static long LongConvert(string? value, long defaultValue) => ReadNumber(value, defaultValue, IntegerText);
 
     /// <summary>None gives <paramref name="defaultValue"/>; a text reads as the text form with default 0; anything else converts or throws.</summary>
-    public static long LongConvert(object? value, long defaultValue) => value switch
-    {
-        null => defaultValue,
-        string s => LongConvert(s, 0),
-        _ => Convert.ToInt64(value, Text),
-    };
+    public static long LongConvert(object? value, long defaultValue) => ReadObject(value, defaultValue, IntegerText, Convert.ToInt64);
 
     /// <summary>The same number.</summary>
     public static long LongConvert(int value) => value;
@@ -65,16 +53,10 @@ public sealed class GameConvert
     public static long LongConvert(double value) => Convert.ToInt64(value);
 
     /// <summary>The text as a decimal number (sign, fraction, exponent, group separators); default when missing or empty, 0 when unreadable.</summary>
-    public static float FloatConvert(string? value, float defaultValue) =>
-        string.IsNullOrEmpty(value) ? defaultValue : float.TryParse(value, DecimalText, Text, out float n) ? n : 0;
+    public static float FloatConvert(string? value, float defaultValue) => ReadNumber(value, defaultValue, DecimalText);
 
     /// <summary>None gives <paramref name="defaultValue"/>; a text reads as the text form with default 0; anything else converts or throws.</summary>
-    public static float FloatConvert(object? value, float defaultValue) => value switch
-    {
-        null => defaultValue,
-        string s => FloatConvert(s, 0),
-        _ => Convert.ToSingle(value, Text),
-    };
+    public static float FloatConvert(object? value, float defaultValue) => ReadObject(value, defaultValue, DecimalText, Convert.ToSingle);
 
     /// <summary>The nearest single.</summary>
     public static float FloatConvert(int value) => value;
@@ -89,16 +71,10 @@ public sealed class GameConvert
     public static float FloatConvert(float value) => value;
 
     /// <summary>As <see cref="FloatConvert(string?, float)"/>, in double precision.</summary>
-    public static double DoubleConvert(string? value, double defaultValue) =>
-        string.IsNullOrEmpty(value) ? defaultValue : double.TryParse(value, DecimalText, Text, out double n) ? n : 0;
+    public static double DoubleConvert(string? value, double defaultValue) => ReadNumber(value, defaultValue, DecimalText);
 
     /// <summary>As <see cref="FloatConvert(object?, float)"/>, in double precision.</summary>
-    public static double DoubleConvert(object? value, double defaultValue) => value switch
-    {
-        null => defaultValue,
-        string s => DoubleConvert(s, 0),
-        _ => Convert.ToDouble(value, Text),
-    };
+    public static double DoubleConvert(object? value, double defaultValue) => ReadObject(value, defaultValue, DecimalText, Convert.ToDouble);
 
     /// <summary>The same value as a double.</summary>
     public static double DoubleConvert(int value) => value;
@@ -167,6 +143,23 @@ public sealed class GameConvert
 
     /// <summary>The direction flattened onto the ground (y = 0), not normalised.</summary>
     public static Vector3 GetVector2Forward(Vector3 forward) => new(forward.X, 0, forward.Z);
+
+    /// <summary>
+    /// The one lenient number reader behind every text form here and the configuration's lenient readers:
+    /// <paramref name="defaultValue"/> for a missing or empty text, the number when the whole text reads in
+    /// <paramref name="styles"/> (invariant culture), else 0. Never throws.
+    /// </summary>
+    internal static T ReadNumber<T>(string? value, T defaultValue, NumberStyles styles) where T : System.Numerics.INumberBase<T> =>
+        string.IsNullOrEmpty(value) ? defaultValue : T.TryParse(value, styles, Text, out var n) ? n : T.Zero;
+
+    // None gives the default; a text reads as the text form with default 0; anything else converts or throws.
+    private static T ReadObject<T>(object? value, T defaultValue, NumberStyles styles, Func<object, IFormatProvider, T> convert)
+        where T : System.Numerics.INumberBase<T> => value switch
+        {
+            null => defaultValue,
+            string s => ReadNumber(s, T.Zero, styles),
+            _ => convert(value, Text),
+        };
 
     private static byte HexByte(string str, int start)
     {

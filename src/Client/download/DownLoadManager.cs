@@ -106,7 +106,7 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
                     SetState(UpdaterState.DownLoadPause, HttpRequestManager.errorMsg);
                 }
                 else if (HttpRequestManager.isDone) SetState(UpdaterState.DownEnded, "");
-                else Progress = Ratio(HttpRequestManager.loadedSize, HttpRequestManager.totalSize);
+                else Progress = ProgressRatio.Of(HttpRequestManager.loadedSize, HttpRequestManager.totalSize);
                 break;
             case UpdaterState.DownEnded:
                 ZipTools.isNeedSleep = true;
@@ -116,7 +116,7 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
             case UpdaterState.UnPacking:
                 if (ZipManager.isError) SetState(UpdaterState.Error, ZipManager.message);
                 else if (ZipManager.isDone) SetState(UpdaterState.UnPackEnded, "");
-                else Progress = Ratio(ZipManager.loadedSize, ZipManager.totalSize);
+                else Progress = ProgressRatio.Of(ZipManager.loadedSize, ZipManager.totalSize);
                 break;
             case UpdaterState.UnPackEnded:
                 ZipTools.isNeedSleep = false;
@@ -213,6 +213,4 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
 
     private static bool IsOnLocalNetwork() =>
         Engine.Application.InternetReachability == NetworkReachability.ReachableViaLocalAreaNetwork;
-
-    private static float Ratio(long loaded, long total) => total > 0 ? (float)loaded / (float)total : 0f;
 }

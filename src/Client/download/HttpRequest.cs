@@ -31,10 +31,6 @@ public sealed class HttpRequest : IDisposable
     public const int READ_WRITE_TIMEOUT = 20000;
 
     private const int CHECK_READ = RequestState.BUFFER_SIZE / 2;
-    private const string KeyRequest = "10010";
-    private const string KeyDownLoading = "10005";
-    private const string KeyChecking = "10009";
-    private const string KeyRetry = "10011";
 
     private static readonly HttpClient s_defaultClient = CreateClient(null);
 
@@ -169,7 +165,8 @@ public sealed class HttpRequest : IDisposable
 
     /// <summary>
     /// The display text for the current phase (from <paramref name="logConfig"/>, which must hold the keys
-    /// "10005", "10009", "10010" and "10011") and the progress ratio in <paramref name="process"/>. Main thread.
+    /// <see cref="MessageKeys.Request"/>, <see cref="MessageKeys.DownLoading"/>, <see cref="MessageKeys.Checking"/>
+    /// and <see cref="MessageKeys.Retry"/>) and the progress ratio in <paramref name="process"/>. Main thread.
     /// </summary>
     public string GetMessage(IReadOnlyDictionary<string, string> logConfig, out float process)
     {
@@ -177,18 +174,18 @@ public sealed class HttpRequest : IDisposable
         switch (Status)
         {
             case RequestStatus.Request:
-                process = Ratio(loaded, total);
-                return string.Format(logConfig[KeyRequest], FileName, loaded / 1024, total / 1024);
+                process = ProgressRatio.Of(loaded, total);
+                return string.Format(logConfig[MessageKeys.Request], FileName, loaded / 1024, total / 1024);
             case RequestStatus.DownLoading:
-                process = Ratio(loaded, total);
-                return string.Format(logConfig[KeyDownLoading], loaded / 1024, total / 1024, FileName);
+                process = ProgressRatio.Of(loaded, total);
+                return string.Format(logConfig[MessageKeys.DownLoading], loaded / 1024, total / 1024, FileName);
             case RequestStatus.Checking:
-                process = Ratio(loaded, total);
-                return string.Format(logConfig[KeyChecking], FileName, loaded / 1024, total / 1024);
+                process = ProgressRatio.Of(loaded, total);
+                return string.Format(logConfig[MessageKeys.Checking], FileName, loaded / 1024, total / 1024);
             case RequestStatus.Retry:
                 int errors = requestState?.ErrorTest ?? 0;
                 process = (float)errors / ERROR_COUNT;
-                return string.Format(logConfig[KeyRetry], FileName, errors, ERROR_COUNT);
+                return string.Format(logConfig[MessageKeys.Retry], FileName, errors, ERROR_COUNT);
             case RequestStatus.Success:
             case RequestStatus.Failed:
                 process = 1;
@@ -216,15 +213,10 @@ public sealed class HttpRequest : IDisposable
     /// <summary>Closes the download for good: its pending work does nothing, its file is released. Any thread.</summary>
     public void Dispose() => requestState?.Close();
 
-    private static string LocalPath(string savePath, string name)
-    {
-        // The name comes from the server: it may name a sub-folder, but never a place outside the download folder.
-        var folder = Path.GetFullPath(savePath);
-        var path = Path.GetFullPath(Path.Combine(folder, name));
-        if (!path.StartsWith(Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new IOException($"The archive name \"{name}\" points outside the download folder {folder}.");
-        return path;
-    }
+    // The name comes from the server: it may name a sub-folder, but never a place outside the download folder.
+    private static string LocalPath(string savePath, string name) =>
+        ContainedPath.TryResolve(savePath, name, out var path) ? path
+            : throw new IOException($"The archive name \"{name}\" points outside the download folder {Path.GetFullPath(savePath)}.");
 
     private void BeginResponse(RequestState state, int attempt)
     {
@@ -607,8 +599,6 @@ public sealed class HttpRequest : IDisposable
             if (t.IsCompletedSuccessfully) t.Result.Dispose();
             else _ = t.Exception;
         }, TaskScheduler.Default);
-
-    private static float Ratio(long loaded, long total) => total > 0 ? (float)loaded / (float)total : 0f;
 
     private static string Describe(Exception e)
     {

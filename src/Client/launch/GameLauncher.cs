@@ -44,7 +44,7 @@ public sealed class GameLauncher : Component
 
     protected override void OnCreate()
     {
-        tip = gameUpdater.Msg("10021");
+        tip = gameUpdater.Msg(MessageKeys.LoadingGame);
         StartGame();
         try
         {

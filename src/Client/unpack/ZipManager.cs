@@ -93,7 +93,12 @@ public sealed class ZipManager : ManagerTemplate<ZipManager>
             isdone = true;
             return;
         }
-        var path = srcPath + "/" + next.name;
+        // The name is the one the download was saved under, so it resolves the same way.
+        if (!ContainedPath.TryResolve(srcPath ?? "", next.name ?? "", out var path))
+        {
+            Error(string.Format("The patch archive name \"{0}\" points outside {1}.", next.name, srcPath));
+            return;
+        }
         if (!File.Exists(path))
         {
             // Waiting for an archive that is not there would leave the poller waiting for ever.

@@ -106,14 +106,7 @@ public static class ZipTools
     /// or is "/" alone or empty. A doubled "/" addresses the same folder.
     /// </summary>
     private static string FixDestination(string unzippath) =>
-        SuffixEither(unzippath, "/") && SuffixEither(unzippath, ":/") ? unzippath : unzippath + "/";
-
-    // True when one text is a suffix of the other, compared by code unit.
-    private static bool SuffixEither(string a, string b)
-    {
-        int n = Math.Min(a.Length, b.Length);
-        return a.AsSpan(a.Length - n).SequenceEqual(b.AsSpan(b.Length - n));
-    }
+        StringUtil.EndsWithNonAlloc(unzippath, "/") && StringUtil.EndsWithNonAlloc(unzippath, ":/") ? unzippath : unzippath + "/";
 
     private static void UnpackEntry(ZipArchiveEntry entry, string target, string archiveName, byte[] block,
         ZipProgressHandler? progressHandler, bool replace)

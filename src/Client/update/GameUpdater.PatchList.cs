@@ -13,13 +13,13 @@ public sealed partial class GameUpdater
     {
         var patchUrl = GameInfoManager.GetAttibute("patch_url") ?? "";
         var patchCache = GameInfoManager.GetAttibute("patch_cache") ?? "";
-        SetState(UpdaterState.LoadPatches, Msg("10003"));
+        SetState(UpdaterState.LoadPatches, Msg(MessageKeys.LoadPatches));
 
         // Every attempt asks for a new URL: the tick count keeps caches between here and the server out.
         yield return RetryRequest(() => string.Format("{0}/Patches.xml?{1}", patchUrl, DateTime.Now.Ticks), "download patches.xml {0}", needsBody: true);
         if (!www_request_success)
         {
-            SetState(UpdaterState.Error, Msg("10018"));
+            SetState(UpdaterState.Error, Msg(MessageKeys.PatchListFailed));
             yield break;
         }
 
@@ -67,7 +67,7 @@ public sealed partial class GameUpdater
             SetState(UpdaterState.DownEnded, "");
             return;
         }
-        SetState(UpdaterState.ResReady, string.Format(Msg("10004"), SizeText(loaded, total)));
+        SetState(UpdaterState.ResReady, string.Format(Msg(MessageKeys.ConfirmDownload), SizeText(loaded, total)));
     }
 
     private RequestFileInfo QueueArchive(string name, string patchUrl, string patchCache)

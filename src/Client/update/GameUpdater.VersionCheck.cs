@@ -75,7 +75,7 @@ public sealed partial class GameUpdater
 
     private IEnumerator LoadPackagedConfig()
     {
-        SetState(UpdaterState.LocalChecking, Msg("10000"));
+        SetState(UpdaterState.LocalChecking, Msg(MessageKeys.LocalChecking));
         var path = UpdaterUtils.streamingAsset + "clientConfig.json";
         using var request = WebRequest.Get(path).SendWebRequest();
         yield return request;
@@ -87,7 +87,7 @@ public sealed partial class GameUpdater
         m_appConfigText = request.Text;
         if (!GameInfoManager.LoadClientConfigLocal(m_appConfigText))
         {
-            Fail(Msg("10014"));
+            Fail(Msg(MessageKeys.PackagedConfigUnreadable));
             yield break;
         }
         m_packagedPublicKey = GameInfoManager.GetAttibute(PublicKeyKey);
@@ -103,7 +103,7 @@ public sealed partial class GameUpdater
         yield return request;
         if (Failed(request))
         {
-            Fail(Msg("10015"));
+            Fail(Msg(MessageKeys.SavedConfigUnreadable));
             yield break;
         }
         if (GameInfoManager.LoadClientConfigLocal(request.Text)) LogLine("load local config success: {0}", path);
@@ -118,7 +118,7 @@ public sealed partial class GameUpdater
     {
         var url = GameInfoManager.GetAttibute("client_config_url") ?? "";
         LogLine("download remote clientConfig.json file:{0}", url);
-        SetState(UpdaterState.RemoteChecking, Msg("10001"));
+        SetState(UpdaterState.RemoteChecking, Msg(MessageKeys.RemoteChecking));
         yield return RetryRequest(() => url, "download remote clientConfig.json file:{0}");
         if (!www_request_success)
         {
@@ -179,7 +179,7 @@ public sealed partial class GameUpdater
         if (!TryReadVersion(appText, MessageKeys.AppVersionUnreadable, out var app)) return false;
         if (minimum > app)
         {
-            updaterPanels.ShowErrorBox(Msg("10013"), ForceUpdate, null);
+            updaterPanels.ShowErrorBox(Msg(MessageKeys.AppTooOld), ForceUpdate, null);
             return false;
         }
         if (!TryReadVersion(GameInfoManager.AppVersion, MessageKeys.SavedVersionUnreadable, out var recorded)) return false;
@@ -218,7 +218,7 @@ public sealed partial class GameUpdater
     {
         LogLine("server_list version local:{0} remote:{1}", GameInfoManager.ServerListVersion, remote.server_list_version);
         if (remote.server_list_version <= GameInfoManager.ServerListVersion) yield break;
-        SetState(UpdaterState.LoadServerList, Msg("10002"));
+        SetState(UpdaterState.LoadServerList, Msg(MessageKeys.LoadServerList));
         var url = GameInfoManager.GetAttibute("server_list_url") ?? "";
         var target = GameInfoManager.GetAttibute("server_list_local");
         yield return RetryRequest(() => url, "download server_list {0}");
@@ -238,12 +238,12 @@ public sealed partial class GameUpdater
     {
         LogLine("dll version local:{0} remote:{1}", GameInfoManager.DllVersion, remote.dll_version);
         if (remote.dll_version <= GameInfoManager.DllVersion) yield break;
-        SetState(UpdaterState.LoadDll, Msg("10019"));
+        SetState(UpdaterState.LoadDll, Msg(MessageKeys.LoadDll));
         var target = GameInfoManager.GetAttibute("code_local");
         yield return RetryRequest(() => GameInfoManager.GetAttibute("code_url") ?? "", "download dll {0}");
         if (!www_request_success)
         {
-            Fail(Msg("10020"));
+            Fail(Msg(MessageKeys.ModuleDownloadFailed));
             yield break;
         }
         var module = m_request!.Data;

@@ -215,12 +215,10 @@ public sealed partial class GameUpdater : Component
         else if (!ZipManager.isDone)
         {
             long loaded = ZipManager.loadedSize, total = ZipManager.totalSize;
-            var text = string.Format(Msg("10006"), ZipManager.message);
+            var text = string.Format(Msg(MessageKeys.UnPacking), ZipManager.message);
             if (time >= UnpackProgressInterval)
             {
-                // Before the worker's first report both sizes are 0; show an empty bar rather than NaN.
-                float fraction = total > 0 ? (float)loaded / (float)total : 0f;
-                updaterPanels.ShowProgress(fraction, text);
+                updaterPanels.ShowProgress(ProgressRatio.Of(loaded, total), text);
                 time = 0;
             }
             else
@@ -230,7 +228,7 @@ public sealed partial class GameUpdater : Component
         }
         else
         {
-            updaterPanels.ShowMsgLabel(Msg("10007"));
+            updaterPanels.ShowMsgLabel(Msg(MessageKeys.UnPackEnded));
             SetState(UpdaterState.UnPackEnded, "");
         }
     }

@@ -1,6 +1,64 @@
-/// <summary>Keys of the message table that this client adds to the ones every updater has.</summary>
+/// <summary>
+/// Every key of the message table (the packaged resource "GameUpdaterConfig"). A text that takes arguments
+/// is a composite format; each key's comment lists its placeholders as "{n}: meaning", and a text in the
+/// table uses exactly those. A key without such a list takes no argument.
+/// </summary>
 public static class MessageKeys
 {
+    /// <summary>Status line while the packaged and the saved configuration are read.</summary>
+    public const string LocalChecking = "10000";
+
+    /// <summary>Status line while the remote configuration is downloaded.</summary>
+    public const string RemoteChecking = "10001";
+
+    /// <summary>Status line while the server list is downloaded.</summary>
+    public const string LoadServerList = "10002";
+
+    /// <summary>Status line while the patch list is downloaded.</summary>
+    public const string LoadPatches = "10003";
+
+    /// <summary>Message box asking to confirm the download. {0}: the downloaded and the total size in MiB, as "loaded M/total".</summary>
+    public const string ConfirmDownload = "10004";
+
+    /// <summary>Progress panel while a file is received. {0}: KiB in the local file, {1}: KiB expected, {2}: the file's name.</summary>
+    public const string DownLoading = "10005";
+
+    /// <summary>Progress panel while unpacking. {0}: the unpack worker's text ("[archive] file").</summary>
+    public const string UnPacking = "10006";
+
+    /// <summary>Status line once unpacking has finished.</summary>
+    public const string UnPackEnded = "10007";
+
+    /// <summary>Progress panel while a downloaded file is checked. {0}: the file's name, {1}: KiB checked, {2}: the file's KiB.</summary>
+    public const string Checking = "10009";
+
+    /// <summary>Progress panel while a file's request is sent. {0}: the file's name, {1}: KiB in the local file, {2}: KiB expected.</summary>
+    public const string Request = "10010";
+
+    /// <summary>Progress panel while a download is retried. {0}: the file's name, {1}: the failures in a row, {2}: the retry limit.</summary>
+    public const string Retry = "10011";
+
+    /// <summary>Error box: the app is older than the server's minimum app version.</summary>
+    public const string AppTooOld = "10013";
+
+    /// <summary>Error box: the configuration packaged with the app cannot be read.</summary>
+    public const string PackagedConfigUnreadable = "10014";
+
+    /// <summary>Error box: the saved configuration cannot be fetched.</summary>
+    public const string SavedConfigUnreadable = "10015";
+
+    /// <summary>Error box: the patch list cannot be downloaded.</summary>
+    public const string PatchListFailed = "10018";
+
+    /// <summary>Status line while the game module is downloaded.</summary>
+    public const string LoadDll = "10019";
+
+    /// <summary>Error box: the game module cannot be downloaded.</summary>
+    public const string ModuleDownloadFailed = "10020";
+
+    /// <summary>The launcher's tip text while the game module loads.</summary>
+    public const string LoadingGame = "10021";
+
     /// <summary>Error box: the packaged server list is empty, so the game has no servers to show.</summary>
     public const string PackagedServerListEmpty = "10022";
 
@@ -25,6 +83,6 @@ public static class MessageKeys
     /// <summary>Error box: the writable data folder could not be emptied after an app upgrade. {0}: the failure.</summary>
     public const string DataWipeFailed = "10029";
 
-    /// <summary>Error box: the patch list lacks an archive the installed pack needs; {0} is its name.</summary>
+    /// <summary>Error box: the patch list lacks an archive the installed pack needs. {0}: the archive's name.</summary>
     public const string PatchArchiveMissing = "10040";
 }

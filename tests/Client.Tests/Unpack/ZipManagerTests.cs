@@ -87,6 +87,22 @@ public sealed class ZipManagerTests : EngineTest
     }
 
     [Fact]
+    public void An_archive_name_that_leads_out_of_the_source_folder_fails_and_leaves_that_file_alone()
+    {
+        var outside = _local.Write("outside.zip", ZipBytes.Build(ZipItem.Text("one.txt", "one") with { DeclaredCrc = 1 }));
+        var bytes = File.ReadAllBytes(outside);
+        ZipManager.Enqueue(Info("../" + Path.GetFileName(_local.Path) + "/outside.zip"));
+
+        ZipManager.StartUnZips(_cache.Path, _local["dest"], true);
+        WaitForEnd();
+
+        Assert.True(ZipManager.isError);
+        Assert.Contains("points outside", ZipManager.message);
+        Assert.Equal(bytes, File.ReadAllBytes(outside));
+        Assert.False(Directory.Exists(_local["dest"]));
+    }
+
+    [Fact]
     public void An_empty_queue_is_done_at_once_without_progress_and_stays_done_until_cleared()
     {
         ZipManager.StartUnZips(_cache.Path, _local.Path, true);
