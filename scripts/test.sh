@@ -7,14 +7,21 @@ if [ -z "${DISPLAY:-}" ]; then
     echo "No display and no Xvfb: install xvfb (apt-get install xvfb) or run under a desktop." >&2
     exit 1
   fi
-  display=":$((100 + RANDOM % 800))"
-  Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+  # Xvfb picks a free display itself and writes its number only once it accepts clients, so neither
+  # another run's server nor a slow start leaves the window tests without a display.
+  display_file=$(mktemp)
+  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$display_file" >/dev/null 2>&1 &
   xvfb_pid=$!
-  export DISPLAY="$display"
-  for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
+  for _ in $(seq 300); do [ -s "$display_file" ] && break; sleep 0.1; done
+  if [ ! -s "$display_file" ]; then
+    echo "Xvfb did not start within 30 s." >&2
+    kill "$xvfb_pid" 2>/dev/null || true
+    exit 1
+  fi
+  export DISPLAY=":$(head -n 1 "$display_file")"
 fi
 log=$(mktemp)
-trap 'rm -f "$log"; [ -n "${xvfb_pid:-}" ] && kill "$xvfb_pid" 2>/dev/null || true' EXIT
+trap 'rm -f "$log" "${display_file:-}"; [ -n "${xvfb_pid:-}" ] && kill "$xvfb_pid" 2>/dev/null || true' EXIT
 set +e
 dotnet test GameClient.slnx -c Release --logger "console;verbosity=normal" "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}

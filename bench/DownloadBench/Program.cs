@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.IO.Hashing;
-using Client.Tests.Download;
-using Client.Tests.Support;
 using Engine;
+using TestSupport;
 
 namespace DownloadBench;
 

@@ -26,7 +26,7 @@ public static class AppRunner
             Engine.Application.UrlOpener = uri => Log.Info($"no desktop to open {uri} on (headless run)");
 
         Log.Info($"app {Engine.Application.Version} from {Engine.Application.Package.Path}, data in {Engine.Application.PersistentDataPath}");
-        var scene = StartupScene.Build();
+        var scene = StartupScene.Build(AppLook.Startup);
         if (options.AutoConfirm)
         {
             new SceneObject("AutoConfirm").AddComponent(new AutoConfirm

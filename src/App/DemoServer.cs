@@ -1,5 +1,5 @@
 using Engine;
-using PatchTool;
+using PatchServer;
 
 namespace GameApp;
 
@@ -33,7 +33,7 @@ public static class DemoServer
         if (site is null) return null;
         try
         {
-            var server = PatchServer.StartAsync(site, PatchServer.DefaultPort, line => Log.Info($"demo server: {line}")).GetAwaiter().GetResult();
+            var server = SiteServer.StartAsync(site, SiteServer.DefaultPort, line => Log.Info($"demo server: {line}")).GetAwaiter().GetResult();
             Log.Info($"demo server: serving {server.Root} at {server.BaseUrl}");
             return server;
         }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using PatchServer;
 
 namespace PatchTool;
 
@@ -97,15 +98,15 @@ public static class Cli
     private static Command Serve()
     {
         var root = new Option<string>("--root") { Description = "The site folder to serve.", Required = true };
-        var port = new Option<int>("--port") { Description = "The port on 127.0.0.1.", DefaultValueFactory = _ => PatchServer.DefaultPort };
+        var port = new Option<int>("--port") { Description = "The port on 127.0.0.1.", DefaultValueFactory = _ => SiteServer.DefaultPort };
         var command = new Command("serve", "Serves a site folder on 127.0.0.1 with byte ranges until Ctrl+C.") { root, port };
         command.SetAction(async (parsed, cancel) =>
         {
             var output = parsed.InvocationConfiguration.Output;
-            PatchServer server;
+            SiteServer server;
             try
             {
-                server = await PatchServer.StartAsync(parsed.GetValue(root)!, parsed.GetValue(port), output.WriteLine, cancel);
+                server = await SiteServer.StartAsync(parsed.GetValue(root)!, parsed.GetValue(port), output.WriteLine, cancel);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

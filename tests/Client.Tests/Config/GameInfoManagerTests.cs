@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Text.Json;
-using Client.Tests.Support;
 using Engine;
 
 namespace Client.Tests.Config;

@@ -1,4 +1,3 @@
-using Client.Tests.Support;
 using Engine;
 
 namespace Client.Tests.Config;

@@ -1,4 +1,4 @@
-using Client.Tests.Support;
+using TestSupport;
 
 namespace Client.Tests.Core;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.IO.Hashing;
-using Client.Tests.Support;
 
 namespace Client.Tests.Download;
 
@@ -91,7 +90,7 @@ public abstract class DownloadTest : EngineTest, IAsyncLifetime
         return long.Parse(request.Range["bytes=".Length..^1]);
     }
 
-    /// <summary>True when this process holds <paramref name="path"/> open (Linux: /proc/self/fd).</summary>
+    /// <summary>True when this process holds <paramref name="path"/> open. Reads /proc/self/fd, so its tests are [LinuxFact]s.</summary>
     protected static bool IsOpenInProcess(string path)
     {
         var full = Path.GetFullPath(path);

@@ -97,7 +97,7 @@ public sealed class HttpRequestManagerTests : DownloadTest
         Assert.Equal(C, File.ReadAllBytes(Local["3.zip"]));
     }
 
-    [Fact]
+    [LinuxFact]
     public async Task Clear_stops_the_running_file_for_good_and_forgets_the_error()
     {
         Server.ChunkSize = 8 * 1024;
@@ -136,7 +136,7 @@ public sealed class HttpRequestManagerTests : DownloadTest
         Assert.False(HttpRequestManager.isError);
     }
 
-    [Fact]
+    [LinuxFact]
     public async Task After_clear_a_new_request_for_a_dropped_file_opens_and_finishes_it()
     {
         EnqueueThree();

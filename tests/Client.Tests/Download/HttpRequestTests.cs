@@ -246,7 +246,7 @@ public sealed class HttpRequestTests : DownloadTest
         Assert.Null(await run);
     }
 
-    [Fact]
+    [LinuxFact]
     public async Task Closing_during_the_body_stops_every_write_and_a_new_request_resumes_the_file()
     {
         var info = Serve("1.zip", Archive);

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.Text.Json;
-using Client.Tests.Support;
 using Engine;
 using PatchTool;
 

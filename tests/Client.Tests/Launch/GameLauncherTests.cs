@@ -1,6 +1,4 @@
-using Client.Tests.Support;
 using Engine;
-using GameApp;
 
 namespace Client.Tests.Launch;
 
@@ -102,26 +100,33 @@ public sealed class GameLauncherTests : EngineTest
         Assert.Empty(Failures);
     }
 
-    public static TheoryData<string> BadDownloads => ["changed byte", "signed for another version", "no signature", "no public key", "signed with another key"];
+    /// <summary>
+    /// A downloaded module that must not run: the bytes on disk made from the signed module, its signature made
+    /// with the packaged key pair's private key, and whether the package carries the public key.
+    /// </summary>
+    public sealed record BadDownload(string Name, Func<byte[], byte[]> OnDisk, Func<string, byte[], string?> Signature, bool PublicKeyPackaged)
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<BadDownload> BadDownloads =>
+    [
+        new("changed byte", FlipMiddleByte, SignedFor(7), PublicKeyPackaged: true),
+        new("signed for another version", module => module, SignedFor(6), PublicKeyPackaged: true),
+        new("no signature", module => module, (_, _) => null, PublicKeyPackaged: true),
+        new("no public key", module => module, SignedFor(7), PublicKeyPackaged: false),
+        new("signed with another key", module => module, (_, module) => ModuleSignature.Sign(ModuleSignature.CreateKeyPair().PrivateKey, module, 7), PublicKeyPackaged: true),
+    ];
 
     [Theory]
     [MemberData(nameof(BadDownloads))]
-    public void A_downloaded_module_that_does_not_verify_is_refused_and_the_packaged_one_runs(string fault)
+    public void A_downloaded_module_that_does_not_verify_is_refused_and_the_packaged_one_runs(BadDownload bad)
     {
         var keys = ModuleSignature.CreateKeyPair();
         var module = TestModules.Recorder("downloaded");
-        string? signature = ModuleSignature.Sign(keys.PrivateKey, module, 7), publicKey = keys.PublicKey;
-        var onDisk = (byte[])module.Clone();
-        switch (fault)
-        {
-            case "changed byte": onDisk[onDisk.Length / 2] ^= 0x01; break;
-            case "signed for another version": signature = ModuleSignature.Sign(keys.PrivateKey, module, 6); break;
-            case "no signature": signature = null; break;
-            case "no public key": publicKey = null; break;
-            case "signed with another key": signature = ModuleSignature.Sign(ModuleSignature.CreateKeyPair().PrivateKey, module, 7); break;
-        }
+        var onDisk = bad.OnDisk(module);
         Data.Write("code/" + GameLauncher.HotUpdateDll, onDisk);
-        Launch(new() { [PackagedEntry] = TestModules.Recorder("packaged") }, publicKey, dllVersion: 7, signature);
+        Launch(new() { [PackagedEntry] = TestModules.Recorder("packaged") }, bad.PublicKeyPackaged ? keys.PublicKey : null, dllVersion: 7, bad.Signature(keys.PrivateKey, module));
 
         _host.Run(3);
 
@@ -180,5 +185,14 @@ public sealed class GameLauncherTests : EngineTest
         Assert.Same(Panels.progresstrans, Panels.CurrentPanel);
         Assert.Equal(value, Panels.slider.Value);
         Assert.Equal("Loading the game...", Panels.m_progressLabel.Value);
+    }
+
+    private static Func<string, byte[], string?> SignedFor(long version) => (privateKey, module) => ModuleSignature.Sign(privateKey, module, version);
+
+    private static byte[] FlipMiddleByte(byte[] module)
+    {
+        var changed = (byte[])module.Clone();
+        changed[changed.Length / 2] ^= 0x01;
+        return changed;
     }
 }

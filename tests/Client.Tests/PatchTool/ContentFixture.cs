@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using Client.Tests.Support;
 using PatchTool;
 
 namespace Client.Tests.PatchTool;

@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
 using System.Xml;
+using PatchServer;
 using PatchTool;
 
 namespace Client.Tests.PatchTool;
@@ -14,14 +15,14 @@ public sealed class PatchServerTests : IAsyncLifetime
 
     private readonly ContentFixture _f = new();
     private readonly HttpClient _http = new();
-    private PatchServer _server = null!;
+    private SiteServer _server = null!;
 
     public async Task InitializeAsync()
     {
         SiteBuilder.Build(_f.Settings());
         _f.Folder.Write("secret.txt", Secret); // beside the site, not in it
         _f.Folder.Write("site/.hidden.json", Secret);
-        _server = await PatchServer.StartAsync(_f.Site, port: 0);
+        _server = await SiteServer.StartAsync(_f.Site, port: 0);
     }
 
     public async Task DisposeAsync()

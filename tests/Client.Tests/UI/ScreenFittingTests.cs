@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Client.Tests.Support;
 using Engine;
 
 namespace Client.Tests.UI;

@@ -1,7 +1,5 @@
 using System.Globalization;
-using Client.Tests.Support;
 using Engine;
-using GameApp;
 
 namespace Client.Tests.UI;
 

@@ -1,5 +1,3 @@
-using Client.Tests.Support;
-
 namespace Client.Tests.Unpack;
 
 public sealed class ZipManagerTests : EngineTest

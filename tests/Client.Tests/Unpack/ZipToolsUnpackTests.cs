@@ -1,5 +1,4 @@
 using System.Text;
-using Client.Tests.Support;
 using Engine;
 
 namespace Client.Tests.Unpack;
@@ -7,6 +6,10 @@ namespace Client.Tests.Unpack;
 public sealed class ZipToolsUnpackTests : EngineTest
 {
     private const int Block = 262144;
+    private const string Outside = "would be written outside the destination folder";
+    private static readonly byte[] BigData = ZipBytes.Data(600_000, compressible: false);
+    private static readonly ZipItem Big = new("big.bin", BigData);
+    private static readonly uint BigCrc = System.IO.Hashing.Crc32.HashToUInt32(BigData);
     private readonly TempFolder _root = new();
     private readonly UnzipRecorder _calls = new();
 
@@ -18,23 +21,38 @@ public sealed class ZipToolsUnpackTests : EngineTest
         _root.Dispose();
     }
 
-    [Theory]
-    [InlineData("folder entry")]
-    [InlineData("backslash names")]
-    [InlineData("empty entry")]
-    [InlineData("data descriptors")]
-    [InlineData("stored entries")]
-    [InlineData("utf-8 names")]
-    public void An_archive_unpacks_to_exactly_its_files(string layout)
+    /// <summary>An archive layout: its entries and the files they unpack to.</summary>
+    public sealed record LayoutCase(string Name, ZipItem[] Items, Dictionary<string, string> Files)
     {
-        var (items, expected) = Layout(layout);
-        var archive = _root.Write("in/3.zip", ZipBytes.Build(items));
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<LayoutCase> Layouts =>
+    [
+        new("folder entry", [ZipItem.Text("data/", "", deflate: false), ZipItem.Text("data/a.txt", "alpha")], new() { ["data/a.txt"] = "alpha" }),
+        new("backslash names", [ZipItem.Text("ui\\b.txt", "bravo"), ZipItem.Text("ui\\sub\\c.txt", "charlie")],
+            new() { ["ui/b.txt"] = "bravo", ["ui/sub/c.txt"] = "charlie" }),
+        // An empty file is a file like any other: the entries after it must arrive too.
+        new("empty entry", [ZipItem.Text("a.txt", "alpha"), ZipItem.Text("empty.txt", "", deflate: false), ZipItem.Text("z/z.txt", "zulu")],
+            new() { ["a.txt"] = "alpha", ["empty.txt"] = "", ["z/z.txt"] = "zulu" }),
+        new("data descriptors", [ZipItem.Text("a.txt", "alpha") with { DataDescriptor = true }, ZipItem.Text("b/b.txt", new string('b', 700_000)) with { DataDescriptor = true }],
+            new() { ["a.txt"] = "alpha", ["b/b.txt"] = new string('b', 700_000) }),
+        new("stored entries", [ZipItem.Text("a.txt", "alpha", deflate: false), ZipItem.Text("big.txt", new string('x', 600_000), deflate: false)],
+            new() { ["a.txt"] = "alpha", ["big.txt"] = new string('x', 600_000) }),
+        new("utf-8 names", [ZipItem.Text("données/été.txt", "summer")], new() { ["données/été.txt"] = "summer" }),
+    ];
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void An_archive_unpacks_to_exactly_its_files(LayoutCase layout)
+    {
+        var archive = _root.Write("in/3.zip", ZipBytes.Build(layout.Items));
 
         _calls.UnZip(archive, Dest);
 
         Assert.Empty(_calls.Errors);
         Assert.Equal(1, _calls.Completions);
-        Assert.Equal(expected, Files(Dest));
+        Assert.Equal(layout.Files, Files(Dest));
         Assert.True(File.Exists(archive));
     }
 
@@ -49,86 +67,58 @@ public sealed class ZipToolsUnpackTests : EngineTest
         Assert.Equal(["a.txt"], Directory.GetFileSystemEntries(Dest).Select(Path.GetFileName));
     }
 
-    private static (ZipItem[] Items, Dictionary<string, string> Expected) Layout(string layout) => layout switch
+    /// <summary>
+    /// A faulty archive: how to make it (a good first entry, then the faulty one; in the test's folder, which
+    /// a rooted name points into), the words the error must contain, and whether the first entry is written.
+    /// </summary>
+    public sealed record FaultCase(string Name, Func<string, byte[]> Archive, string Message, bool FirstWritten)
     {
-        "folder entry" => ([ZipItem.Text("data/", "", deflate: false), ZipItem.Text("data/a.txt", "alpha")],
-            new() { ["data/a.txt"] = "alpha" }),
-        "backslash names" => ([ZipItem.Text("ui\\b.txt", "bravo"), ZipItem.Text("ui\\sub\\c.txt", "charlie")],
-            new() { ["ui/b.txt"] = "bravo", ["ui/sub/c.txt"] = "charlie" }),
-        // An empty file is a file like any other: the entries after it must arrive too.
-        "empty entry" => ([ZipItem.Text("a.txt", "alpha"), ZipItem.Text("empty.txt", "", deflate: false), ZipItem.Text("z/z.txt", "zulu")],
-            new() { ["a.txt"] = "alpha", ["empty.txt"] = "", ["z/z.txt"] = "zulu" }),
-        "data descriptors" => ([ZipItem.Text("a.txt", "alpha") with { DataDescriptor = true }, ZipItem.Text("b/b.txt", new string('b', 700_000)) with { DataDescriptor = true }],
-            new() { ["a.txt"] = "alpha", ["b/b.txt"] = new string('b', 700_000) }),
-        "stored entries" => ([ZipItem.Text("a.txt", "alpha", deflate: false), ZipItem.Text("big.txt", new string('x', 600_000), deflate: false)],
-            new() { ["a.txt"] = "alpha", ["big.txt"] = new string('x', 600_000) }),
-        "utf-8 names" => ([ZipItem.Text("données/été.txt", "summer")], new() { ["données/été.txt"] = "summer" }),
-        _ => throw new ArgumentOutOfRangeException(nameof(layout)),
-    };
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<FaultCase> Faults =>
+    [
+        new("bad crc", _ => AfterFirst(Big with { DeclaredCrc = BigCrc ^ 1 }), "CRC-32 mismatch", true),
+        new("bad crc stored", _ => AfterFirst(Big with { Deflate = false, DeclaredCrc = BigCrc ^ 0x80000000 }), "CRC-32 mismatch", true),
+        new("bad crc empty entry", _ => AfterFirst(new ZipItem("empty.txt", [], Deflate: false) { DeclaredCrc = 7 }), "CRC-32 mismatch", true),
+        new("declared size too large", _ => AfterFirst(Big with { DeclaredSize = 600_010 }), "ends after 600000 of its 600010 bytes", true),
+        new("declared size too small, deflated", _ => AfterFirst(Big with { DeclaredSize = 599_990 }), "CRC-32 mismatch", true),
+        new("declared size too small, stored", _ => AfterFirst(Big with { Deflate = false, DeclaredSize = 599_990 }), "holds more than the 599990 bytes", true),
+        new("truncated file", _ => AfterFirst(Big)[..400_000], "", false),
+        new("dot-dot segment", _ => Escaping("../escaped.txt"), Outside, false),
+        new("dot-dot with backslashes", _ => Escaping("..\\escaped.txt"), Outside, false),
+        new("dot-dot deeper", _ => Escaping("ui/../../escaped.txt"), Outside, false),
+        new("dot-dot folder entry", _ => AfterFirst(ZipItem.Text("../", "", deflate: false)), Outside, false),
+        new("rooted name", root => Escaping(root + "/escaped.txt"), Outside, false),
+        new("rooted with backslashes", _ => Escaping("\\\\server\\share\\escaped.txt"), Outside, false),
+        new("drive letter", _ => Escaping("C:/escaped.txt"), Outside, false),
+        new("drive letter with backslash", _ => Escaping("c:\\escaped.txt"), Outside, false),
+    ];
 
     [Theory]
-    [InlineData("bad crc", "CRC-32 mismatch", true)]
-    [InlineData("bad crc stored", "CRC-32 mismatch", true)]
-    [InlineData("bad crc empty entry", "CRC-32 mismatch", true)]
-    [InlineData("declared size too large", "ends after 600000 of its 600010 bytes", true)]
-    [InlineData("declared size too small, deflated", "CRC-32 mismatch", true)]
-    [InlineData("declared size too small, stored", "holds more than the 599990 bytes", true)]
-    [InlineData("truncated file", "", false)]
-    [InlineData("dot-dot segment", "would be written outside the destination folder", false)]
-    [InlineData("dot-dot with backslashes", "would be written outside the destination folder", false)]
-    [InlineData("dot-dot deeper", "would be written outside the destination folder", false)]
-    [InlineData("dot-dot folder entry", "would be written outside the destination folder", false)]
-    [InlineData("rooted name", "would be written outside the destination folder", false)]
-    [InlineData("rooted with backslashes", "would be written outside the destination folder", false)]
-    [InlineData("drive letter", "would be written outside the destination folder", false)]
-    [InlineData("drive letter with backslash", "would be written outside the destination folder", false)]
-    public void A_faulty_archive_fails_once_is_deleted_and_leaves_no_bad_file(string fault, string message, bool firstWritten)
+    [MemberData(nameof(Faults))]
+    public void A_faulty_archive_fails_once_is_deleted_and_leaves_no_bad_file(FaultCase fault)
     {
-        var archive = _root.Write("in/5.zip", Faulty(fault));
+        var archive = _root.Write("in/5.zip", fault.Archive(_root.Path));
 
         _calls.UnZip(archive, Dest);
 
         var error = Assert.Single(_calls.Errors);
-        Assert.Contains(message, error);
+        Assert.Contains(fault.Message, error);
         Assert.Equal(0, _calls.Completions);
         Assert.False(File.Exists(archive));
         Assert.Contains(LogEntries, e => e.Kind == LogKind.Exception && e.Text.Contains(error));
         // The entry before the fault is whole; nothing else exists, neither under the bad entry's name,
         // nor as a leftover, nor anywhere outside the destination.
-        var expected = firstWritten ? new Dictionary<string, string> { ["first.txt"] = "first" } : [];
+        var expected = fault.FirstWritten ? new Dictionary<string, string> { ["first.txt"] = "first" } : [];
         Assert.Equal(expected, Files(Dest));
         Assert.Equal(["dest", "in"], Directory.GetFileSystemEntries(_root.Path).Select(Path.GetFileName).Order());
         Assert.Empty(Directory.GetFileSystemEntries(_root["in"]));
     }
 
-    private byte[] Faulty(string fault)
-    {
-        var first = ZipItem.Text("first.txt", "first");
-        var data = ZipBytes.Data(600_000, compressible: false);
-        var big = new ZipItem("big.bin", data);
-        uint crc = System.IO.Hashing.Crc32.HashToUInt32(data);
-        byte[] Archive(ZipItem item) => ZipBytes.Build(first, item);
-        byte[] Named(string name) => Archive(ZipItem.Text(name.Replace("{root}", _root.Path), "escaped"));
-        return fault switch
-        {
-            "bad crc" => Archive(big with { DeclaredCrc = crc ^ 1 }),
-            "bad crc stored" => Archive(big with { Deflate = false, DeclaredCrc = crc ^ 0x80000000 }),
-            "bad crc empty entry" => Archive(new ZipItem("empty.txt", [], Deflate: false) { DeclaredCrc = 7 }),
-            "declared size too large" => Archive(big with { DeclaredSize = 600_010 }),
-            "declared size too small, deflated" => Archive(big with { DeclaredSize = 599_990 }),
-            "declared size too small, stored" => Archive(big with { Deflate = false, DeclaredSize = 599_990 }),
-            "truncated file" => Archive(big)[..400_000],
-            "dot-dot segment" => Named("../escaped.txt"),
-            "dot-dot with backslashes" => Named("..\\escaped.txt"),
-            "dot-dot deeper" => Named("ui/../../escaped.txt"),
-            "dot-dot folder entry" => Archive(ZipItem.Text("../", "", deflate: false)),
-            "rooted name" => Named("{root}/escaped.txt"),
-            "rooted with backslashes" => Named("\\\\server\\share\\escaped.txt"),
-            "drive letter" => Named("C:/escaped.txt"),
-            "drive letter with backslash" => Named("c:\\escaped.txt"),
-            _ => throw new ArgumentOutOfRangeException(nameof(fault)),
-        };
-    }
+    private static byte[] AfterFirst(ZipItem item) => ZipBytes.Build(ZipItem.Text("first.txt", "first"), item);
+
+    private static byte[] Escaping(string name) => AfterFirst(ZipItem.Text(name, "escaped"));
 
     [Fact]
     public void The_block_that_ends_a_bad_entry_is_never_written()

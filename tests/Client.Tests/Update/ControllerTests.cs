@@ -1,7 +1,5 @@
-using Client.Tests.Support;
 using Client.Tests.Unpack;
 using Engine;
-using GameApp;
 
 namespace Client.Tests.Update;
 

@@ -81,10 +81,10 @@ public sealed class VersionCheckModuleTests : VersionCheckTestBase
     }
 
     [Theory]
-    [InlineData("server_list_local", "{0:persistent_path}/missing/server_list.json")]
-    [InlineData("code_local", "{0:persistent_path}/blocker/BrickGame.dll.bytes")]
-    [InlineData("server_list_local", null)]
-    public void A_download_that_cannot_be_written_ends_in_the_error_box_naming_the_file(string key, string? template)
+    [InlineData("server_list_local", "{0:persistent_path}/missing/server_list.json", "1", "1")]
+    [InlineData("code_local", "{0:persistent_path}/blocker/BrickGame.dll.bytes", "2", "1")]
+    [InlineData("server_list_local", null, "1", "1")]
+    public void A_download_that_cannot_be_written_ends_in_the_error_box_naming_the_file(string key, string? template, string savedServerList, string savedDll)
     {
         InstallApp(new Dictionary<string, string?> { [key] = template });
         Data.Write("blocker", "a file where a folder should be");
@@ -98,7 +98,7 @@ public sealed class VersionCheckModuleTests : VersionCheckTestBase
         Assert.StartsWith(string.Format(Text(MessageKeys.FileWriteFailed), path, ""), text);
         Assert.True(text.Length > string.Format(Text(MessageKeys.FileWriteFailed), path, "").Length, "the text carries the failure");
         var saved = SavedConfig();
-        Assert.Equal(key == "code_local" ? ("2", "1") : ("1", "1"), (saved["server_list_version"], saved["dll_version"]));
+        Assert.Equal((savedServerList, savedDll), (saved["server_list_version"], saved["dll_version"]));
     }
 
     public enum KeySource { Remote, Saved }
@@ -126,7 +126,7 @@ public sealed class VersionCheckModuleTests : VersionCheckTestBase
     public void The_remote_configuration_cannot_move_where_files_are_written_or_deleted()
     {
         InstallApp();
-        using var elsewhere = new Client.Tests.Support.TempFolder();
+        using var elsewhere = new TempFolder();
         var signature = ServeModule(Offered, 2);
         Server.Put("server_list.json", "[]");
         ServeRemoteConfig(new Dictionary<string, string?>

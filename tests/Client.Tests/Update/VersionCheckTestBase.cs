@@ -1,8 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Client.Tests.Support;
 using Engine;
-using GameApp;
 
 namespace Client.Tests.Update;
 

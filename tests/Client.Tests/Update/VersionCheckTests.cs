@@ -125,10 +125,10 @@ public sealed class VersionCheckTests : VersionCheckTestBase
     }
 
     [Theory]
-    [InlineData("clientConfig.json")]
-    [InlineData("server_list.json")]
-    [InlineData(ModulePath)]
-    public void Ten_failed_attempts_end_the_check_with_its_text(string failing)
+    [InlineData("clientConfig.json", "download remote clientConfig.json failed\nfile:{0}\nerror:HTTP/1.1 404 Not Found", 11)]
+    [InlineData("server_list.json", "download server_list failed\nfile:{0}\nerror:HTTP/1.1 404 Not Found", 10)]
+    [InlineData(ModulePath, "{1}", 10)]
+    public void Ten_failed_attempts_end_the_check_with_its_text(string failing, string shown, int downloadLines)
     {
         InstallApp();
         var signature = ServeModule([7], 2);
@@ -138,17 +138,11 @@ public sealed class VersionCheckTests : VersionCheckTestBase
 
         var text = RunToErrorBox();
 
+        // In the shown text, {0} is the file's URL and {1} the message table's text for a module that cannot be had.
         var url = Server.Url(failing);
-        var expected = failing switch
-        {
-            "clientConfig.json" => $"download remote clientConfig.json failed\nfile:{url}\nerror:HTTP/1.1 404 Not Found",
-            "server_list.json" => $"download server_list failed\nfile:{url}\nerror:HTTP/1.1 404 Not Found",
-            _ => Text("10020"),
-        };
-        Assert.Equal(expected, text);
+        Assert.Equal(string.Format(shown, url, Text("10020")), text);
         Assert.Equal(10, Server.Requests.Count(r => r.Path == "/" + failing));
-        Assert.Equal(10, LogLines(LogKind.Info).Count(l => l.EndsWith(url, StringComparison.Ordinal) && l.StartsWith("download ", StringComparison.Ordinal))
-            - (failing == "clientConfig.json" ? 1 : 0));
+        Assert.Equal(downloadLines, LogLines(LogKind.Info).Count(l => l.EndsWith(url, StringComparison.Ordinal) && l.StartsWith("download ", StringComparison.Ordinal)));
     }
 
     [Theory]

@@ -1,0 +1,57 @@
+using Engine;
+
+namespace Engine.Tests;
+
+public sealed class WebRequestTests : EngineTest
+{
+    private static WebRequest Finish(string url)
+    {
+        var request = WebRequest.Get(url).SendWebRequest();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!request.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(2);
+        Assert.True(request.IsDone);
+        return request;
+    }
+
+    [Fact]
+    public async Task Http_bodies_arrive_whole_and_error_statuses_read_like_a_status_line()
+    {
+        using var root = new TempFolder();
+        await using var server = await LoopbackServer.StartAsync(root.Path);
+        var bytes = Enumerable.Range(0, 300_000).Select(i => (byte)i).ToArray();
+        var url = server.Put("data.bin", bytes);
+
+        var ok = Finish(url);
+        Assert.Null(ok.Error);
+        Assert.Equal(bytes, ok.Data);
+        Assert.Equal(1f, ok.DownloadProgress);
+
+        var missing = Finish(server.Url("nothing.txt"));
+        Assert.Equal("HTTP/1.1 404 Not Found", missing.Error);
+
+        server.FailNext(1, 500);
+        Assert.Equal("HTTP/1.1 500 Internal Server Error", Finish(url).Error);
+    }
+
+    [Fact]
+    public void A_refused_connection_reports_the_transport_message()
+    {
+        var request = Finish("http://127.0.0.1:1/x");
+        Assert.False(string.IsNullOrEmpty(request.Error));
+        Assert.Empty(request.Data);
+    }
+
+    [Fact]
+    public void File_and_packaged_data_urls_read_files_and_package_entries()
+    {
+        var file = Data.Write("a.txt", "\uFEFFsaved");
+        Assert.Equal("saved", Finish("file://" + file).Text);
+
+        var packaged = Finish("jar:file://" + Engine.Application.Package.Path + "!/assets/server_list.json");
+        Assert.Null(packaged.Error);
+        Assert.Equal(File.ReadAllText(Path.Combine(RepoPaths.AppPackageSource, "assets", "server_list.json")), packaged.Text);
+
+        Assert.NotNull(Finish("jar:file://" + Engine.Application.Package.Path + "!/assets/missing.json").Error);
+        Assert.NotNull(Finish("file://" + Data["missing.txt"]).Error);
+    }
+}

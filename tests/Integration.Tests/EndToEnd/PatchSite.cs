@@ -1,0 +1,161 @@
+using System.Text.Json;
+using Integration.Tests.Launch;
+using PatchTool;
+
+namespace Integration.Tests.EndToEnd;
+
+/// <summary>
+/// A patch site as the maker publishes one: content packs built with the maker's tool into archives, a
+/// patch list, a server list and the brick game module signed as a newer version, served by the loopback
+/// server, optionally with the extra levels as sub-assets; and an app package aimed at it that carries no
+/// module of its own, so a game that runs is the downloaded one. Everything lives in a temp folder.
+/// </summary>
+public sealed class PatchSite : IAsyncDisposable
+{
+    /// <summary>The module version the site offers; the app package carries version 1.</summary>
+    public const long DllVersion = 2;
+
+    /// <summary>The server list version the site offers; the app package carries version 1.</summary>
+    public const long ServerListVersion = 2;
+
+    private const string ServerListText = "[{\"sid\": \"e2e\"}]";
+
+    private readonly TempFolder _folder;
+    private readonly (string PublicKey, string PrivateKey) _keys = ModuleSignature.CreateKeyPair();
+    private string? _appPackage;
+
+    private PatchSite(TempFolder folder, LoopbackServer server)
+    {
+        _folder = folder;
+        Server = server;
+    }
+
+    public LoopbackServer Server { get; }
+
+    /// <summary>The files of each pack as written: entry name ("/"-separated) to bytes.</summary>
+    public Dictionary<int, SortedDictionary<string, byte[]>> Packs { get; } = [];
+
+    /// <summary>The optional files the site offers as sub-assets, as written: entry name ("/"-separated) to bytes.</summary>
+    public SortedDictionary<string, byte[]> SubAssetFiles { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The remote configuration's "dll_signature" of the last build.</summary>
+    public string DllSignature { get; private set; } = "";
+
+    private string Content => _folder["content"];
+
+    public static async Task<PatchSite> StartAsync()
+    {
+        var folder = new TempFolder();
+        Directory.CreateDirectory(folder["site"]);
+        return new PatchSite(folder, await LoopbackServer.StartAsync(folder["site"]));
+    }
+
+    /// <summary>Writes pack <paramref name="n"/>: the demo data pack <paramref name="demoPack"/> with <paramref name="extra"/> added or replaced.</summary>
+    public void Pack(int n, int demoPack, IReadOnlyDictionary<string, byte[]>? extra = null)
+    {
+        var folder = Path.Combine(Content, $"pack-{n}");
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        BuiltGame.CopyPack(demoPack, folder);
+        foreach (var (name, bytes) in extra ?? new Dictionary<string, byte[]>())
+        {
+            var path = Path.Combine(folder, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+        Packs[n] = new(Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(folder, f).Replace('\\', '/'), File.ReadAllBytes), StringComparer.Ordinal);
+    }
+
+    /// <summary>Offers the demo's extra levels as sub-assets, with <paramref name="extra"/> added or replaced.</summary>
+    public void SubAssets(IReadOnlyDictionary<string, byte[]> extra)
+    {
+        var demo = Path.Combine(RepoPaths.Root, "demo", "content", "subassets");
+        foreach (var file in Directory.EnumerateFiles(demo, "*", SearchOption.AllDirectories))
+            SubAssetFiles[Path.GetRelativePath(demo, file).Replace('\\', '/')] = File.ReadAllBytes(file);
+        foreach (var (name, bytes) in extra) SubAssetFiles[name] = bytes;
+        foreach (var (name, bytes) in SubAssetFiles) _folder.Write(Path.Combine("subassets", name), bytes);
+    }
+
+    /// <summary>Builds the site from the packs written so far, with the maker's tool, into the served folder.</summary>
+    public SiteBuilder.Result Build()
+    {
+        var module = _folder.Write("module/BrickGame.dll.bytes", BuiltGame.Module);
+        var serverList = _folder.Write("server_list.json", ServerListText);
+        var result = SiteBuilder.Build(new SiteSettings
+        {
+            ContentFolder = Content,
+            OutFolder = Server.Root,
+            ServerListFile = serverList,
+            ServerListVersion = ServerListVersion,
+            ModuleFile = module,
+            DllVersion = DllVersion,
+            PrivateKey = _keys.PrivateKey,
+            SubAssetsFolder = SubAssetFiles.Count > 0 ? _folder["subassets"] : null,
+        });
+        using var remote = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Server.Root, SiteBuilder.RemoteConfigName)));
+        DllSignature = remote.RootElement.GetProperty("dll_signature").GetString()!;
+        return result;
+    }
+
+    /// <summary>The size in bytes of a published patch archive.</summary>
+    public long ArchiveSize(string name) => new FileInfo(Path.Combine(Server.Root, SiteBuilder.PatchFolder, name)).Length;
+
+    /// <summary>
+    /// The app's command line for a headless run that confirms every box and ends once the game has loaded,
+    /// or, with <paramref name="playSeconds"/>, goes on playing until that many seconds have passed. The
+    /// package is made on the first call: a small client when the site offers sub-assets by then.
+    /// </summary>
+    public IReadOnlyList<string> AppArgs(string dataFolder, int? playSeconds = null) =>
+        ["--package", _appPackage ??= CreatePackage(), "--data", dataFolder, "--headless", "--no-demo-server", "--auto-confirm", "--network", "lan",
+            .. playSeconds is { } seconds ? ["--max-seconds", $"{seconds}"] : (string[])["--exit-when-loaded", "--max-seconds", "30"]];
+
+    /// <summary>The archive requests the server has received, as "path range".</summary>
+    public IReadOnlyList<string> ArchiveRequests() =>
+        [.. Server.Requests.Where(r => r.Path.EndsWith(".zip", StringComparison.Ordinal)).Select(r => $"{r.Path} {r.Range}".TrimEnd())];
+
+    /// <summary>
+    /// Asserts that <paramref name="dataFolder"/> holds exactly what an update to pack <paramref name="pack"/>
+    /// leaves: the pack's files in the game's data folder (and the sub-assets, when the site offers them),
+    /// the saved configuration with the site's versions (and a full client), the server list and the module;
+    /// no patch cache and no half-written file anywhere.
+    /// </summary>
+    public void AssertInstalled(string dataFolder, int pack)
+    {
+        var expected = new SortedDictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["clientConfig.json"] = "(saved configuration)",
+            ["server_list.json"] = Describe(TestPackage.Utf8(ServerListText)),
+            ["code/Windows/" + GameLauncher.HotUpdateDll] = Describe(BuiltGame.Module),
+        };
+        foreach (var (name, bytes) in Packs[pack]) expected["game_data/" + name] = Describe(bytes);
+        foreach (var (name, bytes) in SubAssetFiles) expected["game_data/" + name] = Describe(bytes);
+        var actual = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(dataFolder, "*", SearchOption.AllDirectories))
+        {
+            var name = Path.GetRelativePath(dataFolder, file).Replace('\\', '/');
+            actual[name] = name == "clientConfig.json" ? "(saved configuration)" : Describe(File.ReadAllBytes(file));
+        }
+        Assert.Equal(expected, actual);
+
+        using var saved = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dataFolder, "clientConfig.json")));
+        var members = saved.RootElement.EnumerateObject().ToDictionary(m => m.Name, m => m.Value.GetString());
+        string[] versions = [members["patch_version"]!, members["pack_version"]!, members["server_list_version"]!, members["dll_version"]!, members["dll_signature"]!, members["small_client"]!];
+        Assert.Equal([$"{pack}", $"{pack}", $"{ServerListVersion}", $"{DllVersion}", DllSignature, "0"], versions);
+    }
+
+    private string CreatePackage() => TestPackage.Create(_folder["package"], new Dictionary<string, byte[]?>
+    {
+        ["assets/clientConfig.json"] = TestPackage.ClientConfigAimedAt(Server.BaseUrl, _keys.PublicKey, new Dictionary<string, string?>
+        {
+            ["small_client"] = SubAssetFiles.Count > 0 ? "1" : "0",
+        }),
+    });
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        _folder.Dispose();
+    }
+
+    private static string Describe(byte[] bytes) => $"{bytes.Length} bytes, CRC-32 {System.IO.Hashing.Crc32.HashToUInt32(bytes):X8}";
+}

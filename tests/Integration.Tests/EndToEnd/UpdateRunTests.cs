@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Integration.Tests.EndToEnd;
+
+/// <summary>
+/// The built app as a child process, headless, confirming every box, against a patch site built with the
+/// maker's tool: from the version check to the brick game on the new data.
+/// </summary>
+public sealed class UpdateRunTests : IAsyncLifetime
+{
+    private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(60);
+
+    // Enough to write that the unpacking is still under way well after it has reached the first world file.
+    private const int WorldFiles = 4;
+    private const int WorldFileSize = 32 << 20;
+
+    // Long enough for the game to fetch, unpack and load the extra levels while it runs.
+    private const int PlaySeconds = 8;
+
+    private readonly TempFolder _device = new();
+    private PatchSite _site = null!;
+
+    private string Data => _device["data"];
+
+    public async Task InitializeAsync() => _site = await PatchSite.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        await _site.DisposeAsync();
+        _device.Dispose();
+    }
+
+    [Fact]
+    public async Task A_fresh_install_updates_to_the_newest_pack_and_runs_the_downloaded_game_then_only_new_packs_are_fetched()
+    {
+        _site.Pack(1, demoPack: 1);
+        _site.Pack(2, demoPack: 2);
+        _site.Build();
+
+        await RunToGame("brick game ready: 3 levels from data pack 2");
+        Assert.Equal(["/patches/0-2.zip bytes=0-"], _site.ArchiveRequests());
+        _site.AssertInstalled(Data, pack: 2);
+
+        // Up to date: the remote configuration is asked for, nothing else.
+        int served = _site.Server.Requests.Count;
+        await RunToGame("brick game ready: 3 levels from data pack 2");
+        Assert.Equal(["/clientConfig.json"], _site.Server.Requests.Skip(served).Select(r => r.Path));
+        _site.AssertInstalled(Data, pack: 2);
+
+        // The maker publishes pack 3: only its own archive comes.
+        _site.Pack(3, demoPack: 2, new Dictionary<string, byte[]>
+        {
+            ["pack.json"] = TestPackage.Utf8("{ \"pack\": 3, \"name\": \"Night\" }"),
+            ["levels/04-night.txt"] = TestPackage.Utf8("; Brought by data pack 3.\n..bbbbbbbbbb..\n.#..cccccc..#.\n"),
+        });
+        _site.Build();
+        served = _site.Server.Requests.Count;
+        await RunToGame("brick game ready: 4 levels from data pack 3");
+        Assert.Equal(["/patches/3.zip bytes=0-"], _site.ArchiveRequests().Skip(1));
+        Assert.Contains("/patches/Patches.xml", _site.Server.Requests.Skip(served).Select(r => r.Path));
+        _site.AssertInstalled(Data, pack: 3);
+    }
+
+    [Fact]
+    public async Task Killed_while_downloading_and_again_while_unpacking_the_next_run_ends_with_a_clean_updates_data()
+    {
+        // The intro is incompressible, so fetching the archive takes a while on the slowed server; the
+        // world files compress to almost nothing but take a while to write out, so the unpacking does too.
+        var extra = new Dictionary<string, byte[]> { ["media/intro.bin"] = RandomNumberGenerator.GetBytes(1_500_000) };
+        for (int i = 1; i <= WorldFiles; i++) extra[$"media/world-{i}.bin"] = new byte[WorldFileSize];
+        _site.Pack(1, demoPack: 1);
+        _site.Pack(2, demoPack: 2, extra);
+        _site.Build();
+        long size = _site.ArchiveSize("0-2.zip");
+        var archive = Path.Combine(Data, "patch_cache", "0-2.zip");
+        var gameData = Path.Combine(Data, "game_data");
+        _site.Server.ChunkSize = 16 * 1024;
+        _site.Server.ChunkDelay = TimeSpan.FromMilliseconds(5);
+
+        KillWhen(() => Length(archive) > 0);
+        long partial = Length(archive);
+        Assert.InRange(partial, 1, size - 1);
+        Assert.False(Directory.Exists(gameData));
+        Assert.Equal("0", Saved("pack_version", packaged: "0"));
+
+        // The restart resumes the download; it is killed once the unpacking has reached the first world file.
+        var media = Path.Combine(gameData, "media");
+        KillWhen(() => Directory.Exists(media) && Directory.EnumerateFiles(media, "*world-1*").Any());
+        Assert.Equal($"/patches/0-2.zip bytes={partial}-", _site.ArchiveRequests()[1]);
+        Assert.Equal(size, Length(archive));
+        Assert.False(File.Exists(Path.Combine(gameData, "pack.json")), "the unpacking had already ended");
+        Assert.Equal("0", Saved("pack_version", packaged: "0"));
+
+        _site.Server.ChunkDelay = TimeSpan.Zero;
+        await RunToGame("brick game ready: 3 levels from data pack 2");
+        Assert.Equal($"/patches/0-2.zip bytes={size}-", _site.ArchiveRequests()[2]);
+        _site.AssertInstalled(Data, pack: 2);
+    }
+
+    [Fact]
+    public async Task On_a_local_network_the_extra_levels_install_by_themselves_while_the_game_runs_and_a_second_start_does_not_offer_them()
+    {
+        _site.Pack(1, demoPack: 1);
+        _site.SubAssets(new Dictionary<string, byte[]> { ["extra/media/filler.bin"] = RandomNumberGenerator.GetBytes(1 << 20) });
+        _site.Build();
+
+        var first = await AppProcess.RunAsync(_site.AppArgs(Data, PlaySeconds), RunTimeout);
+        AssertClean(first, "brick game ready: 2 levels from data pack 1");
+        Assert.Contains("extra levels ready: 3 levels (Neon)", first.Output);
+        Assert.Equal(["/patches/0-1.zip bytes=0-", "/patches/SubAssets.zip bytes=0-"], _site.ArchiveRequests());
+        _site.AssertInstalled(Data, pack: 1);
+
+        int served = _site.Server.Requests.Count;
+        var second = await RunToGame("brick game ready: 2 levels from data pack 1");
+        Assert.Contains("extra levels already installed", second);
+        Assert.Equal(["/clientConfig.json"], _site.Server.Requests.Skip(served).Select(r => r.Path));
+        _site.AssertInstalled(Data, pack: 1);
+    }
+
+    [Fact]
+    public async Task Killed_while_unpacking_the_extra_levels_the_next_start_installs_the_whole_pack()
+    {
+        // The unpacking of optional files pauses after every block, so these take a while though they compress to nothing.
+        var extra = new Dictionary<string, byte[]>();
+        for (int i = 1; i <= 3; i++) extra[$"extra/media/world-{i}.bin"] = new byte[4 << 20];
+        _site.Pack(1, demoPack: 1);
+        _site.SubAssets(extra);
+        _site.Build();
+        var media = Path.Combine(Data, "game_data", "extra", "media");
+
+        KillWhen(() => File.Exists(Path.Combine(media, "world-1.bin")), PlaySeconds);
+        Assert.False(File.Exists(Path.Combine(media, "world-3.bin")), "the unpacking had already ended");
+        Assert.Equal("1", Saved("small_client", packaged: "1"));
+
+        var run = await AppProcess.RunAsync(_site.AppArgs(Data, PlaySeconds), RunTimeout);
+        AssertClean(run, "brick game ready: 2 levels from data pack 1");
+        Assert.Contains("extra levels ready: 3 levels (Neon)", run.Output);
+        _site.AssertInstalled(Data, pack: 1);
+    }
+
+    private void KillWhen(Func<bool> moment, int? playSeconds = null)
+    {
+        using var app = AppProcess.Start(_site.AppArgs(Data, playSeconds));
+        var watch = Stopwatch.StartNew();
+        while (!moment())
+        {
+            Assert.False(app.HasExited, "the app ended before the moment to kill it:\n" + app.Output);
+            Assert.True(watch.Elapsed < RunTimeout, "the moment to kill the app never came:\n" + app.Output);
+            Thread.Sleep(1);
+        }
+        app.Kill();
+    }
+
+    private static long Length(string path) => File.Exists(path) ? new FileInfo(path).Length : 0;
+
+    // A member of the saved configuration; the packaged value while none was saved.
+    private string Saved(string member, string packaged)
+    {
+        var path = Path.Combine(Data, "clientConfig.json");
+        if (!File.Exists(path)) return packaged;
+        using var saved = JsonDocument.Parse(File.ReadAllBytes(path));
+        return saved.RootElement.GetProperty(member).GetString()!;
+    }
+
+    private async Task<string> RunToGame(string gameReady)
+    {
+        var run = await AppProcess.RunAsync(_site.AppArgs(Data), RunTimeout);
+        AssertClean(run, gameReady);
+        return run.Output;
+    }
+
+    private static void AssertClean(AppProcess.Result run, string gameReady)
+    {
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("brick game module 1 entered", run.Output);
+        Assert.Contains(gameReady, run.Output);
+        Assert.DoesNotContain("[error]", run.Output);
+        Assert.DoesNotContain("[exception]", run.Output);
+    }
+}

@@ -1,0 +1,116 @@
+using Engine;
+
+namespace Integration.Tests.Launch;
+
+/// <summary>The shipped brick game, run headless through the real launcher and looked at through its drawing commands.</summary>
+public sealed class SampleGameTests : EngineTest
+{
+    private readonly HeadlessHost _host = new(1f / 60);
+    private StartupScene.Parts _scene = null!;
+    private GameLauncher _launcher = null!;
+
+    private string Content => Data["content"];
+
+    private Canvas2D Canvas => Scene.Find("BrickGame")?.GetComponent<Canvas2D>() ?? throw new InvalidOperationException("The game draws nothing.");
+
+    [Fact]
+    public void It_loads_a_data_pack_step_by_step_and_shows_which_pack_and_module_run()
+    {
+        BuiltGame.CopyPack(2, Content);
+        Launch();
+
+        var bars = new List<float>();
+        Assert.True(_host.RunUntil(() =>
+        {
+            bars.Add(_scene.Panels.slider.Value);
+            return _launcher.IsGameLoaded;
+        }, 300, realPauseMs: 1));
+
+        // Nine steps (pack, colours, the list, three levels, two pictures, the level fallback), each a frame
+        // or more; the list step adds steps, so its share is the colours' one again.
+        var loading = bars.Where(b => b > 0 && b < 1).Distinct().ToList();
+        Assert.True(loading.Count >= 7, $"loading showed only {string.Join(", ", loading)}");
+        Assert.Equal(loading.Order(), loading);
+        Assert.Contains("brick game ready: 3 levels from data pack 2", LogLines(LogKind.Info));
+        Assert.Contains(Texts(), t => t == "data pack 2 (Dusk) · module 1");
+        Assert.Equal(2, Canvas.Commands.Count(c => c.Kind == DrawKind.Texture)); // background and badge
+        Assert.Contains(Canvas.Commands, c => c.Kind == DrawKind.Rect && c.Color == (Color)new Color32(0x5f, 0xa8, 0xff)); // pack 2's blue bricks
+        Assert.Empty(LogLines(LogKind.Error));
+    }
+
+    [Fact]
+    public void With_an_empty_data_folder_it_plays_its_built_in_levels()
+    {
+        Directory.CreateDirectory(Content);
+        Launch();
+
+        Assert.True(_host.RunUntil(() => _launcher.IsGameLoaded, 10));
+
+        Assert.Contains("brick game ready: 2 levels from built-in data", LogLines(LogKind.Info));
+        Assert.Contains(Texts(), t => t == "built-in data · module 1");
+    }
+
+    [Fact]
+    public void Unreadable_data_files_are_logged_and_replaced_by_the_defaults()
+    {
+        BuiltGame.CopyPack(1, Content);
+        File.WriteAllText(Path.Combine(Content, "colors.json"), """{ "ball": "white" }""");
+        File.WriteAllText(Path.Combine(Content, "levels", "02-arches.txt"), "rr?rr");
+        File.WriteAllBytes(Path.Combine(Content, "background.png"), [1, 2, 3]);
+        Launch();
+
+        Assert.True(_host.RunUntil(() => _launcher.IsGameLoaded, 300, realPauseMs: 1));
+
+        var errors = LogLines(LogKind.Error).ToList();
+        Assert.Contains(errors, e => e.Contains("colors.json") && e.Contains("white"));
+        Assert.Contains(errors, e => e.Contains("02-arches") && e.Contains('?'));
+        Assert.Contains(errors, e => e.Contains("background.png"));
+        Assert.Contains("brick game ready: 1 levels from data pack 1", LogLines(LogKind.Info));
+        Assert.DoesNotContain(Canvas.Commands, c => c.Kind == DrawKind.Texture);
+    }
+
+    [Fact]
+    public void The_keyboard_and_the_mouse_move_the_paddle_and_launch_the_ball()
+    {
+        Directory.CreateDirectory(Content);
+        Launch();
+        Assert.True(_host.RunUntil(() => _launcher.IsGameLoaded, 10));
+        var paddleAtStart = Paddle().Center.X;
+
+        Input.SetKey(Key.Right, true);
+        _host.Run(10);
+        Input.SetKey(Key.Right, false);
+        Assert.True(Paddle().Center.X > paddleAtStart + 100, "Right did not move the paddle");
+
+        Input.MousePosition = new Vector2(300, 600);
+        _host.Step();
+        Assert.Equal(300, Paddle().Center.X, 1);
+
+        var ballOnPaddle = Ball();
+        Input.SetKey(Key.Space, true);
+        _host.Step();
+        Input.SetKey(Key.Space, false);
+        _host.Run(20);
+        Assert.True(Ball().Y < ballOnPaddle.Y - 100, "Space did not launch the ball");
+
+        _host.Run(600);
+        Assert.Contains(Texts(), t => t.StartsWith("SCORE ") && t != "SCORE 0");
+    }
+
+    private void Launch()
+    {
+        InstallPackage(new Dictionary<string, byte[]?> { [BuiltGame.PackageEntry] = BuiltGame.Module });
+        _scene = StartupScene.Build();
+        _scene.Updater.SceneObject.Destroy();
+        GameInfoManager.SetAttibute("code_local", Data["code/none"]);
+        GameInfoManager.SetAttibute("patch_local", Content);
+        _scene.LauncherObject.SetActive(true);
+        _launcher = _scene.LauncherObject.GetComponent<GameLauncher>()!;
+    }
+
+    private IEnumerable<string> Texts() => Canvas.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!);
+
+    private Rect Paddle() => Canvas.Commands.Single(c => c.Kind == DrawKind.Rect && c.Area.Width == 150 && c.Area.Height == 18).Area;
+
+    private Vector2 Ball() => Canvas.Commands.First(c => c.Kind == DrawKind.Circle && c.Area.Width == 18).Area.Center;
+}

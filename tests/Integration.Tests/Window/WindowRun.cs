@@ -1,0 +1,16 @@
+namespace Integration.Tests.Window;
+
+/// <summary>Runs the built app in a real window on the X display (Xvfb in CI) and hands back its last frame; for [LinuxFact]s.</summary>
+public static class WindowRun
+{
+    /// <summary>Runs the app with <paramref name="package"/> for <paramref name="frames"/> frames and returns its output and screenshot path.</summary>
+    public static async Task<(AppProcess.Result Run, string Shot)> RunAsync(TempFolder folder, string package, int frames)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "The window tests need a display: run them through scripts/test.sh, which starts Xvfb.");
+        var shot = folder["shot.png"];
+        var run = await AppProcess.RunAsync(["--package", package, "--data", folder["data"], "--max-frames", frames.ToString(), "--screenshot", shot], TimeSpan.FromSeconds(60));
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.True(File.Exists(shot), run.Output);
+        return (run, shot);
+    }
+}

@@ -1,0 +1,195 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Logging;
+
+namespace TestSupport;
+
+/// <summary>
+/// A real HTTP server on 127.0.0.1 that serves the files of a folder, with byte ranges ("bytes=N-" and
+/// "bytes=N-M", 206, 416), and switches that make the next requests fail in the ways real networks do.
+/// Every request is recorded. Dispose stops it.
+/// </summary>
+public sealed class LoopbackServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ConcurrentQueue<Fault> _faults = new();
+    private readonly ConcurrentQueue<RecordedRequest> _requests = new();
+
+    private LoopbackServer(WebApplication app, string root)
+    {
+        _app = app;
+        Root = root;
+    }
+
+    /// <summary>The folder whose files are served; the URL path is the file's path inside it.</summary>
+    public string Root { get; }
+
+    /// <summary>"http://127.0.0.1:{port}", without a trailing slash.</summary>
+    public string BaseUrl { get; private set; } = "";
+
+    /// <summary>Every request received, in order.</summary>
+    public IReadOnlyList<RecordedRequest> Requests => [.. _requests];
+
+    /// <summary>When set, ranges are ignored and every answer is the whole file with 200.</summary>
+    public bool IgnoreRanges { get; set; }
+
+    /// <summary>Pause between body chunks, to keep a transfer open long enough to act during it.</summary>
+    public TimeSpan ChunkDelay { get; set; }
+
+    /// <summary>Body chunk size in bytes.</summary>
+    public int ChunkSize { get; set; } = 64 * 1024;
+
+    /// <summary>Starts serving <paramref name="root"/>; over HTTPS with <paramref name="certificate"/> when one is given.</summary>
+    public static async Task<LoopbackServer> StartAsync(string root, X509Certificate2? certificate = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, 0, listen =>
+            {
+                if (certificate is not null) listen.UseHttps(certificate);
+            });
+            k.Limits.MinResponseDataRate = null;
+        });
+        var app = builder.Build();
+        var server = new LoopbackServer(app, root);
+        app.Run(server.HandleAsync);
+        await app.StartAsync();
+        var address = app.Urls.First();
+        server.BaseUrl = address.TrimEnd('/');
+        return server;
+    }
+
+    /// <summary>The URL of a file path inside <see cref="Root"/>.</summary>
+    public string Url(string relative) => $"{BaseUrl}/{relative.TrimStart('/')}";
+
+    /// <summary>The next <paramref name="count"/> requests answer <paramref name="status"/> with an empty body.</summary>
+    public void FailNext(int count, int status = 500) => Enqueue(count, new Fault(FaultKind.Status, status));
+
+    /// <summary>The next <paramref name="count"/> requests send <paramref name="afterBytes"/> bytes of the body, then the connection is dropped.</summary>
+    public void DropNext(int count, long afterBytes = 0) => Enqueue(count, new Fault(FaultKind.Drop, afterBytes));
+
+    /// <summary>The next <paramref name="count"/> requests send <paramref name="afterBytes"/> bytes, then go silent for <paramref name="stall"/>.</summary>
+    public void StallNext(int count, long afterBytes, TimeSpan stall) => Enqueue(count, new Fault(FaultKind.Stall, afterBytes, stall));
+
+    /// <summary>The next <paramref name="count"/> requests get a body of the right length whose bytes are all flipped.</summary>
+    public void CorruptNext(int count) => Enqueue(count, new Fault(FaultKind.Corrupt, 0));
+
+    /// <summary>Writes a file to serve and returns its URL.</summary>
+    public string Put(string relative, byte[] content)
+    {
+        var path = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, content);
+        return Url(relative);
+    }
+
+    public string Put(string relative, string text) => Put(relative, TestPackage.Utf8(text));
+
+    public async ValueTask DisposeAsync()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        await _app.StopAsync(timeout.Token);
+        await _app.DisposeAsync();
+    }
+
+    private void Enqueue(int count, Fault fault)
+    {
+        for (int i = 0; i < count; i++) _faults.Enqueue(fault);
+    }
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var request = context.Request;
+        _requests.Enqueue(new RecordedRequest(request.Path.Value ?? "", request.QueryString.Value ?? "", request.Headers.Range.ToString(), request.Protocol));
+        _faults.TryDequeue(out var fault);
+        if (fault?.Kind == FaultKind.Status)
+        {
+            context.Response.StatusCode = (int)fault.Amount;
+            return;
+        }
+
+        var file = Path.GetFullPath(Path.Combine(Root, Uri.UnescapeDataString(request.Path.Value ?? "").TrimStart('/')));
+        if (!file.StartsWith(Path.GetFullPath(Root), StringComparison.Ordinal) || !File.Exists(file))
+        {
+            context.Response.StatusCode = 404;
+            return;
+        }
+        var content = await File.ReadAllBytesAsync(file);
+        long start = 0, end = content.Length - 1;
+        if (!IgnoreRanges && TryParseRange(request.Headers.Range.ToString(), content.Length, out var range))
+        {
+            if (range.Start >= content.Length)
+            {
+                context.Response.StatusCode = 416;
+                context.Response.Headers.ContentRange = $"bytes */{content.Length}";
+                return;
+            }
+            (start, end) = range;
+            context.Response.StatusCode = 206;
+            context.Response.Headers.ContentRange = $"bytes {start}-{end}/{content.Length}";
+        }
+        context.Response.Headers.AcceptRanges = "bytes";
+        context.Response.ContentLength = end - start + 1;
+        await SendBodyAsync(context, content.AsMemory((int)start, (int)(end - start + 1)), fault);
+    }
+
+    private async Task SendBodyAsync(HttpContext context, ReadOnlyMemory<byte> body, Fault? fault)
+    {
+        if (fault?.Kind == FaultKind.Corrupt)
+        {
+            var flipped = body.ToArray();
+            for (int i = 0; i < flipped.Length; i++) flipped[i] ^= 0xFF;
+            body = flipped;
+        }
+        long limit = fault?.Kind is FaultKind.Drop or FaultKind.Stall ? fault.Amount : long.MaxValue;
+        long sent = 0;
+        var aborted = context.RequestAborted;
+        try
+        {
+            while (sent < body.Length)
+            {
+                int n = (int)Math.Min(Math.Min(ChunkSize, body.Length - sent), limit - sent);
+                if (n <= 0) break;
+                await context.Response.Body.WriteAsync(body.Slice((int)sent, n), aborted);
+                await context.Response.Body.FlushAsync(aborted);
+                sent += n;
+                if (ChunkDelay > TimeSpan.Zero) await Task.Delay(ChunkDelay, aborted);
+            }
+            if (sent >= body.Length) return;
+            if (fault!.Kind == FaultKind.Stall) await Task.Delay(fault.Stall, aborted);
+            context.Features.Get<IHttpResetFeature>()?.Reset(0);
+            context.Abort();
+        }
+        catch (OperationCanceledException) { }
+        catch (IOException) { }
+    }
+
+    private static bool TryParseRange(string header, long length, out (long Start, long End) range)
+    {
+        range = default;
+        if (!header.StartsWith("bytes=", StringComparison.Ordinal)) return false;
+        var spec = header["bytes=".Length..].Split(',')[0].Trim();
+        var dash = spec.IndexOf('-');
+        if (dash <= 0 || !long.TryParse(spec[..dash], out long start)) return false;
+        long end = length - 1;
+        if (dash < spec.Length - 1 && long.TryParse(spec[(dash + 1)..], out long last)) end = Math.Min(last, length - 1);
+        range = (start, end);
+        return true;
+    }
+
+    private enum FaultKind { Status, Drop, Stall, Corrupt }
+
+    private sealed record Fault(FaultKind Kind, long Amount, TimeSpan Stall = default);
+}
+
+/// <summary>One request the loopback server received.</summary>
+public sealed record RecordedRequest(string Path, string Query, string Range, string Protocol);

@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace TestSupport;
+
+/// <summary>
+/// The X display that the window tests run on (Xvfb under scripts/test.sh), reached through Xlib and its
+/// XTEST extension: finds another process's window by its title, clicks into it as a player's mouse
+/// would, and reads back what it shows. Linux only; use it from one thread.
+/// </summary>
+public sealed class XDisplay : IDisposable
+{
+    private const string X11 = "libX11.so.6";
+    private const string XTest = "libXtst.so.6";
+    private const int ZPixmap = 2;
+
+    // How long a click's button stays down, in the X server's own time: long enough for the app to read
+    // the press in one frame and the release in a later one, as with a real mouse.
+    private const uint ClickHoldMs = 60;
+
+    private readonly nint _display;
+    private readonly nint _root;
+
+    private XDisplay(nint display)
+    {
+        _display = display;
+        _root = XDefaultRootWindow(display);
+    }
+
+    /// <summary>Connects to the display named by DISPLAY.</summary>
+    public static XDisplay Open()
+    {
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(name), "The window tests need a display: run them through scripts/test.sh, which starts Xvfb.");
+        var display = XOpenDisplay(name);
+        Assert.True(display != 0, $"Could not connect to the X display {name}.");
+        return new XDisplay(display);
+    }
+
+    /// <summary>Where the window titled <paramref name="title"/> is on the screen, waiting up to <paramref name="timeout"/> for it to appear.</summary>
+    public Rectangle WaitForWindow(string title, TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            if (Find(_root, title) is { } window && Geometry(window) is { Width: > 1 } area) return area;
+            Assert.True(watch.Elapsed < timeout, $"No window titled \"{title}\" appeared within {timeout}.");
+            Thread.Yield();
+        }
+    }
+
+    /// <summary>Moves the pointer to the screen point (<paramref name="x"/>, <paramref name="y"/>) and clicks the left button there.</summary>
+    public void Click(int x, int y)
+    {
+        XTestFakeMotionEvent(_display, -1, x, y, 0);
+        XTestFakeButtonEvent(_display, 1, true, 0);
+        XTestFakeButtonEvent(_display, 1, false, ClickHoldMs);
+        XFlush(_display);
+    }
+
+    /// <summary>What <paramref name="area"/> of the screen shows now.</summary>
+    public Screenshot Capture(Rectangle area)
+    {
+        var image = XGetImage(_display, _root, area.X, area.Y, (uint)area.Width, (uint)area.Height, ulong.MaxValue, ZPixmap);
+        Assert.True(image != 0, "The screen could not be read.");
+        try
+        {
+            // XImage: width, height, xoffset, format (ints), data (pointer), five ints, bytes_per_line at 44, bits_per_pixel at 48.
+            int width = Marshal.ReadInt32(image, 0), height = Marshal.ReadInt32(image, 4);
+            nint data = Marshal.ReadIntPtr(image, 16);
+            int stride = Marshal.ReadInt32(image, 44), bits = Marshal.ReadInt32(image, 48);
+            Assert.True(bits == 32, $"The screen has {bits} bits per pixel; the tests read 32-bit pixels.");
+            var rgba = new byte[width * height * 4];
+            var row = new byte[stride];
+            for (int y = 0; y < height; y++)
+            {
+                Marshal.Copy(data + y * stride, row, 0, stride);
+                for (int x = 0; x < width; x++)
+                {
+                    // 24-bit colour in 32-bit little-endian pixels: blue, green, red, unused.
+                    int from = x * 4, to = (y * width + x) * 4;
+                    rgba[to] = row[from + 2];
+                    rgba[to + 1] = row[from + 1];
+                    rgba[to + 2] = row[from];
+                    rgba[to + 3] = 255;
+                }
+            }
+            return Screenshot.FromRgba(rgba, width, height);
+        }
+        finally
+        {
+            DestroyImage(image);
+        }
+    }
+
+    /// <summary>
+    /// Reads <paramref name="area"/> again and again until <paramref name="shows"/> holds for what it shows,
+    /// and returns that picture; fails after <paramref name="timeout"/>, saving the last picture beside the test.
+    /// </summary>
+    public Screenshot WaitFor(Rectangle area, Func<Screenshot, bool> shows, TimeSpan timeout, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            var shot = Capture(area);
+            if (shows(shot)) return shot;
+            if (watch.Elapsed >= timeout)
+            {
+                var file = Path.Combine(Path.GetTempPath(), $"window-{Guid.NewGuid():N}.png");
+                shot.Save(file);
+                shot.Dispose();
+                Assert.Fail($"The window did not show {what} within {timeout}; its last picture is {file}.");
+            }
+            shot.Dispose();
+        }
+    }
+
+    public void Dispose() => XCloseDisplay(_display);
+
+    private nint? Find(nint window, string title)
+    {
+        if (XFetchName(_display, window, out var name) != 0 && name != 0)
+        {
+            var text = Marshal.PtrToStringUTF8(name);
+            XFree(name);
+            if (text == title) return window;
+        }
+        if (XQueryTree(_display, window, out _, out _, out var children, out uint count) == 0) return null;
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (Find(Marshal.ReadIntPtr(children, i * IntPtr.Size), title) is { } found) return found;
+            return null;
+        }
+        finally
+        {
+            if (children != 0) XFree(children);
+        }
+    }
+
+    private Rectangle? Geometry(nint window)
+    {
+        if (XGetGeometry(_display, window, out _, out _, out _, out uint width, out uint height, out _, out _) == 0) return null;
+        if (!XTranslateCoordinates(_display, window, _root, 0, 0, out int x, out int y, out _)) return null;
+        return new Rectangle(x, y, (int)width, (int)height);
+    }
+
+    // XDestroyImage is a macro over the image's own function table: f.destroy_image follows create_image at 88.
+    private static void DestroyImage(nint image)
+    {
+        var destroy = Marshal.GetDelegateForFunctionPointer<ImageFunction>(Marshal.ReadIntPtr(image, 96));
+        destroy(image);
+    }
+
+    /// <summary>A rectangle of the screen in pixels.</summary>
+    public readonly record struct Rectangle(int X, int Y, int Width, int Height);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int ImageFunction(nint image);
+
+    [DllImport(X11)] private static extern nint XOpenDisplay(string? name);
+    [DllImport(X11)] private static extern int XCloseDisplay(nint display);
+    [DllImport(X11)] private static extern nint XDefaultRootWindow(nint display);
+    [DllImport(X11)] private static extern int XFlush(nint display);
+    [DllImport(X11)] private static extern int XFree(nint data);
+    [DllImport(X11)] private static extern int XFetchName(nint display, nint window, out nint name);
+    [DllImport(X11)] private static extern int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint children, out uint count);
+    [DllImport(X11)] private static extern int XGetGeometry(nint display, nint drawable, out nint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+    [DllImport(X11)] private static extern bool XTranslateCoordinates(nint display, nint from, nint to, int x, int y, out int toX, out int toY, out nint child);
+    [DllImport(X11)] private static extern nint XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, ulong planes, int format);
+    [DllImport(XTest)] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
+    [DllImport(XTest)] private static extern int XTestFakeButtonEvent(nint display, uint button, bool press, ulong delay);
+}
