@@ -15,6 +15,24 @@ public sealed record AppOptions
     public string? LogPath { get; init; }
     public string? DemoSite { get; init; }
 
+    /// <summary>The smallest and largest side of a window that <see cref="ParseWindowSize"/> accepts, in pixels.</summary>
+    public const int MinWindowSide = 200, MaxWindowSide = 8192;
+
+    public static (int Width, int Height) DefaultWindowSize => (1280, 720);
+
+    /// <summary>The window's size in pixels at start.</summary>
+    public (int Width, int Height) WindowSize { get; init; } = DefaultWindowSize;
+
+    /// <summary>"WIDTHxHEIGHT" as two whole numbers within the window limits; null for anything else.</summary>
+    public static (int Width, int Height)? ParseWindowSize(string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length != 2) return null;
+        bool read = int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
+            & int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h);
+        return read && w is >= MinWindowSide and <= MaxWindowSide && h is >= MinWindowSide and <= MaxWindowSide ? (w, h) : null;
+    }
+
     /// <summary>The network the app acts as if it had; null: what the system reports.</summary>
     public Engine.NetworkReachability? Network { get; init; }
 }

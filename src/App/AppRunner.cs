@@ -26,7 +26,7 @@ public static class AppRunner
             Engine.Application.UrlOpener = uri => Log.Info($"no desktop to open {uri} on (headless run)");
 
         Log.Info($"app {Engine.Application.Version} from {Engine.Application.Package.Path}, data in {Engine.Application.PersistentDataPath}");
-        var scene = StartupScene.Build(AppLook.Startup);
+        var scene = StartupScene.Build(AppLook.Startup(Engine.Application.Package));
         if (options.AutoConfirm)
         {
             new SceneObject("AutoConfirm").AddComponent(new AutoConfirm
@@ -59,7 +59,7 @@ public static class AppRunner
 
     private static int RunWindow(AppOptions options, RunLimits limits)
     {
-        using var host = new WindowHost(1280, 720, "Brick Breaker");
+        using var host = new WindowHost(options.WindowSize.Width, options.WindowSize.Height, "Brick Breaker");
         host.Run(limits.Reached);
         if (options.ScreenshotPath is { } shot)
         {

@@ -15,10 +15,16 @@ var demoSite = new Option<string?>("--demo-site") { Description = "Serve this pa
 var noDemoServer = new Option<bool>("--no-demo-server") { Description = "Do not serve the demo site." };
 var network = new Option<string?>("--network") { Description = "How the device reaches the internet: lan, mobile (metered: optional downloads wait for the player) or none. Default: lan whenever a network is up." };
 network.AcceptOnlyFromAmong("lan", "mobile", "none");
+var windowSize = new Option<string?>("--window-size") { Description = "The window's size in pixels as WIDTHxHEIGHT, such as 800x600 or 720x1280 (default 1280x720)." };
+windowSize.Validators.Add(result =>
+{
+    if (result.GetValueOrDefault<string?>() is { } text && AppOptions.ParseWindowSize(text) is null)
+        result.AddError($"--window-size {text}: give WIDTHxHEIGHT in pixels, each from {AppOptions.MinWindowSide} to {AppOptions.MaxWindowSide}, such as 800x600.");
+});
 
 var root = new RootCommand("Starts the game: brings it up to date from the servers, then runs it.")
 {
-    package, data, headless, frameTime, autoConfirm, exitWhenLoaded, maxFrames, maxSeconds, screenshot, logFile, demoSite, noDemoServer, network,
+    package, data, headless, frameTime, autoConfirm, exitWhenLoaded, maxFrames, maxSeconds, screenshot, logFile, demoSite, noDemoServer, network, windowSize,
 };
 root.SetAction(parsed => AppRunner.Run(new AppOptions
 {
@@ -32,6 +38,7 @@ root.SetAction(parsed => AppRunner.Run(new AppOptions
     MaxSeconds = parsed.GetValue(maxSeconds),
     ScreenshotPath = parsed.GetValue(screenshot),
     LogPath = parsed.GetValue(logFile),
+    WindowSize = parsed.GetValue(windowSize) is { } size ? AppOptions.ParseWindowSize(size)!.Value : AppOptions.DefaultWindowSize,
     Network = parsed.GetValue(network) switch
     {
         "lan" => Engine.NetworkReachability.ReachableViaLocalAreaNetwork,

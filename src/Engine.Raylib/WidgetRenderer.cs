@@ -168,7 +168,8 @@ internal sealed class WidgetRenderer : IDisposable
     {
         if (label.Value.Length == 0) return;
         var r = label.ScreenRect;
-        float size = label.FontSize * label.ScreenScale.Y, spacing = size / 20;
+        // A label stretched more on one axis takes the smaller factor, so its text never outgrows its box's width.
+        float size = label.FontSize * Math.Min(label.ScreenScale.X, label.ScreenScale.Y), spacing = size / 20;
         var lines = Wrap(label.Value, r.Width, size, spacing);
         float lineHeight = size * 1.2f, y = r.Y + (r.Height - lines.Count * lineHeight) / 2;
         foreach (var line in lines)

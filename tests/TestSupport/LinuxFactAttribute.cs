@@ -6,8 +6,9 @@ namespace TestSupport;
 /// </summary>
 public class LinuxFactAttribute : FactAttribute
 {
-    public LinuxFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "This test looks at what only Linux offers; it runs on Linux, as in CI.";
-    }
+    public LinuxFactAttribute() => Skip = SkipElsewhere;
+
+    /// <summary>The reason to skip off Linux; null on Linux.</summary>
+    internal static string? SkipElsewhere => OperatingSystem.IsLinux() ? null : "This test looks at what only Linux offers; it runs on Linux, as in CI.";
 }
+

@@ -2,11 +2,16 @@ using Engine;
 
 /// <summary>
 /// Builds the start-up scene: the updater's panels over a backdrop, the controller, and the launcher's
-/// object, which stays inactive until the controller hands off. The caller gives the look; the layout is
-/// for 1280x720, and the panels stay centred on other screens. Main thread only.
+/// object, which stays inactive until the controller hands off. The caller gives the look. The panels are
+/// laid out around the screen's centre in pixels of a 1280x720 screen and fitted to the real one on the
+/// first frame: shrunk to fit a smaller screen, grown for one beyond 1920x1080; the backdrop's picture
+/// covers the whole screen. Main thread only.
 /// </summary>
 public static class StartupScene
 {
+    // Room kept free around the panels when they are shrunk to fit a small screen.
+    private const float FitMargin = 24;
+
     /// <summary>The objects a host or a scripted run needs to reach.</summary>
     public sealed record Parts(GameUpdater Updater, UpdaterPanels Panels, SceneObject LauncherObject, Button Confirm, Button Cancel, Button ErrorConfirm);
 
@@ -16,8 +21,15 @@ public static class StartupScene
         look ??= new StartupLook();
         // The backdrop and every panel sit under the panels' object, so hiding it hides the whole updater.
         var panelsObject = new SceneObject("UpdaterPanels");
+        var backdrop = new SceneObject("Backdrop", panelsObject);
+        backdrop.AddComponent(new Image { Tint = look.BackdropColor });
+        if (look.BackdropPicture is { } picture)
+        {
+            var cover = new SceneObject("Picture", backdrop);
+            cover.AddComponent(new Image { Texture = picture });
+            cover.AddComponent<UIMaskScale>();
+        }
         var canvas = new SceneObject("Canvas", panelsObject);
-        canvas.AddComponent(new Image { Tint = look.BackdropColor });
         Label(canvas, "Title", look.Title, look.TitleSize, new Vector2(0, -215), 900, 80, look.TextColor);
         Label(canvas, "Subtitle", look.Subtitle, look.TextSize, new Vector2(0, -155), 900, 40, look.MutedTextColor);
 
@@ -42,6 +54,9 @@ public static class StartupScene
         Label(errorBox, "Heading", look.ErrorBoxHeading, look.HeadingSize, new Vector2(0, -105), 580, 44, look.ErrorHeadingColor);
         var errorText = Label(errorBox, "Message", "", look.TextSize, new Vector2(0, -20), 580, 110, look.MutedTextColor);
         var errorConfirm = ButtonWith(errorBox, look, "Confirm", look.ErrorConfirmCaption, new Vector2(0, 95), look.ConfirmButtonColor);
+        // The fitting shrinks first and grows second, both from the screen the first frame finds.
+        canvas.AddComponent(new PanelFitScale { LayoutSize = Extent(canvas) });
+        canvas.AddComponent<PanelAdaptScale>();
 
         var panels = new UpdaterPanels
         {
@@ -68,6 +83,19 @@ public static class StartupScene
         new SceneObject("GameUpdater").AddComponent(updater);
 
         return new Parts(updater, panels, launcherObject, confirm, cancel, errorConfirm);
+    }
+
+    // What the centred children need: twice their farthest reach from the centre on each axis, with a margin.
+    private static Vector2 Extent(SceneObject canvas)
+    {
+        float x = 0, y = 0;
+        foreach (var child in canvas.Children)
+        {
+            var t = child.Transform;
+            x = Math.Max(x, Math.Max(-t.OffsetMin.X, t.OffsetMax.X));
+            y = Math.Max(y, Math.Max(-t.OffsetMin.Y, t.OffsetMax.Y));
+        }
+        return new Vector2(2 * (x + FitMargin), 2 * (y + FitMargin));
     }
 
     private static SceneObject Panel(SceneObject parent, StartupLook look, string name, float width, float height, Vector2 offset)

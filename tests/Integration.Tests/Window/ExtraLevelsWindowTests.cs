@@ -17,6 +17,9 @@ public sealed class ExtraLevelsWindowTests : IAsyncLifetime
     private const int ActionX = 752, ButtonsY = 465;
     private const int BarLeft = 340, BarRight = 940, BarY = 407;
 
+    // The extra levels' first bricks and their paddle.
+    private static readonly Color NeonCyan = new(0x00, 0xf5, 0xd4, 255);
+
     private readonly TempFolder _folder = new();
     private LoopbackServer _server = null!;
 
@@ -41,7 +44,7 @@ public sealed class ExtraLevelsWindowTests : IAsyncLifetime
         _folder.Dispose();
     }
 
-    [Fact]
+    [LinuxFact]
     public void On_a_metered_network_the_player_downloads_pauses_resumes_and_plays_the_extra_levels()
     {
         using var x = XDisplay.Open();
@@ -85,13 +88,10 @@ public sealed class ExtraLevelsWindowTests : IAsyncLifetime
         // The button beside Play now switches to the new set: its own bricks, paddle and backdrop.
         x.Click(window.X + ActionX, window.Y + ButtonsY);
         app.WaitForOutput("brick game: playing extra levels (3 levels)", Timeout);
-        using var playing = x.WaitFor(window, s => Near(s.Pixel(87, 104), 0x00, 0xf5, 0xd4), Timeout, "the first extra level's bricks");
-        playing.AssertNear(ActionX, 669, new Color(0x00, 0xf5, 0xd4, 255));
-        Assert.False(Near(playing.Pixel(87, 104), 0x5f, 0xa8, 0xff), "still the data pack's bricks");
+        using var playing = x.WaitFor(window, s => s.IsNear(87, 104, NeonCyan), Timeout, "the first extra level's bricks");
+        playing.AssertNear(ActionX, 669, NeonCyan);
     }
 
     // The data pack's accent colour, in which the card fills its buttons and its bar.
-    private static bool IsAccent(Screenshot shot, int x, int y) => Near(shot.Pixel(x, y), 0xff, 0xd1, 0x66);
-
-    private static bool Near(Color c, int r, int g, int b) => Math.Abs(c.R - r) < 8 && Math.Abs(c.G - g) < 8 && Math.Abs(c.B - b) < 8;
+    private static bool IsAccent(Screenshot shot, int x, int y) => shot.IsNear(x, y, new Color(0xff, 0xd1, 0x66, 255));
 }

@@ -9,19 +9,51 @@ public sealed class StartupWindowTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
+    // The box's own colour, over whatever lies behind it.
+    private static readonly Color BoxColor = new(33, 38, 54, 255);
+
     [LinuxFact]
     public async Task The_start_up_scene_draws_its_error_box_in_the_window()
     {
-        // An unreadable packaged configuration stops the start-up at once with the error box.
-        var package = TestPackage.Create(_folder["pkg"], new Dictionary<string, byte[]?> { ["assets/clientConfig.json"] = TestPackage.Utf8("") });
-        var (_, shot) = await WindowRun.RunAsync(_folder, package, frames: 40);
+        var (_, shot) = await WindowRun.RunAsync(_folder, StoppedAtOnce(), frames: 40);
 
         using var image = new Screenshot(shot);
         Assert.Equal((1280, 720), image.Size);
-        // Backdrop outside the box, the box's own colour inside it, and its text drawn on top.
-        image.AssertNear(40, 40, new Color(18, 20, 28, 255));
-        image.AssertNear(340, 290, new Color(32, 37, 52, 255));
+        // The backdrop's picture outside the box, the box's own colour inside it, and its text drawn on top.
+        image.AssertNear(40, 40, new Color(11, 12, 27, 255));
+        image.AssertNear(340, 290, BoxColor);
         int bright = image.CountBright(330, 280, 950, 560, 150);
         Assert.True(bright > 200, $"only {bright} bright pixels in the error box: its text was not drawn");
     }
+
+    [LinuxTheory]
+    [InlineData(800, 600, 540, 253)] // shrunk until the panels fit
+    [InlineData(2560, 1440, 853, 400)] // grown beyond 1920x1080
+    [InlineData(720, 1280, 486, 270)] // portrait: as narrow as it must be, a little taller
+    public async Task The_error_box_and_the_title_fit_the_window_at_any_size(int width, int height, int boxWidth, int boxHeight)
+    {
+        var (_, shot) = await WindowRun.RunAsync(_folder, StoppedAtOnce(), frames: 40, (width, height));
+
+        using var image = new Screenshot(shot);
+        Assert.Equal((width, height), image.Size);
+        var box = image.Bounds(BoxColor) ?? throw new Xunit.Sdk.XunitException("the error box is not on screen");
+        Assert.True(box.Left > 8 && box.Top > 8 && box.Right < width - 8 && box.Bottom < height - 8, $"the box {box} leaves the {width}x{height} window");
+        Assert.InRange(box.Right - box.Left, boxWidth * 0.97, boxWidth * 1.03);
+        Assert.InRange(box.Bottom - box.Top, boxHeight * 0.97, boxHeight * 1.03);
+        int text = image.CountBright(box.Left, box.Top, box.Right, box.Bottom, 150);
+        Assert.True(text > boxWidth / 2, $"only {text} bright pixels in the error box: its text was not drawn");
+        int title = image.CountBright(box.Left, 0, box.Right, box.Top, 200);
+        Assert.True(title > boxWidth / 2, $"only {title} bright pixels above the box, where the title stands");
+        // The backdrop's picture covers the window: its night sky darkens towards the top on both sides,
+        // where a picture only fitted inside would leave bars of one colour.
+        foreach (int x in new[] { 1, width - 2 })
+        {
+            Color top = image.Pixel(x, 1), low = image.Pixel(x, height - 2);
+            Assert.True(low.B - top.B > 16, $"at x {x} the window shows {top} at the top and {low} at the bottom, not the picture's sky");
+        }
+    }
+
+    // An unreadable packaged configuration stops the start-up at once with the error box.
+    private string StoppedAtOnce() =>
+        TestPackage.Create(_folder["pkg"], new Dictionary<string, byte[]?> { ["assets/clientConfig.json"] = TestPackage.Utf8("") });
 }

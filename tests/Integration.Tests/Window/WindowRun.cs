@@ -3,12 +3,16 @@ namespace Integration.Tests.Window;
 /// <summary>Runs the built app in a real window on the X display (Xvfb in CI) and hands back its last frame; for [LinuxFact]s.</summary>
 public static class WindowRun
 {
-    /// <summary>Runs the app with <paramref name="package"/> for <paramref name="frames"/> frames and returns its output and screenshot path.</summary>
-    public static async Task<(AppProcess.Result Run, string Shot)> RunAsync(TempFolder folder, string package, int frames)
+    /// <summary>
+    /// Runs the app with <paramref name="package"/> for <paramref name="frames"/> frames in a window of
+    /// <paramref name="size"/> (the app's default size when none) and returns its output and screenshot path.
+    /// </summary>
+    public static async Task<(AppProcess.Result Run, string Shot)> RunAsync(TempFolder folder, string package, int frames, (int Width, int Height)? size = null)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "The window tests need a display: run them through scripts/test.sh, which starts Xvfb.");
         var shot = folder["shot.png"];
-        var run = await AppProcess.RunAsync(["--package", package, "--data", folder["data"], "--max-frames", frames.ToString(), "--screenshot", shot], TimeSpan.FromSeconds(60));
+        string[] window = size is { } s ? ["--window-size", $"{s.Width}x{s.Height}"] : [];
+        var run = await AppProcess.RunAsync(["--package", package, "--data", folder["data"], "--max-frames", frames.ToString(), "--screenshot", shot, .. window], TimeSpan.FromSeconds(60));
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.True(File.Exists(shot), run.Output);
         return (run, shot);
