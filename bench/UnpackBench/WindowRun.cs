@@ -20,8 +20,7 @@ internal static class WindowRun
     /// </summary>
     public static int Run(string zip, string dest, bool paced)
     {
-        using var host = new WindowHost(1280, 720, "Unpack benchmark");
-        if (!paced) Raylib_cs.Raylib.SetTargetFPS(0);
+        using var host = new WindowHost(new EnginePlatform(), new HostOptions { Title = "Unpack benchmark", RealTime = paced });
         var bar = new SceneObject("Bar");
         bar.Transform.SetCentered(760, 22, new Vector2(0, 40));
         var slider = bar.AddComponent<Slider>();

@@ -6,13 +6,27 @@ namespace GameApp;
 /// <summary>Sets the engine up from the options, builds the start-up scene and runs it in the chosen host.</summary>
 public static class AppRunner
 {
+    /// <summary>Runs the app to its end and returns its exit code; the log file, when one was asked for, is closed on every way out.</summary>
     public static int Run(AppOptions options)
     {
         if (options.LogPath is { } logPath) Log.OpenFile(logPath);
-        using var demoServer = DemoServer.Start(options.DemoSite);
         try
         {
-            Engine.Application.Package = AppPackage.Open(options.PackagePath);
+            return RunLogged(options);
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static int RunLogged(AppOptions options)
+    {
+        using var demoServer = DemoServer.Start(options.DemoSite);
+        AppPackage package;
+        try
+        {
+            package = AppPackage.Open(options.PackagePath);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -20,13 +34,17 @@ public static class AppRunner
             return AppExitCode.StartupFailure;
         }
         Directory.CreateDirectory(options.DataFolder);
-        Engine.Application.PersistentDataPath = Path.GetFullPath(options.DataFolder);
-        Engine.Application.InternetReachabilityOverride = options.Network;
+        var platform = new EnginePlatform { Package = package, DataFolder = Path.GetFullPath(options.DataFolder) };
+        if (options.Network is { } network) platform = platform with { Reachability = () => network };
         if (options.Headless)
-            Engine.Application.UrlOpener = uri => Log.Info($"no desktop to open {uri} on (headless run)");
+            platform = platform with { UrlOpener = uri => Log.Info($"no desktop to open {uri} on (headless run)") };
 
-        Log.Info($"app {Engine.Application.Version} from {Engine.Application.Package.Path}, data in {Engine.Application.PersistentDataPath}");
-        var scene = StartupScene.Build(AppLook.Startup(Engine.Application.Package));
+        Log.Info($"app {package.VersionName} from {package.Path}, data in {platform.DataFolder}");
+        // Both hosts keep real time, so downloads and unpacking get the time they would have on a device.
+        using GameHost host = options.Headless
+            ? new HeadlessHost(platform, new HostOptions { FrameDuration = options.FrameSeconds, RealTime = true })
+            : new WindowHost(platform, new HostOptions { Width = options.WindowSize.Width, Height = options.WindowSize.Height, Title = "Brick Breaker", RealTime = true });
+        var scene = StartupScene.Build(AppLook.Startup(package));
         if (options.AutoConfirm)
         {
             new SceneObject("AutoConfirm").AddComponent(new AutoConfirm
@@ -35,37 +53,14 @@ public static class AppRunner
             });
         }
         var limits = new RunLimits(options, scene);
-        int code = options.Headless ? RunHeadless(options, limits) : RunWindow(options, limits);
-        Log.Info($"exit code {code}");
-        Log.CloseFile();
-        return code;
-    }
-
-    private static int RunHeadless(AppOptions options, RunLimits limits)
-    {
-        var host = new HeadlessHost(options.FrameSeconds);
-        var pace = TimeSpan.FromSeconds(options.FrameSeconds);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!Engine.Application.QuitRequested && !limits.Reached())
-        {
-            // A headless run keeps real time, so downloads and unpacking get the time they would have in a window.
-            var frameStart = watch.Elapsed;
-            host.Step();
-            var left = pace - (watch.Elapsed - frameStart);
-            if (left > TimeSpan.Zero) Thread.Sleep(left);
-        }
-        return limits.ExitCode();
-    }
-
-    private static int RunWindow(AppOptions options, RunLimits limits)
-    {
-        using var host = new WindowHost(options.WindowSize.Width, options.WindowSize.Height, "Brick Breaker");
         host.Run(limits.Reached);
-        if (options.ScreenshotPath is { } shot)
+        if (host is WindowHost && options.ScreenshotPath is { } shot)
         {
             WindowHost.SaveScreenshot(shot);
             Log.Info($"screenshot saved to {shot}");
         }
-        return limits.ExitCode();
+        int code = limits.ExitCode();
+        Log.Info($"exit code {code}");
+        return code;
     }
 }

@@ -2,7 +2,7 @@ using System.CommandLine;
 using GameApp;
 
 var package = new Option<string>("--package") { Description = "The app package (zip) to start from.", DefaultValueFactory = _ => Path.Combine(AppContext.BaseDirectory, "app-package.zip") };
-var data = new Option<string>("--data") { Description = "The writable data folder.", DefaultValueFactory = _ => Engine.Application.PersistentDataPath };
+var data = new Option<string>("--data") { Description = "The writable data folder.", DefaultValueFactory = _ => new Engine.EnginePlatform().DataFolder };
 var headless = new Option<bool>("--headless") { Description = "Run without a window." };
 var frameTime = new Option<float>("--frame-time") { Description = "Seconds per frame in a headless run.", DefaultValueFactory = _ => 1f / 60 };
 var autoConfirm = new Option<bool>("--auto-confirm") { Description = "Press the confirming button of every message box and error box as soon as it is shown." };

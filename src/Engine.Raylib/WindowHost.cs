@@ -5,51 +5,32 @@ using static Raylib_cs.Raylib;
 namespace Engine.RaylibHost;
 
 /// <summary>
-/// Runs the engine's frame loop in a resizable desktop window at 60 frames per second and draws the
-/// scene's widgets. Construct, <see cref="Run"/> and dispose on one thread: it becomes the frame thread.
+/// Runs the engine's frame loop in a resizable desktop window and draws the scene's widgets. Its frame
+/// clock is the measured frame time; in real time it aims at <see cref="HostOptions.FrameDuration"/> per
+/// frame, otherwise frames follow each other at once. Make, run and dispose it on one thread: it
+/// becomes the frame thread.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : GameHost
 {
     private readonly WidgetRenderer _renderer;
     private readonly List<float> _frameMs = [];
+    private readonly Stopwatch _watch = new();
 
-    public WindowHost(int width = 1280, int height = 720, string title = "Game")
+    /// <summary>Installs <paramref name="platform"/> and opens the window that <paramref name="options"/> describe (defaults when null).</summary>
+    public WindowHost(EnginePlatform platform, HostOptions? options = null) : base(platform, options)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        InitWindow(width, height, title);
-        SetTargetFPS(60);
+        InitWindow(Options.Width, Options.Height, Options.Title);
+        SetTargetFPS(Options.RealTime && Options.FrameDuration > 0 ? (int)MathF.Round(1 / Options.FrameDuration) : 0);
         _renderer = new WidgetRenderer();
     }
 
     /// <summary>
     /// Work time of each frame so far, in milliseconds: the frame's update and the recording of its drawing,
-    /// without the buffer swap, which also holds the wait for the next frame at 60 per second.
+    /// without the buffer swap, which also holds the wait for the next frame in real time.
     /// </summary>
     public IReadOnlyList<float> FrameTimesMs => _frameMs;
-
-    /// <summary>
-    /// Runs frames until the window is closed, the app quits, or <paramref name="stop"/> says so.
-    /// <paramref name="afterFrame"/> runs after each drawn frame with the frame's number.
-    /// </summary>
-    public void Run(Func<bool>? stop = null, Action<long>? afterFrame = null)
-    {
-        var watch = new Stopwatch();
-        while (!WindowShouldClose() && !Application.QuitRequested && !(stop?.Invoke() ?? false))
-        {
-            watch.Restart();
-            Screen.Width = GetScreenWidth();
-            Screen.Height = GetScreenHeight();
-            ReadInput();
-            FrameLoop.Step(GetFrameTime());
-            BeginDrawing();
-            ClearBackground(new Raylib_cs.Color(18, 20, 28, 255));
-            _renderer.Draw(UiLayout.Layout());
-            _frameMs.Add((float)watch.Elapsed.TotalMilliseconds);
-            EndDrawing();
-            afterFrame?.Invoke(Time.FrameCount);
-        }
-    }
 
     /// <summary>Saves what the window shows now as a PNG file.</summary>
     public static void SaveScreenshot(string path)
@@ -67,10 +48,29 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         _renderer.Dispose();
         CloseWindow();
+    }
+
+    protected override bool CloseRequested => WindowShouldClose();
+
+    protected override float BeginFrame()
+    {
+        _watch.Restart();
+        SetScreenSize(GetScreenWidth(), GetScreenHeight());
+        ReadInput();
+        return GetFrameTime();
+    }
+
+    protected override void EndFrame(IReadOnlyList<Widget> widgets)
+    {
+        BeginDrawing();
+        ClearBackground(new Raylib_cs.Color(18, 20, 28, 255));
+        _renderer.Draw(widgets);
+        _frameMs.Add((float)_watch.Elapsed.TotalMilliseconds);
+        EndDrawing();
     }
 
     private static readonly (KeyboardKey Native, Key Key)[] s_keys =
@@ -84,9 +84,7 @@ public sealed class WindowHost : IDisposable
     private static void ReadInput()
     {
         var mouse = GetMousePosition();
-        Input.MousePosition = new Vector2(mouse.X, mouse.Y);
-        Input.MouseHeld = IsMouseButtonDown(MouseButton.Left);
-        if (IsMouseButtonPressed(MouseButton.Left)) Input.Click(Input.MousePosition);
-        foreach (var (native, key) in s_keys) Input.SetKey(key, IsKeyDown(native));
+        SetMouse(new Vector2(mouse.X, mouse.Y), IsMouseButtonDown(MouseButton.Left), IsMouseButtonPressed(MouseButton.Left));
+        foreach (var (native, key) in s_keys) SetKeyState(key, IsKeyDown(native));
     }
 }

@@ -5,13 +5,12 @@ namespace Engine.Tests;
 
 public sealed class FrameTaskTests : EngineTest
 {
-    private sealed class Host : Component;
+    private sealed class Owner : Component;
 
-    private readonly HeadlessHost _host = new();
     private readonly Component _owner;
     private readonly List<string> _steps = [];
 
-    public FrameTaskTests() => _owner = new SceneObject("owner").AddComponent<Host>();
+    public FrameTaskTests() => _owner = new SceneObject("owner").AddComponent<Owner>();
 
     private IEnumerator Counting(string name, int frames)
     {
@@ -28,7 +27,7 @@ public sealed class FrameTaskTests : EngineTest
     {
         var task = _owner.StartTask(Counting("a", 2));
         Assert.Equal(["a0@0"], _steps);
-        _host.Run(3);
+        Host.Run(3);
         Assert.Equal(["a0@0", "a1@1", "a-end@2"], _steps);
         Assert.True(task.IsDone);
     }
@@ -38,7 +37,7 @@ public sealed class FrameTaskTests : EngineTest
     {
         var starter = new SceneObject("starter").AddComponent<StartsTaskOnFirstUpdate>();
         starter.Routine = Counting("b", 1);
-        _host.Run(2);
+        Host.Run(2);
         Assert.Equal(["b0@1", "b-end@2"], _steps);
     }
 
@@ -64,7 +63,7 @@ public sealed class FrameTaskTests : EngineTest
             _steps.Add($"after-nested@{Time.FrameCount}");
         }
         _owner.StartTask(Outer());
-        _host.Run(4);
+        Host.Run(4);
         Assert.Equal(["inner0@0", "inner1@1", "inner-end@2", "after-task@2", "nested-end@2", "after-nested@2"], _steps);
     }
 
@@ -81,7 +80,7 @@ public sealed class FrameTaskTests : EngineTest
             seen = request.IsDone ? request.Text : "not done";
         }
         _owner.StartTask(Read());
-        Assert.True(_host.RunUntil(() => seen is not null, 500, realPauseMs: 2));
+        Assert.True(Host.RunUntil(() => seen is not null));
         Assert.Equal("hello", seen);
     }
 
@@ -89,9 +88,9 @@ public sealed class FrameTaskTests : EngineTest
     public void Destroying_the_owner_stops_its_tasks()
     {
         var task = _owner.StartTask(Counting("c", 5));
-        _host.Step();
+        Host.Step();
         _owner.Destroy();
-        _host.Run(3);
+        Host.Run(3);
         Assert.True(task.IsDone);
         Assert.Equal(["c0@0", "c1@1"], _steps);
     }

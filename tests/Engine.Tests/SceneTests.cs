@@ -16,7 +16,7 @@ public sealed class SceneTests : EngineTest
     [Fact]
     public void Hooks_run_create_at_once_then_start_before_the_first_update_then_destroy()
     {
-        var host = new HeadlessHost();
+        var host = Host;
         var recorder = new SceneObject("o").AddComponent<Recorder>();
         Assert.Equal(["create"], recorder.Calls);
 
@@ -32,7 +32,7 @@ public sealed class SceneTests : EngineTest
     {
         var parent = new SceneObject("parent", active: false);
         var recorder = new SceneObject("child", parent).AddComponent<Recorder>();
-        new HeadlessHost().Step();
+        Host.Step();
         Assert.Empty(recorder.Calls);
 
         parent.SetActive(true);
@@ -80,7 +80,7 @@ public sealed class SceneTests : EngineTest
     {
         var thrower = new SceneObject("bad").AddComponent<Throwing>();
         var recorder = new SceneObject("good").AddComponent<Recorder>();
-        new HeadlessHost().Step();
+        Host.Step();
         Assert.Contains("update", recorder.Calls);
         Assert.Contains(LogEntries, e => e.Kind == LogKind.Exception && e.Text.Contains("boom"));
         Assert.NotNull(thrower);
@@ -105,7 +105,7 @@ public sealed class SceneTests : EngineTest
         obj.Transform.OffsetMax = new Vector2(w / 2, h / 2);
         obj.Transform.LocalScale = new Vector3(scale, scale, 1);
         var panel = obj.AddComponent<Panel>();
-        new HeadlessHost().Step();
+        Host.Step();
         Assert.Equal(new Rect(x, y, rw, rh), panel.ScreenRect);
     }
 
@@ -125,12 +125,12 @@ public sealed class SceneTests : EngineTest
         var hidden = new SceneObject("hidden", active: false);
         Make("hidden-button", hidden);
         Make("above");
-        var host = new HeadlessHost();
+        var host = Host;
         host.Step();
 
-        Input.Click(new Vector2(640, 360));
+        host.Click(new Vector2(640, 360));
         host.Step();
-        Input.Click(new Vector2(5, 5));
+        host.Click(new Vector2(5, 5));
         host.Step();
 
         Assert.Equal(["above"], pressed);

@@ -4,8 +4,9 @@ using Engine;
 namespace TestSupport;
 
 /// <summary>
-/// Base of tests that use the engine: a reset world, a temp folder for data, an installed app package,
-/// and the log captured. Everything is put back on dispose.
+/// Base of tests that use the engine: a reset world on a headless host whose platform has a temp folder
+/// for data, an installed app package and a watched browser, and the log captured. Everything is put
+/// back on dispose.
 /// </summary>
 /// <remarks>
 /// The engine and the client keep class-level state (the scene, the singletons, the queues, the log), as
@@ -23,16 +24,24 @@ public abstract class EngineTest : IDisposable
     protected EngineTest()
     {
         Scene.Reset();
-        Engine.Application.ResetQuit();
-        Engine.Application.Platform = RuntimePlatform.LinuxPlayer;
-        Engine.Application.UrlOpener = uri => OpenedUrls.Enqueue(uri.AbsoluteUri);
-        Engine.Application.InternetReachabilityOverride = null;
-        AndroidBridge.CurrentActivity = new AndroidActivity();
         Log.ToConsole = false;
         Log.Written += _log.Enqueue;
-        Engine.Application.PersistentDataPath = Data.Path;
-        Engine.Application.Package = AppPackage.Open(TestPackage.Create(PackageFolder.Path));
+        var desktop = new EnginePlatform();
+        Host = new HeadlessHost(new EnginePlatform
+        {
+            Package = AppPackage.Open(TestPackage.Create(PackageFolder.Path)),
+            DataFolder = Data.Path,
+            RuntimePlatform = RuntimePlatform.LinuxPlayer,
+            Reachability = () => Network ?? desktop.Reachability(),
+            UrlOpener = uri => OpenedUrls.Enqueue(uri.AbsoluteUri),
+        });
     }
+
+    /// <summary>The host the test's frames run on; its platform is the test's.</summary>
+    protected HeadlessHost Host { get; }
+
+    /// <summary>How the app sees the network; when none, as the machine reports it.</summary>
+    protected NetworkReachability? Network { get; set; }
 
     /// <summary>The writable data folder of the test's app.</summary>
     protected TempFolder Data { get; } = new();
@@ -50,14 +59,12 @@ public abstract class EngineTest : IDisposable
 
     /// <summary>Installs a package built from the app's with <paramref name="overrides"/> applied.</summary>
     protected void InstallPackage(IReadOnlyDictionary<string, byte[]?> overrides) =>
-        Engine.Application.Package = AppPackage.Open(TestPackage.Create(PackageFolder.Path, overrides, $"app-{Guid.NewGuid():N}.zip"));
+        Host.Platform = Host.Platform with { Package = AppPackage.Open(TestPackage.Create(PackageFolder.Path, overrides, $"app-{Guid.NewGuid():N}.zip")) };
 
     public virtual void Dispose()
     {
         Scene.Reset();
         Log.Written -= _log.Enqueue;
-        Engine.Application.ResetQuit();
-        Engine.Application.InternetReachabilityOverride = null;
         Data.Dispose();
         PackageFolder.Dispose();
         GC.SuppressFinalize(this);

@@ -42,11 +42,11 @@ public static class GameInfoManager
         [typeof(bool)] = text => bool.TryParse(text, out var b) && b,
     };
 
-    static GameInfoManager() => Scene.Resetting += () =>
+    internal static void ResetStatics()
     {
         m_dicAttibute.Clear();
         m_dicLocalConfig.Clear();
-    };
+    }
 
     /// <summary>"1" while the install lacks the optional sub-assets. Writing stores "1" or "0" for the next save.</summary>
     public static bool IsSmallClient

@@ -15,11 +15,11 @@ public static partial class UpdaterUtils
     private static string s_streamingAssetSource = "";
     private static string s_persistentDataSource = "";
 
-    static UpdaterUtils() => Scene.Resetting += () =>
+    internal static void ResetStatics()
     {
         m_streamingAsset = s_streamingAssetSource = "";
         m_persistentDataPath = s_persistentDataSource = "";
-    };
+    }
 
     /// <summary>
     /// Target platforms a game can be built for. Kept for the game module's build tooling; the updater

@@ -12,11 +12,12 @@ public class ComponentSingleton<T> : Component where T : Component, new()
     private static T? instance;
     private static bool applicationQuiting;
 
-    static ComponentSingleton() => Scene.Resetting += () =>
+    // Each class's slot exists from the first use of that class on, so each one enlists its own reset then.
+    static ComponentSingleton() => ClientStatics.AddSingletonSlot(() =>
     {
         instance = null;
         applicationQuiting = false;
-    };
+    });
 
     /// <summary>The registered component, made first if there is none; none once the registered one was destroyed.</summary>
     public static T? Instance

@@ -17,7 +17,7 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
     private static string m_remotePath = "";
     private static string m_localPath = "";
 
-    static DownLoadManager() => Scene.Resetting += () =>
+    internal static void ResetStatics()
     {
         m_state = UpdaterState.None;
         m_log = "";
@@ -25,7 +25,7 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         Progress = 0;
         m_requestFileInfo = null;
         m_remotePath = m_localPath = "";
-    };
+    }
 
     /// <summary>The size of the archive in whole KiB as decimal text; null before a list was read. Read on the main thread.</summary>
     public static string? totalSize { get; private set; }

@@ -46,7 +46,7 @@ public sealed class HttpRequest : IDisposable
     private long m_loadedFileSize;
     private long m_bodyEnd = -1;
 
-    static HttpRequest() => Scene.Resetting += () => Client = s_defaultClient;
+    internal static void ResetStatics() => Client = s_defaultClient;
 
     /// <summary>
     /// Prepares the download of <paramref name="fileinfo"/> from "<paramref name="requestUrl"/>/name?ticks"

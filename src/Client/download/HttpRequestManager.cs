@@ -15,12 +15,12 @@ public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
     private static volatile string s_errorMsg = "";
     private static volatile bool s_isError;
 
-    static HttpRequestManager() => Scene.Resetting += () =>
+    internal static void ResetStatics()
     {
         Clear();
         lock (s_lock) m_currHttpRequest = null;
         Timings = HttpRequest.Timings.Production;
-    };
+    }
 
     /// <summary>The waits given to every download queued from now on; tests shorten them. Main thread.</summary>
     public static HttpRequest.Timings Timings { get; set; } = HttpRequest.Timings.Production;

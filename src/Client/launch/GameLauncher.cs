@@ -25,12 +25,12 @@ public sealed class GameLauncher : Component
     private float time;
     private bool m_reportedDone;
 
-    static GameLauncher() => Scene.Resetting += () =>
+    internal static void ResetStatics()
     {
         // The scene's objects are gone by now, the module's Reset included, so nothing calls into it any more.
         _hotUpdateAss?.Unload();
         _hotUpdateAss = null;
-    };
+    }
 
     /// <summary>The module's flag "launcherFinish"; false before the module is entered. Frame thread.</summary>
     public bool launcherFinish => entryType?.GetField<bool>("launcherFinish") ?? false;

@@ -20,14 +20,14 @@ public sealed class ZipManager : ManagerTemplate<ZipManager>
     private static volatile string? destPath;
     private static volatile bool m_replace = true;
 
-    static ZipManager() => Scene.Resetting += () =>
+    internal static void ResetStatics()
     {
         Clear();
         m_currPatche = null;
         srcPath = null;
         destPath = null;
         m_replace = true;
-    };
+    }
 
     /// <summary>True once an archive has failed; <see cref="message"/> then holds the failure's text. Any thread.</summary>
     public static bool isError => iserror;

@@ -22,11 +22,11 @@ public static class ZipTools
     /// </summary>
     public static volatile bool isNeedSleep;
 
-    static ZipTools() => Scene.Resetting += () =>
+    internal static void ResetStatics()
     {
         isNeedSleep = false;
         Pause = Thread.Sleep;
-    };
+    }
 
     /// <summary>How the pause is taken; tests swap it to watch the pauses without waiting them out.</summary>
     internal static Action<TimeSpan> Pause { get; set; } = Thread.Sleep;

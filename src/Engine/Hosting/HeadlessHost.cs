@@ -1,21 +1,32 @@
+using System.Diagnostics;
+
 namespace Engine;
 
 /// <summary>
-/// Runs the frame loop with no window on the calling thread: each <see cref="Step"/> is one frame of
-/// <see cref="FrameDuration"/> seconds. Tests and scripted runs drive it frame by frame.
+/// Runs the frame loop with no window on the calling thread: each <see cref="GameHost.Step"/> is one frame
+/// of <see cref="FrameDuration"/> seconds on the frame clock, and with <see cref="HostOptions.RealTime"/> it
+/// also lasts that long on the wall clock. Tests and scripted runs drive it frame by frame and give it
+/// the input a window would.
 /// </summary>
-public sealed class HeadlessHost(float frameDuration = 1f / 60, int width = 1280, int height = 720)
+public sealed class HeadlessHost : GameHost
 {
-    public float FrameDuration { get; set; } = frameDuration;
+    // While web requests are in flight the host waits for one of them between frames, but never longer
+    // than this: other threads (downloads, unpacking) publish progress that only a frame can see.
+    private static readonly TimeSpan RequestWait = TimeSpan.FromMilliseconds(10);
 
-    /// <summary>Runs one frame.</summary>
-    public void Step()
+    private static readonly TimeSpan DefaultBudget = TimeSpan.FromSeconds(10);
+
+    private long _frameStart;
+
+    /// <summary>Installs <paramref name="platform"/>; the frames follow <paramref name="options"/> (defaults when null).</summary>
+    public HeadlessHost(EnginePlatform platform, HostOptions? options = null) : base(platform, options)
     {
-        Screen.Width = width;
-        Screen.Height = height;
-        FrameLoop.Step(FrameDuration);
-        UiLayout.Layout();
+        FrameDuration = Options.FrameDuration;
+        SetScreenSize(Options.Width, Options.Height);
     }
+
+    /// <summary>Seconds each frame adds to the frame clock; starts as <see cref="HostOptions.FrameDuration"/>.</summary>
+    public float FrameDuration { get; set; }
 
     /// <summary>Runs <paramref name="frames"/> frames, stopping early when the app asks to quit.</summary>
     public void Run(int frames)
@@ -24,18 +35,45 @@ public sealed class HeadlessHost(float frameDuration = 1f / 60, int width = 1280
     }
 
     /// <summary>
-    /// Runs frames until <paramref name="done"/> holds, the app quits, or <paramref name="maxFrames"/> pass.
-    /// When frames wait for other threads (downloads) it lets them run by pausing <paramref name="realPauseMs"/> between frames.
+    /// Runs frames until <paramref name="done"/> holds, the app quits, or <paramref name="budget"/> of wall-clock
+    /// time (10 s when none) has passed; returns <paramref name="done"/>'s last answer. Frames follow each other
+    /// at once, except that while web requests are in flight it waits briefly for one of them to finish.
     /// </summary>
-    public bool RunUntil(Func<bool> done, int maxFrames = 10_000, int realPauseMs = 0)
+    public bool RunUntil(Func<bool> done, TimeSpan? budget = null)
     {
-        for (int i = 0; i < maxFrames; i++)
+        ArgumentNullException.ThrowIfNull(done);
+        var allowed = budget ?? DefaultBudget;
+        long start = Stopwatch.GetTimestamp();
+        while (!done())
         {
-            if (done()) return true;
-            if (Application.QuitRequested) return done();
+            var left = allowed - Stopwatch.GetElapsedTime(start);
+            if (Application.QuitRequested || left <= TimeSpan.Zero) return done();
             Step();
-            if (realPauseMs > 0) Thread.Sleep(realPauseMs);
+            WebRequest.WaitForOneToFinish(left < RequestWait ? left : RequestWait);
         }
-        return done();
+        return true;
+    }
+
+    /// <summary>Reports a click at <paramref name="position"/> for the next frame, as a window's mouse would.</summary>
+    public void Click(Vector2 position) => Input.Click(position);
+
+    /// <summary>Moves the mouse pointer to <paramref name="position"/>.</summary>
+    public void MoveMouse(Vector2 position) => Input.MousePosition = position;
+
+    /// <summary>Sets a key's state for the next frame; a key that goes down also counts as pressed.</summary>
+    public void SetKey(Key key, bool down) => Input.SetKey(key, down);
+
+    protected override float BeginFrame()
+    {
+        _frameStart = Stopwatch.GetTimestamp();
+        SetScreenSize(Options.Width, Options.Height);
+        return FrameDuration;
+    }
+
+    protected override void EndFrame(IReadOnlyList<Widget> widgets)
+    {
+        if (!Options.RealTime) return;
+        var left = TimeSpan.FromSeconds(FrameDuration) - Stopwatch.GetElapsedTime(_frameStart);
+        if (left > TimeSpan.Zero) Thread.Sleep(left);
     }
 }

@@ -20,6 +20,11 @@ public sealed class WebRequest : IDisposable
     })
     { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
+    // Requests sent and not yet done, and a signal each one gives when it is: a headless host that waits
+    // for work between frames sleeps on these instead of guessing a pause.
+    private static int s_inFlight;
+    private static readonly AutoResetEvent s_oneFinished = new(false);
+
     private readonly CancellationTokenSource _cancel = new();
     private volatile bool _done;
     private volatile string? _error;
@@ -27,9 +32,6 @@ public sealed class WebRequest : IDisposable
     private long _received, _expected = -1;
 
     private WebRequest(string url) => Url = url;
-
-    /// <summary>How long a whole transfer may take before it fails with a time-out.</summary>
-    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(100);
 
     public string Url { get; }
 
@@ -71,6 +73,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>Starts the transfer and returns this request; safe to call once, from any thread.</summary>
     public WebRequest SendWebRequest()
     {
+        Interlocked.Increment(ref s_inFlight);
         _ = Task.Run(RunAsync);
         return this;
     }
@@ -84,12 +87,34 @@ public sealed class WebRequest : IDisposable
         _cancel.Dispose();
     }
 
+    /// <summary>
+    /// Waits until a request in flight is done or <paramref name="max"/> has passed; returns at once when
+    /// none is in flight. A request that finished since the last wait ends this one at once.
+    /// </summary>
+    internal static void WaitForOneToFinish(TimeSpan max)
+    {
+        if (Volatile.Read(ref s_inFlight) > 0 && max > TimeSpan.Zero) s_oneFinished.WaitOne(max);
+    }
+
     private async Task RunAsync()
     {
         try
         {
+            await TransferAsync();
+        }
+        finally
+        {
+            Interlocked.Decrement(ref s_inFlight);
+            s_oneFinished.Set();
+        }
+    }
+
+    private async Task TransferAsync()
+    {
+        try
+        {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
-            timeout.CancelAfter(Timeout);
+            timeout.CancelAfter(EnginePlatform.Installed.WebRequestTimeout);
             _data = Url.StartsWith(PackagePrefix, StringComparison.Ordinal) ? await ReadPackageAsync()
                 : Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? await ReadFileAsync(timeout.Token)
                 : await GetHttpAsync(timeout.Token);

@@ -27,6 +27,6 @@ public class AndroidActivity
 /// <summary>The engine's bridge to Java on Android, reduced to what the app needs: its current activity.</summary>
 public static class AndroidBridge
 {
-    /// <summary>The app's current activity. Tests replace it to see the calls or to make them fail.</summary>
-    public static AndroidActivity CurrentActivity { get; set; } = new();
+    /// <summary>The app's current activity: the installed platform's (<see cref="EnginePlatform.Activity"/>).</summary>
+    public static AndroidActivity CurrentActivity => EnginePlatform.Installed.Activity;
 }

@@ -1,31 +1,26 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Net.NetworkInformation;
 
 namespace Engine;
 
 /// <summary>
 /// The running app: its package and version, its writable data folder, the system language, network
-/// reachability, opening a URL and quitting. The host sets the package and data folder before the first frame.
+/// reachability, opening a URL and quitting. Everything but the quit request comes from the platform the
+/// host installed (<see cref="EnginePlatform"/>).
 /// </summary>
 public static class Application
 {
-    private static AppPackage? s_package;
-
     /// <summary>The installed app package.</summary>
-    public static AppPackage Package
-    {
-        get => s_package ?? throw new InvalidOperationException("No app package is installed.");
-        set => s_package = value;
-    }
+    public static AppPackage Package =>
+        EnginePlatform.Installed.Package ?? throw new InvalidOperationException("No app package is installed.");
 
     /// <summary>The app's own version: the version name of the installed package.</summary>
     public static string Version => Package.VersionName;
 
     /// <summary>The folder the app may write to, without a trailing separator.</summary>
-    public static string PersistentDataPath { get; set; } = DefaultDataFolder();
+    public static string PersistentDataPath => EnginePlatform.Installed.DataFolder;
 
-    public static RuntimePlatform Platform { get; set; } = DetectPlatform();
+    /// <summary>The platform the app runs on.</summary>
+    public static RuntimePlatform Platform => EnginePlatform.Installed.RuntimePlatform;
 
     /// <summary>The English name of the system's language, such as "English" or "Chinese".</summary>
     public static string SystemLanguage
@@ -38,22 +33,8 @@ public static class Application
         }
     }
 
-    /// <summary>
-    /// How the device reaches the internet: <see cref="InternetReachabilityOverride"/> when set, otherwise any
-    /// available network counts as a local area network (a desktop has no mobile data). Any thread.
-    /// </summary>
-    public static NetworkReachability InternetReachability =>
-        InternetReachabilityOverride
-        ?? (NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
-
-    /// <summary>When set, the answer of <see cref="InternetReachability"/>, so tests and scripted runs choose the network; none by default.</summary>
-    public static NetworkReachability? InternetReachabilityOverride { get; set; }
-
-    /// <summary>
-    /// Opens pages in the user's browser. Replaceable so that tests and scripted runs can watch it;
-    /// the default starts the desktop's opener program directly, never through a shell.
-    /// </summary>
-    public static Action<Uri> UrlOpener { get; set; } = OpenWithDesktop;
+    /// <summary>How the device reaches the internet, asked afresh on each read. Any thread.</summary>
+    public static NetworkReachability InternetReachability => EnginePlatform.Installed.Reachability();
 
     /// <summary>True once <see cref="Quit"/> was called; the host ends its loop after the frame.</summary>
     public static bool QuitRequested { get; private set; }
@@ -69,7 +50,7 @@ public static class Application
             Log.Error($"Refused to open a URL that is not http or https: {url}");
             return;
         }
-        try { UrlOpener(uri); }
+        try { EnginePlatform.Installed.UrlOpener(uri); }
         catch (Exception e) { Log.Error($"Could not open {url}: {e.Message}"); }
     }
 
@@ -81,26 +62,9 @@ public static class Application
         ExitCode = exitCode;
     }
 
-    /// <summary>Forgets a quit request, so that the next run in this process starts clean.</summary>
-    public static void ResetQuit()
+    internal static void ResetQuit()
     {
         QuitRequested = false;
         ExitCode = 0;
     }
-
-    private static void OpenWithDesktop(Uri uri)
-    {
-        var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        var info = new ProcessStartInfo(opener) { UseShellExecute = false };
-        info.ArgumentList.Add(uri.AbsoluteUri);
-        Process.Start(info)?.Dispose();
-    }
-
-    private static string DefaultDataFolder() =>
-        System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "GameClient");
-
-    private static RuntimePlatform DetectPlatform() =>
-        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
-        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
-        : RuntimePlatform.LinuxPlayer;
 }

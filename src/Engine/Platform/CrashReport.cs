@@ -37,6 +37,16 @@ public static class CrashReport
         Initialised = true;
     }
 
+    /// <summary>Forgets the settings of the last <see cref="Init"/>; the exception handler, once on, stays on for the process.</summary>
+    internal static void Reset()
+    {
+        AppId = "";
+        Debug = false;
+        AutoReportLevel = CrashReportSeverity.Exception;
+        AutoQuitApplication = false;
+        Initialised = false;
+    }
+
     public static void EnableExceptionHandler()
     {
         if (s_handlerOn) return;

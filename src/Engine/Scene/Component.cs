@@ -30,12 +30,15 @@ public abstract class Component
     /// <summary>Starts a frame task owned by this component; its first step runs before this returns.</summary>
     public FrameTask StartTask(System.Collections.IEnumerator routine) => FrameTask.Start(this, routine);
 
+    /// <summary>Stops every frame task this component owns; none of them is resumed again. Frame thread.</summary>
+    public void StopAllTasks() => FrameTask.StopAll(this);
+
     /// <summary>Destroys this component at once: its destroy hook runs and it leaves its object.</summary>
     public void Destroy()
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
-        FrameTask.StopAll(this);
+        StopAllTasks();
         _sceneObject?.Detach(this);
         if (Created) OnDestroy();
     }

@@ -7,9 +7,6 @@ public static class Scene
 {
     private static readonly List<SceneObject> s_roots = [];
 
-    /// <summary>Raised by <see cref="Reset"/> so that class-level state tied to the scene can start over.</summary>
-    public static event Action? Resetting;
-
     public static IReadOnlyList<SceneObject> Roots => s_roots;
 
     /// <summary>Marks a root object (and so everything under it) to survive <see cref="Load"/>.</summary>
@@ -32,17 +29,16 @@ public static class Scene
     public static SceneObject? Find(string name) => s_roots.FirstOrDefault(r => r.Name == name);
 
     /// <summary>
-    /// Throws the whole world away: every object, frame task and clock, so that a test or a second run
-    /// in the same process starts from nothing. Not a scene load: nothing is kept.
+    /// Throws the whole world away: every object, frame task, clock and class-level state of the engine
+    /// and of the libraries on it (<see cref="StaticState"/> lists them in order), so that a test or a
+    /// second run in the same process starts from nothing. Not a scene load: nothing is kept. Main thread.
     /// </summary>
-    public static void Reset()
+    public static void Reset() => StaticState.Reset();
+
+    internal static void DestroyAll()
     {
         foreach (var root in s_roots.ToArray()) root.Destroy();
         s_roots.Clear();
-        FrameTask.StopEverything();
-        Time.Reset();
-        Input.Reset();
-        Resetting?.Invoke();
     }
 
     internal static void AddRoot(SceneObject obj) => s_roots.Add(obj);

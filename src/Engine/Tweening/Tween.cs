@@ -13,12 +13,6 @@ public static class Tween
     private static readonly List<Tweener> s_running = [];
     private static TweenRunner? s_runner;
 
-    static Tween() => Scene.Resetting += () =>
-    {
-        s_running.Clear();
-        s_runner = null;
-    };
-
     /// <summary>
     /// Moves the value behind <paramref name="getter"/> and <paramref name="setter"/> to <paramref name="endValue"/>
     /// over <paramref name="duration"/> seconds of frame time. The start value is read on the first frame;
@@ -41,6 +35,12 @@ public static class Tween
 
     /// <summary>Tweens still running.</summary>
     public static int RunningCount => s_running.Count;
+
+    internal static void Reset()
+    {
+        s_running.Clear();
+        s_runner = null;
+    }
 
     internal static void StepAll(float delta)
     {

@@ -27,7 +27,7 @@ public sealed class GameInfoManagerTests : EngineTest
         Assert.Equal(Data.Path, GameInfoManager.GetAttibute("persistent_path"));
         Assert.Equal("Windows", GameInfoManager.GetAttibute("os"));
         Assert.Empty(GameInfoManager.m_dicLocalConfig);
-        Engine.Application.Platform = RuntimePlatform.Android;
+        Host.Platform = Host.Platform with { RuntimePlatform = RuntimePlatform.Android };
         Assert.Throws<ArgumentException>(GameInfoManager.Init);
         Assert.Equal("Windows", GameInfoManager.GetAttibute("os"));
     }

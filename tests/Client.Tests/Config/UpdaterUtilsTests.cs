@@ -65,7 +65,7 @@ public sealed class UpdaterUtilsTests : EngineTest
     [InlineData(RuntimePlatform.OSXPlayer, "Windows")]
     public void The_platform_name_covers_every_platform(RuntimePlatform platform, string name)
     {
-        Engine.Application.Platform = platform;
+        Host.Platform = Host.Platform with { RuntimePlatform = platform };
         Assert.Equal(name, UpdaterUtils.OS);
         Assert.Equal(Data.Path + "/" + name, UpdaterUtils.persistentDataPathAndPlatform);
     }

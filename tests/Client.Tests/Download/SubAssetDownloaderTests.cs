@@ -17,7 +17,6 @@ public sealed class SubAssetDownloaderTests : DownloadTest
     private const NetworkReachability Lan = NetworkReachability.ReachableViaLocalAreaNetwork;
     private const NetworkReachability Mobile = NetworkReachability.ReachableViaCarrierDataNetwork;
 
-    private readonly HeadlessHost _host = new();
     private readonly ConcurrentQueue<TimeSpan> _unpackPauses = new();
 
     private string Cache => Data["patch_cache"];
@@ -51,9 +50,9 @@ public sealed class SubAssetDownloaderTests : DownloadTest
             _unpackPauses.Enqueue(pause);
             Thread.Sleep(10);
         };
-        Engine.Application.InternetReachabilityOverride = Lan;
+        Network = Lan;
         Assert.True(DownLoadManager.CreateInstance());
-        _host.Step();
+        Host.Step();
     }
 
     [Fact]
@@ -111,13 +110,13 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         if (status == 200) Server.Put("patches/SubAssets.json", "");
 
         DownLoadManager.DownLoadSubAssets();
-        Assert.True(_host.RunUntil(() => State != UpdaterState.None, realPauseMs: 1));
+        Assert.True(Host.RunUntil(() => State != UpdaterState.None));
 
         Assert.Equal(UpdaterState.Error, State);
         Assert.Equal(text, DownLoadManager.errorLog);
         Assert.Null(DownLoadManager.totalSize);
         AssertNothingQueued();
-        _host.Step();
+        Host.Step();
         Assert.Equal(UpdaterState.None, State);
         Assert.Equal("", DownLoadManager.errorLog);
         Assert.Equal([text], LogLines(LogKind.Error));
@@ -135,13 +134,13 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Server.Put("patches/SubAssets.json", list);
 
         DownLoadManager.DownLoadSubAssets();
-        Assert.True(_host.RunUntil(() => State is UpdaterState.Error or UpdaterState.DownLoading, realPauseMs: 1));
+        Assert.True(Host.RunUntil(() => State is UpdaterState.Error or UpdaterState.DownLoading));
 
         Assert.Equal(UpdaterState.Error, State);
         var failure = DownLoadManager.errorLog;
         Assert.NotEmpty(failure);
         Assert.Equal(0, HttpRequestManager.totalSize);
-        _host.Step();
+        Host.Step();
         Assert.Equal(UpdaterState.None, State);
         Assert.Contains(failure, LogLines(LogKind.Error));
         Assert.Empty(ArchiveRequests);
@@ -152,7 +151,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
     [InlineData(NetworkReachability.NotReachable)]
     public void Off_a_local_network_the_run_waits_in_ResReady_until_StartDownLoad_which_acts_only_there(NetworkReachability network)
     {
-        Engine.Application.InternetReachabilityOverride = network;
+        Network = network;
         var archive = Zip(("hd/a.bin", RandomBytes(5000)));
         ServeSubAssets(archive);
         DownLoadManager.StartDownLoad();
@@ -160,8 +159,8 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Empty(StateLines);
 
         DownLoadManager.DownLoadSubAssets();
-        Assert.True(_host.RunUntil(() => State != UpdaterState.None, realPauseMs: 1));
-        _host.Run(20);
+        Assert.True(Host.RunUntil(() => State != UpdaterState.None));
+        Host.Run(20);
 
         Assert.Equal(UpdaterState.ResReady, State);
         Assert.Equal((archive.Length / 1024).ToString(), DownLoadManager.totalSize);
@@ -177,7 +176,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
 
         var lines = StateLines.Count;
         DownLoadManager.StartDownLoad();
-        _host.Run(3);
+        Host.Run(3);
         Assert.Equal(UpdaterState.Complete, State);
         Assert.Equal(lines, StateLines.Count);
         Assert.Single(ArchiveRequests);
@@ -195,11 +194,11 @@ public sealed class SubAssetDownloaderTests : DownloadTest
     [InlineData(10_000_000_000, "9765625")]
     public void The_size_text_counts_whole_KiB(long size, string expected)
     {
-        Engine.Application.InternetReachabilityOverride = Mobile;
+        Network = Mobile;
         Server.Put("patches/SubAssets.json", List(ArchiveName, 1, size));
 
         DownLoadManager.DownLoadSubAssets();
-        Assert.True(_host.RunUntil(() => State != UpdaterState.None, realPauseMs: 1));
+        Assert.True(Host.RunUntil(() => State != UpdaterState.None));
 
         Assert.Equal(UpdaterState.ResReady, State);
         Assert.Equal(expected, DownLoadManager.totalSize);
@@ -215,7 +214,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Server.ChunkDelay = TimeSpan.FromMilliseconds(15);
 
         DownLoadManager.DownLoadSubAssets();
-        Assert.True(_host.RunUntil(() => HttpRequestManager.loadedSize >= 48 * 1024 || State is not (UpdaterState.None or UpdaterState.DownLoading), realPauseMs: 1));
+        Assert.True(Host.RunUntil(() => HttpRequestManager.loadedSize >= 48 * 1024 || State is not (UpdaterState.None or UpdaterState.DownLoading)));
         Assert.Equal(UpdaterState.DownLoading, State);
         Assert.InRange(DownLoadManager.Progress, float.Epsilon, 0.99f);
         DownLoadManager.PauseDownLoad();
@@ -227,7 +226,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         var partialFile = Path.Combine(Cache, ArchiveName);
         long partial = new FileInfo(partialFile).Length;
         Assert.InRange(partial, 48 * 1024, archive.Length - 1);
-        Assert.False(_host.RunUntil(() => State != UpdaterState.DownLoadPause, maxFrames: 10, realPauseMs: 5));
+        Assert.False(Host.RunUntil(() => State != UpdaterState.DownLoadPause, TimeSpan.FromMilliseconds(50)));
         Assert.Equal(partial, new FileInfo(partialFile).Length);
 
         Server.ChunkDelay = TimeSpan.Zero;
@@ -253,20 +252,20 @@ public sealed class SubAssetDownloaderTests : DownloadTest
     [InlineData(true)]
     public async Task After_a_download_error_continuing_or_a_new_run_downloads_again_without_the_old_error(bool newRun)
     {
-        Engine.Application.InternetReachabilityOverride = Mobile;
+        Network = Mobile;
         ServeSubAssets(Zip(("hd/a.txt", "after the outage")));
         DownLoadManager.DownLoadSubAssets();
-        Assert.True(_host.RunUntil(() => State != UpdaterState.None, realPauseMs: 1));
+        Assert.True(Host.RunUntil(() => State != UpdaterState.None));
         Server.FailNext(HttpRequest.ERROR_COUNT + 1, 503);
         DownLoadManager.StartDownLoad();
-        Assert.True(_host.RunUntil(() => State != UpdaterState.DownLoading, realPauseMs: 1));
+        Assert.True(Host.RunUntil(() => State != UpdaterState.DownLoading));
 
         Assert.Equal(UpdaterState.DownLoadPause, State);
         var failure = DownLoadManager.errorLog;
         Assert.StartsWith("httpManager ResponseCallback0 Error: Response status code does not indicate success: 503", failure);
         Assert.Contains("httpRequestManager is error : " + failure, LogLines(LogKind.Error));
 
-        Engine.Application.InternetReachabilityOverride = Lan;
+        Network = Lan;
         if (newRun) DownLoadManager.DownLoadSubAssets();
         else DownLoadManager.ContinueDownLoad();
         RunToEnd();
@@ -306,7 +305,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
 
         Assert.Equal(UpdaterState.Complete, State);
         await Until(() => LogEntries.Any(e => e.Kind == LogKind.Exception && e.Text.Contains("no-such-folder", StringComparison.Ordinal)));
-        _host.Run(3);
+        Host.Run(3);
         Assert.Equal(UpdaterState.Complete, State);
         Assert.Equal("a", File.ReadAllText(Path.Combine(Installed, "hd/a.txt")));
     }
@@ -324,7 +323,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         var failure = DownLoadManager.errorLog;
         Assert.Equal(ZipManager.message, failure);
         Assert.NotEmpty(failure);
-        _host.Step();
+        Host.Step();
         Assert.Equal(UpdaterState.None, State);
         Assert.Equal("", DownLoadManager.errorLog);
         Assert.Contains(failure, LogLines(LogKind.Error));
@@ -336,8 +335,8 @@ public sealed class SubAssetDownloaderTests : DownloadTest
     private void RunToEnd()
     {
         var before = State;
-        Assert.True(_host.RunUntil(() => State != before, realPauseMs: 1));
-        Assert.True(_host.RunUntil(() => State is UpdaterState.Complete or UpdaterState.DownLoadPause or UpdaterState.Error, realPauseMs: 1));
+        Assert.True(Host.RunUntil(() => State != before));
+        Assert.True(Host.RunUntil(() => State is UpdaterState.Complete or UpdaterState.DownLoadPause or UpdaterState.Error));
     }
 
     private void AssertNothingQueued()

@@ -9,8 +9,9 @@ namespace Client.Tests.Launch;
 public sealed class GameLauncherTests : EngineTest
 {
     private const string PackagedEntry = "assets/Windows/" + GameLauncher.HotUpdateDll;
-    private readonly HeadlessHost _host = new(0.04f);
     private StartupScene.Parts _scene = null!;
+
+    public GameLauncherTests() => Host.FrameDuration = 0.04f;
 
     private UpdaterPanels Panels => _scene.Panels;
 
@@ -27,26 +28,26 @@ public sealed class GameLauncherTests : EngineTest
 
         Assert.Contains("系统语言:" + Engine.Application.SystemLanguage, LogLines(LogKind.Info));
         Assert.Empty(ModuleCalls);
-        _host.Step();
+        Host.Step();
         // Entered on the frame after the file was read: the bar is reset with the loading tip.
         Assert.Equal(["LoadMetadataForAOTAssemblies recorder"], ModuleCalls);
         AssertBar(0);
-        _host.Step();
+        Host.Step();
         AssertBar(0.25f);
-        _host.Step();
+        Host.Step();
         AssertBar(0.5f);
         Assert.False(launcher.IsGameLoaded);
         Assert.False(launcher.launcherFinish);
 
-        _host.Step(); // first done frame: 0.04 s
+        Host.Step(); // first done frame: 0.04 s
         AssertBar(1);
         Assert.True(launcher.IsGameLoaded);
         Assert.True(launcher.launcherFinish);
-        _host.Step(); // 0.08 s
+        Host.Step(); // 0.08 s
         Assert.True(Panels.SceneObject.ActiveSelf);
-        _host.Step(); // 0.12 s
+        Host.Step(); // 0.12 s
         Assert.False(Panels.SceneObject.ActiveSelf);
-        _host.Run(2);
+        Host.Run(2);
 
         Assert.Equal(
             ["LoadMetadataForAOTAssemblies recorder", "Update", "progress", "Update", "progress", "Update", "Update", "Update", "Update", "Update"],
@@ -63,7 +64,7 @@ public sealed class GameLauncherTests : EngineTest
     {
         var launcher = Launch(new() { [PackagedEntry] = TestModules.WithoutEntryType() });
 
-        _host.Run(5);
+        Host.Run(5);
         _scene.LauncherObject.Destroy();
 
         Assert.Empty(ModuleCalls);
@@ -78,7 +79,7 @@ public sealed class GameLauncherTests : EngineTest
     {
         var launcher = Launch(new() { [PackagedEntry] = TestModules.WithoutIsAllDone() });
 
-        _host.Run(6);
+        Host.Run(6);
 
         Assert.Equal(5, ModuleCalls.Count(c => c == "Update"));
         Assert.Equal(5, Failures.Count(f => f.Contains("isAllDone")));
@@ -94,7 +95,7 @@ public sealed class GameLauncherTests : EngineTest
         Data.Write("code/" + GameLauncher.HotUpdateDll, module);
         Launch(new() { [PackagedEntry] = null }, keys.PublicKey, dllVersion: 7, signature: ModuleSignature.Sign(keys.PrivateKey, module, 7));
 
-        _host.Run(2);
+        Host.Run(2);
 
         Assert.Equal(["LoadMetadataForAOTAssemblies downloaded", "Update", "progress"], ModuleCalls);
         Assert.Empty(Failures);
@@ -128,7 +129,7 @@ public sealed class GameLauncherTests : EngineTest
         Data.Write("code/" + GameLauncher.HotUpdateDll, onDisk);
         Launch(new() { [PackagedEntry] = TestModules.Recorder("packaged") }, bad.PublicKeyPackaged ? keys.PublicKey : null, dllVersion: 7, bad.Signature(keys.PrivateKey, module));
 
-        _host.Run(3);
+        Host.Run(3);
 
         Assert.Equal("LoadMetadataForAOTAssemblies packaged", ModuleCalls[0]);
         Assert.DoesNotContain(ModuleCalls, c => c.Contains("downloaded"));
@@ -145,10 +146,10 @@ public sealed class GameLauncherTests : EngineTest
     [InlineData(RuntimePlatform.WindowsPlayer, "Windows")]
     public void Without_a_download_the_packaged_module_of_the_platform_runs(RuntimePlatform platform, string folder)
     {
-        Engine.Application.Platform = platform;
+        Host.Platform = Host.Platform with { RuntimePlatform = platform };
         Launch(new() { [PackagedEntry] = null, [$"assets/{folder}/{GameLauncher.HotUpdateDll}"] = TestModules.Recorder(folder) });
 
-        _host.Step();
+        Host.Step();
 
         Assert.Equal(["LoadMetadataForAOTAssemblies " + folder], ModuleCalls);
     }
@@ -158,7 +159,7 @@ public sealed class GameLauncherTests : EngineTest
     {
         var launcher = Launch(new() { [PackagedEntry] = null });
 
-        _host.Run(4);
+        Host.Run(4);
         _scene.LauncherObject.Destroy();
 
         Assert.Contains(Failures, f => f.Contains("empty"));

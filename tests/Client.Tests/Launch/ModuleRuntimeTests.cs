@@ -59,7 +59,7 @@ public sealed class ModuleRuntimeTests : EngineTest
     [Fact]
     public void A_tween_moves_the_value_frame_by_frame_and_ends_exactly_on_its_target()
     {
-        var host = new HeadlessHost(0.1f);
+        var host = new HeadlessHost(Host.Platform, new HostOptions { FrameDuration = 0.1f });
         float value = 2, other = 0;
         int completed = 0;
         Tween.To(() => value, v => value = v, 10, 0.4f).OnComplete(() => completed++);
@@ -82,7 +82,7 @@ public sealed class ModuleRuntimeTests : EngineTest
     [Fact]
     public void A_tween_whose_setter_fails_is_dropped_and_the_others_go_on()
     {
-        var host = new HeadlessHost(0.1f);
+        var host = new HeadlessHost(Host.Platform, new HostOptions { FrameDuration = 0.1f });
         float value = 0;
         Tween.To(() => 0, _ => throw new InvalidOperationException("broken setter"), 1, 1);
         Tween.To(() => value, v => value = v, 1, 0.2f).SetEase(Ease.OutQuad);
@@ -118,7 +118,7 @@ public sealed class ModuleRuntimeTests : EngineTest
     [Fact]
     public void A_canvas_fits_its_drawing_space_into_the_screen_and_maps_the_mouse_back()
     {
-        var host = new HeadlessHost(1f / 60, width: 640, height: 720);
+        var host = new HeadlessHost(Host.Platform, new HostOptions { Width = 640, Height = 720 });
         var canvas = (Canvas2D)new SceneObject("Canvas").AddComponent(new Canvas2D { LogicalSize = new Vector2(1280, 720) });
         canvas.FillCircle(new Vector2(10, 20), 5, Color.White);
 

@@ -15,7 +15,7 @@ public sealed class ScreenFittingTests : EngineTest
         var panel = new SceneObject("panel");
         panel.Transform.LocalScale = new Vector3(1, 1, 3);
         panel.AddComponent<PanelAdaptScale>();
-        new HeadlessHost(width: w, height: h).Run(3);
+        new HeadlessHost(Host.Platform, new HostOptions { Width = w, Height = h }).Run(3);
         Assert.Equal(new Vector3(fx, fy, 3), panel.Transform.LocalScale);
     }
 
@@ -29,7 +29,7 @@ public sealed class ScreenFittingTests : EngineTest
         var panel = new SceneObject("panel");
         panel.Transform.LocalScale = new Vector3(1, 2, 3);
         panel.AddComponent(new PanelFitScale { LayoutSize = new Vector2(1000, 800) });
-        new HeadlessHost(width: w, height: h).Run(3);
+        new HeadlessHost(Host.Platform, new HostOptions { Width = w, Height = h }).Run(3);
         var scale = panel.Transform.LocalScale;
         Assert.Equal([factor, 2 * factor, 3 * factor], [scale.X, scale.Y, scale.Z], (a, b) => Math.Abs(a - b) < 1e-5f);
     }
@@ -44,7 +44,7 @@ public sealed class ScreenFittingTests : EngineTest
         var image = mask.AddComponent<Image>();
         image.Texture = Texture2D.FromPng(PngHeader(pw * 100, ph * 100));
         mask.AddComponent<UIMaskScale>();
-        new HeadlessHost(width: w, height: h).Run(2);
+        new HeadlessHost(Host.Platform, new HostOptions { Width = w, Height = h }).Run(2);
 
         Assert.True(image.PreserveAspect);
         Assert.Equal(Vector2.Zero, mask.Transform.AnchorMin);

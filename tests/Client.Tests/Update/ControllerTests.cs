@@ -10,7 +10,6 @@ namespace Client.Tests.Update;
 /// </summary>
 public sealed class ControllerTests : EngineTest
 {
-    private readonly HeadlessHost _host = new(1f / 60);
     private readonly StartupScene.Parts _scene;
     private readonly GameUpdater _updater;
     private readonly UpdaterPanels _panels;
@@ -21,7 +20,7 @@ public sealed class ControllerTests : EngineTest
         _scene = StartupScene.Build();
         _updater = _scene.Updater;
         _panels = _scene.Panels;
-        Assert.True(_host.RunUntil(() => _panels.errorboxtrans.ActiveSelf, 2000, realPauseMs: 1), "the start-up did not stop in the error box");
+        Assert.True(Host.RunUntil(() => _panels.errorboxtrans.ActiveSelf), "the start-up did not stop in the error box");
         Assert.Equal(UpdaterState.None, _updater.State);
     }
 
@@ -34,7 +33,7 @@ public sealed class ControllerTests : EngineTest
     public void Status_states_show_their_line_once_then_return_to_none(UpdaterState state)
     {
         _updater.SetState(state, "status");
-        _host.Step();
+        Host.Step();
         Assert.Same(_panels.msgLabeltrans, _panels.CurrentPanel);
         Assert.Equal("status", _panels.m_msgLabel.Value);
         Assert.Equal(UpdaterState.None, _updater.State);
@@ -45,7 +44,7 @@ public sealed class ControllerTests : EngineTest
     {
         _updater.SetState(UpdaterState.RemoteChecking, "remote");
         _updater.SetState(UpdaterState.LoadServerList, "server list");
-        _host.Step();
+        Host.Step();
         Assert.Equal("server list", _panels.m_msgLabel.Value);
     }
 
@@ -53,21 +52,21 @@ public sealed class ControllerTests : EngineTest
     public void The_confirmation_box_shows_once_and_its_confirming_button_starts_an_empty_download_phase()
     {
         _updater.SetState(UpdaterState.ResReady, "1.43M/117.74");
-        _host.Step();
+        Host.Step();
         Assert.Same(_panels.msgboxtrans, _panels.CurrentPanel);
         Assert.Equal("1.43M/117.74", _panels.m_msgBoxLabel.Value);
         Assert.Equal(UpdaterState.None, _updater.State);
-        _host.Run(3);
+        Host.Run(3);
         Assert.Same(_panels.msgboxtrans, _panels.CurrentPanel);
 
         _scene.Confirm.Click();
         Assert.Equal(UpdaterState.DownLoading, _updater.State);
-        _host.Step();
+        Host.Step();
         Assert.Same(_panels.progresstrans, _panels.CurrentPanel);
         Assert.Equal(1f, _panels.slider.Value);
         Assert.Equal("", _panels.m_progressLabel.Value);
         Assert.Equal(UpdaterState.DownEnded, _updater.State);
-        _host.Step();
+        Host.Step();
         Assert.Equal(UpdaterState.UnPacking, _updater.State);
     }
 
@@ -75,7 +74,7 @@ public sealed class ControllerTests : EngineTest
     public void Declining_the_download_quits_with_the_cancel_code()
     {
         _updater.SetState(UpdaterState.ResReady, "size");
-        _host.Step();
+        Host.Step();
         _scene.Cancel.Click();
         Assert.True(Engine.Application.QuitRequested);
         Assert.Equal(AppExitCode.DownloadCancelled, Engine.Application.ExitCode);
@@ -85,7 +84,7 @@ public sealed class ControllerTests : EngineTest
     public void An_error_shows_its_text_in_the_error_box_whose_button_quits_with_the_failure_code()
     {
         _updater.SetState(UpdaterState.Error, "it broke");
-        _host.Step();
+        Host.Step();
         Assert.Equal("it broke", _panels.m_errorText.Value);
         Assert.Equal(UpdaterState.None, _updater.State);
         _scene.ErrorConfirm.Click();
@@ -108,11 +107,11 @@ public sealed class ControllerTests : EngineTest
         using var held = new ManualResetEventSlim();
         ZipTools.Pause = _ => held.Wait();
         ZipTools.isNeedSleep = true;
-        _host.FrameDuration = 1f / framesPerSecond;
+        Host.FrameDuration = 1f / framesPerSecond;
         try
         {
             _updater.SetState(UpdaterState.DownEnded, "");
-            _host.Step();
+            Host.Step();
             Assert.Equal(UpdaterState.UnPacking, _updater.State);
             Assert.True(SpinWait.SpinUntil(() => ZipManager.loadedSize > 0, TimeSpan.FromSeconds(10)), "the worker reported no progress");
 
@@ -120,7 +119,7 @@ public sealed class ControllerTests : EngineTest
             foreach (var _ in expected)
             {
                 _panels.m_progressLabel.Value = "(not shown)";
-                _host.Step();
+                Host.Step();
                 shown.Add(_panels.m_progressLabel.Value is var text && text != "(not shown)" ? text : null);
             }
 
@@ -134,7 +133,7 @@ public sealed class ControllerTests : EngineTest
             ZipTools.isNeedSleep = false;
             held.Set();
         }
-        Assert.True(_host.RunUntil(() => _updater.State != UpdaterState.UnPacking, 2000, realPauseMs: 1));
+        Assert.True(Host.RunUntil(() => _updater.State != UpdaterState.UnPacking));
         Assert.Equal(UpdaterState.UnPackEnded, _updater.State);
         Assert.Equal(_updater.logConfig["10007"], _panels.m_msgLabel.Value);
         Assert.Equal(4 * ZipTools.BUFFER_SIZE, new FileInfo(local["big.bin"]).Length);
@@ -149,7 +148,7 @@ public sealed class ControllerTests : EngineTest
         var panel = _panels.CurrentPanel;
         var text = _panels.m_errorText.Value;
         _updater.SetState(state, "ignored");
-        _host.Run(5);
+        Host.Run(5);
         Assert.Equal(state, _updater.State);
         Assert.Same(panel, _panels.CurrentPanel);
         Assert.Equal(text, _panels.m_errorText.Value);
@@ -171,7 +170,7 @@ public sealed class ControllerTests : EngineTest
         var target = Data["server_list.json"];
         GameInfoManager.SetAttibute("server_list_local", target);
         _updater.StartTask(_updater.GameLauncher());
-        Assert.True(_host.RunUntil(() => _scene.LauncherObject.ActiveSelf, 1000, realPauseMs: 1));
+        Assert.True(Host.RunUntil(() => _scene.LauncherObject.ActiveSelf));
         var packaged = File.ReadAllBytes(Path.Combine(RepoPaths.AppPackageSource, "assets", "server_list.json"));
         Assert.Equal(packaged, File.ReadAllBytes(target));
     }
@@ -182,7 +181,7 @@ public sealed class ControllerTests : EngineTest
         InstallPackage(new Dictionary<string, byte[]?> { ["assets/server_list.json"] = [] });
         GameInfoManager.SetAttibute("server_list_local", Data["server_list.json"]);
         _updater.StartTask(_updater.GameLauncher());
-        Assert.True(_host.RunUntil(() => _panels.m_errorText.Value == _updater.logConfig[MessageKeys.PackagedServerListEmpty], 1000, realPauseMs: 1));
+        Assert.True(Host.RunUntil(() => _panels.m_errorText.Value == _updater.logConfig[MessageKeys.PackagedServerListEmpty]));
         Assert.False(_scene.LauncherObject.ActiveSelf);
         Assert.False(File.Exists(Data["server_list.json"]));
     }

@@ -34,12 +34,15 @@ public sealed class VersionCheckGateTests : VersionCheckTestBase
     [InlineData(ApkAnswer.Fails, "/app.html")]
     public void The_force_update_box_opens_the_store_page_and_quits(ApkAnswer answer, string page)
     {
-        AndroidBridge.CurrentActivity = new Activity(() => answer switch
+        Host.Platform = Host.Platform with
         {
-            ApkAnswer.Yes => true,
-            ApkAnswer.No => false,
-            _ => throw new InvalidOperationException("no activity"),
-        });
+            Activity = new Activity(() => answer switch
+            {
+                ApkAnswer.Yes => true,
+                ApkAnswer.No => false,
+                _ => throw new InvalidOperationException("no activity"),
+            }),
+        };
         InstallApp();
         Server.Put("server_list.json", "[]");
         ServeRemoteConfig(new Dictionary<string, string?> { ["min_app_version"] = "1.0.1", ["server_list_version"] = "9" });
@@ -47,7 +50,7 @@ public sealed class VersionCheckGateTests : VersionCheckTestBase
         Start();
         Assert.True(RunUntil(() => App.Panels.errorboxtrans.ActiveSelf));
         Assert.Equal(Text("10013"), App.Panels.m_errorText.Value);
-        RunUntil(() => false, 20);
+        Host.Run(20);
         Assert.Equal(["/clientConfig.json"], RequestedPaths);
         Assert.Equal(UpdaterState.None, App.Updater.State);
         Assert.False(Engine.Application.QuitRequested);

@@ -13,7 +13,6 @@ public abstract class VersionCheckTestBase : EngineTest, IAsyncLifetime
     protected const string ModulePath = "code/Windows/BrickGame.dll.bytes";
 
     private readonly TempFolder _site = new();
-    private readonly HeadlessHost _host = new(1f / 60);
     private StartupScene.Parts? _scene;
 
     protected LoopbackServer Server { get; private set; } = null!;
@@ -87,7 +86,7 @@ public abstract class VersionCheckTestBase : EngineTest, IAsyncLifetime
     /// <summary>Builds the start-up scene; its first frame starts the version check.</summary>
     protected StartupScene.Parts Start() => _scene = StartupScene.Build();
 
-    protected bool RunUntil(Func<bool> done, int maxFrames = 3000) => _host.RunUntil(done, maxFrames, realPauseMs: 1);
+    protected bool RunUntil(Func<bool> done) => Host.RunUntil(done);
 
     /// <summary>Runs until the launcher's object is active (the hand-off) or the error box shows.</summary>
     protected void RunToHandOff()

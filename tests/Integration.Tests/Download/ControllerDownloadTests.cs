@@ -9,7 +9,6 @@ public sealed class ControllerDownloadTests : EngineTest
     private static readonly Regex ProgressText = new(@"^(Requesting|Downloading|Checking|Connection lost while downloading) ");
     private readonly TempFolder _served = new();
     private readonly List<string> _texts = [];
-    private readonly HeadlessHost _host = new();
 
     private string Cache => Path.Combine(Data.Path, "patch_cache");
 
@@ -21,7 +20,7 @@ public sealed class ControllerDownloadTests : EngineTest
         var archives = new[] { ("0-2.zip", 1), ("3.zip", 2), ("4.zip", 3) }.ToDictionary(a => a.Item1, a => Archive(a.Item1, (24 << 20) + a.Item2 * 1024, a.Item2));
         var parts = StartDownloadPhase(nginx, archives.Keys.Select(n => Entry(n, archives[n])));
 
-        Assert.True(_host.RunUntil(() => Record(parts) is UpdaterState.DownEnded or UpdaterState.Error, maxFrames: 20_000, realPauseMs: 1));
+        Assert.True(Host.RunUntil(() => Record(parts) is UpdaterState.DownEnded or UpdaterState.Error, TimeSpan.FromSeconds(30)));
 
         Assert.Equal(UpdaterState.DownEnded, parts.Updater.State);
         Assert.Equal(new[] { "/patches/0-2.zip 206 bytes=0-", "/patches/3.zip 206 bytes=0-", "/patches/4.zip 206 bytes=0-" }, nginx.AccessLog);
@@ -42,8 +41,8 @@ public sealed class ControllerDownloadTests : EngineTest
         var parts = StartDownloadPhase(nginx, [Entry("1.zip", present), Entry("2.zip", present)], retryPauseMs: 5);
         File.Delete(Path.Combine(_served.Path, "patches", "2.zip"));
 
-        Assert.True(_host.RunUntil(() => Record(parts) == UpdaterState.Error, maxFrames: 20_000, realPauseMs: 1));
-        _host.Step();
+        Assert.True(Host.RunUntil(() => Record(parts) == UpdaterState.Error, TimeSpan.FromSeconds(30)));
+        Host.Step();
 
         Assert.Contains(_texts, t => t.StartsWith("Connection lost while downloading 2. Retrying (", StringComparison.Ordinal));
         Assert.Equal(parts.Panels.errorboxtrans, parts.Panels.CurrentPanel);
@@ -61,9 +60,9 @@ public sealed class ControllerDownloadTests : EngineTest
     private StartupScene.Parts StartDownloadPhase(NginxServer nginx, IEnumerable<RequestFileInfo> entries, int retryPauseMs = 2)
     {
         var parts = StartupScene.Build();
-        _host.Step();
+        Host.Step();
         // Only the download phase is under test: the version check that the first frame began is stopped.
-        FrameTask.StopAll(parts.Updater);
+        parts.Updater.StopAllTasks();
         HttpRequestManager.Timings = new HttpRequest.Timings(TimeSpan.FromMilliseconds(retryPauseMs), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
         foreach (var entry in entries) HttpRequestManager.EnqueueRequest(entry, nginx.BaseUrl + "/patches", Cache);
         parts.Updater.ExecuteDownLoad();

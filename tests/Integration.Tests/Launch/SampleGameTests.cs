@@ -5,7 +5,6 @@ namespace Integration.Tests.Launch;
 /// <summary>The shipped brick game, run headless through the real launcher and looked at through its drawing commands.</summary>
 public sealed class SampleGameTests : EngineTest
 {
-    private readonly HeadlessHost _host = new(1f / 60);
     private StartupScene.Parts _scene = null!;
     private GameLauncher _launcher = null!;
 
@@ -20,11 +19,11 @@ public sealed class SampleGameTests : EngineTest
         Launch();
 
         var bars = new List<float>();
-        Assert.True(_host.RunUntil(() =>
+        Assert.True(Host.RunUntil(() =>
         {
             bars.Add(_scene.Panels.slider.Value);
             return _launcher.IsGameLoaded;
-        }, 300, realPauseMs: 1));
+        }));
 
         // Nine steps (pack, colours, the list, three levels, two pictures, the level fallback), each a frame
         // or more; the list step adds steps, so its share is the colours' one again.
@@ -44,7 +43,7 @@ public sealed class SampleGameTests : EngineTest
         Directory.CreateDirectory(Content);
         Launch();
 
-        Assert.True(_host.RunUntil(() => _launcher.IsGameLoaded, 10));
+        Assert.True(Host.RunUntil(() => _launcher.IsGameLoaded));
 
         Assert.Contains("brick game ready: 2 levels from built-in data", LogLines(LogKind.Info));
         Assert.Contains(Texts(), t => t == "built-in data · module 1");
@@ -59,7 +58,7 @@ public sealed class SampleGameTests : EngineTest
         File.WriteAllBytes(Path.Combine(Content, "background.png"), [1, 2, 3]);
         Launch();
 
-        Assert.True(_host.RunUntil(() => _launcher.IsGameLoaded, 300, realPauseMs: 1));
+        Assert.True(Host.RunUntil(() => _launcher.IsGameLoaded));
 
         var errors = LogLines(LogKind.Error).ToList();
         Assert.Contains(errors, e => e.Contains("colors.json") && e.Contains("white"));
@@ -74,26 +73,26 @@ public sealed class SampleGameTests : EngineTest
     {
         Directory.CreateDirectory(Content);
         Launch();
-        Assert.True(_host.RunUntil(() => _launcher.IsGameLoaded, 10));
+        Assert.True(Host.RunUntil(() => _launcher.IsGameLoaded));
         var paddleAtStart = Paddle().Center.X;
 
-        Input.SetKey(Key.Right, true);
-        _host.Run(10);
-        Input.SetKey(Key.Right, false);
+        Host.SetKey(Key.Right, true);
+        Host.Run(10);
+        Host.SetKey(Key.Right, false);
         Assert.True(Paddle().Center.X > paddleAtStart + 100, "Right did not move the paddle");
 
-        Input.MousePosition = new Vector2(300, 600);
-        _host.Step();
+        Host.MoveMouse(new Vector2(300, 600));
+        Host.Step();
         Assert.Equal(300, Paddle().Center.X, 1);
 
         var ballOnPaddle = Ball();
-        Input.SetKey(Key.Space, true);
-        _host.Step();
-        Input.SetKey(Key.Space, false);
-        _host.Run(20);
+        Host.SetKey(Key.Space, true);
+        Host.Step();
+        Host.SetKey(Key.Space, false);
+        Host.Run(20);
         Assert.True(Ball().Y < ballOnPaddle.Y - 100, "Space did not launch the ball");
 
-        _host.Run(600);
+        Host.Run(600);
         Assert.Contains(Texts(), t => t.StartsWith("SCORE ") && t != "SCORE 0");
     }
 

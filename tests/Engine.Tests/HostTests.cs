@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Engine.Tests;
+
+public sealed class HostTests : EngineTest
+{
+    private const string SlowFile = "slow.bin";
+
+    private sealed class QuitOnFrame(long frame) : Component
+    {
+        protected override void OnUpdate()
+        {
+            if (Time.FrameCount == frame) Engine.Application.Quit(7);
+        }
+    }
+
+    [Fact]
+    public void What_the_app_asks_of_the_device_comes_from_the_platform_the_host_installed_last()
+    {
+        var opened = new List<Uri>();
+        var activity = new AndroidActivity();
+        Host.Platform = Host.Platform with
+        {
+            DataFolder = Data["elsewhere"],
+            RuntimePlatform = RuntimePlatform.Android,
+            Reachability = () => NetworkReachability.ReachableViaCarrierDataNetwork,
+            UrlOpener = opened.Add,
+            Activity = activity,
+        };
+
+        Assert.Equal(Data["elsewhere"], Engine.Application.PersistentDataPath);
+        Assert.Equal(RuntimePlatform.Android, Engine.Application.Platform);
+        Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, Engine.Application.InternetReachability);
+        Assert.Same(activity, AndroidBridge.CurrentActivity);
+        Assert.Same(Host.Platform.Package, Engine.Application.Package);
+        Engine.Application.OpenURL("https://example.org/store");
+        Assert.Equal([new Uri("https://example.org/store")], opened);
+
+        using var next = new HeadlessHost(Host.Platform with { RuntimePlatform = RuntimePlatform.IPhonePlayer, Package = null });
+        Assert.Equal(RuntimePlatform.IPhonePlayer, Engine.Application.Platform);
+        Assert.Throws<InvalidOperationException>(() => Engine.Application.Package);
+    }
+
+    [Fact]
+    public void In_real_time_each_frame_lasts_its_duration_on_the_wall_clock_and_the_frame_clock_moves_by_it_exactly()
+    {
+        using var host = new HeadlessHost(Host.Platform, new HostOptions { FrameDuration = 0.02f, RealTime = true });
+        var watch = Stopwatch.StartNew();
+        host.Run(5);
+
+        // The pause is slept in whole milliseconds, rounded down.
+        Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(5 * 19), $"5 frames took {watch.Elapsed.TotalMilliseconds} ms");
+        Assert.Equal(5, Time.FrameCount);
+        Assert.Equal(5 * (double)0.02f, Time.SinceStart, 9);
+    }
+
+    [Fact]
+    public void RunUntil_ends_with_the_app_or_when_its_budget_is_spent()
+    {
+        new SceneObject("quits").AddComponent(new QuitOnFrame(3));
+        Assert.False(Host.RunUntil(() => false));
+        Assert.Equal(3, Time.FrameCount);
+
+        Scene.Reset();
+        Assert.False(Host.RunUntil(() => false, TimeSpan.FromMilliseconds(20)));
+        Assert.True(Time.FrameCount > 0);
+    }
+
+    [Fact]
+    public async Task While_a_web_request_is_in_flight_RunUntil_waits_for_it_between_frames_instead_of_spinning()
+    {
+        await using var server = await StallingServerAsync(TimeSpan.FromMilliseconds(200));
+
+        var watch = Stopwatch.StartNew();
+        var request = WebRequest.Get(server.Url(SlowFile)).SendWebRequest();
+        Assert.True(Host.RunUntil(() => request.IsDone));
+
+        // Each frame waits up to 10 ms for the request; one more may follow at once for a request that
+        // finished earlier with no one waiting, and one after the request is done.
+        Assert.InRange(Time.FrameCount, 1, (long)(watch.Elapsed.TotalMilliseconds / 10) + 3);
+    }
+
+    [Fact]
+    public async Task A_web_request_fails_with_a_time_out_after_the_platform_s_time_out()
+    {
+        await using var server = await StallingServerAsync(TimeSpan.FromSeconds(30));
+        Host.Platform = Host.Platform with { WebRequestTimeout = TimeSpan.FromMilliseconds(100) };
+
+        var request = WebRequest.Get(server.Url(SlowFile)).SendWebRequest();
+
+        Assert.True(Host.RunUntil(() => request.IsDone));
+        Assert.Equal("Request timeout", request.Error);
+    }
+
+    // A server whose first answer sends ten bytes of the slow file, then goes silent for the stall.
+    private async Task<LoopbackServer> StallingServerAsync(TimeSpan stall)
+    {
+        var server = await LoopbackServer.StartAsync(Data["site"]);
+        server.Put(SlowFile, new byte[1000]);
+        server.StallNext(1, afterBytes: 10, stall);
+        return server;
+    }
+}
