@@ -6,7 +6,8 @@ namespace TestSupport;
 /// <summary>
 /// The X display that the window tests run on (Xvfb under scripts/test.sh), reached through Xlib and its
 /// XTEST extension: finds another process's window by its title, clicks into it as a player's mouse
-/// would, and reads back what it shows. Linux only; use it from one thread.
+/// would, and reads back what it shows. Points are the window's own, looked up afresh at every call, as
+/// the window may still move after it appears. Linux only; use it from one thread.
 /// </summary>
 public sealed class XDisplay : IDisposable
 {
@@ -37,30 +38,35 @@ public sealed class XDisplay : IDisposable
         return new XDisplay(display);
     }
 
-    /// <summary>Where the window titled <paramref name="title"/> is on the screen, waiting up to <paramref name="timeout"/> for it to appear.</summary>
-    public Rectangle WaitForWindow(string title, TimeSpan timeout)
+    /// <summary>The window titled <paramref name="title"/>, waiting up to <paramref name="timeout"/> for it to appear.</summary>
+    public Window WaitForWindow(string title, TimeSpan timeout)
     {
         var watch = Stopwatch.StartNew();
         while (true)
         {
-            if (Find(_root, title) is { } window && Geometry(window) is { Width: > 1 } area) return area;
+            if (Find(_root, title) is { } window && Geometry(window) is { Width: > 1 }) return new Window(window);
             Assert.True(watch.Elapsed < timeout, $"No window titled \"{title}\" appeared within {timeout}.");
             Thread.Yield();
         }
     }
 
-    /// <summary>Moves the pointer to the screen point (<paramref name="x"/>, <paramref name="y"/>) and clicks the left button there.</summary>
-    public void Click(int x, int y)
+    /// <summary>The window's size in pixels now.</summary>
+    public (int Width, int Height) SizeOf(Window window) => Area(window) is var a ? (a.Width, a.Height) : default;
+
+    /// <summary>Moves the pointer to the point (<paramref name="x"/>, <paramref name="y"/>) of <paramref name="window"/> and clicks the left button there.</summary>
+    public void Click(Window window, int x, int y)
     {
-        XTestFakeMotionEvent(_display, -1, x, y, 0);
+        var area = Area(window);
+        XTestFakeMotionEvent(_display, -1, area.X + x, area.Y + y, 0);
         XTestFakeButtonEvent(_display, 1, true, 0);
         XTestFakeButtonEvent(_display, 1, false, ClickHoldMs);
         XFlush(_display);
     }
 
-    /// <summary>What <paramref name="area"/> of the screen shows now.</summary>
-    public Screenshot Capture(Rectangle area)
+    /// <summary>What <paramref name="window"/> shows now.</summary>
+    public Screenshot Capture(Window window)
     {
+        var area = Area(window);
         var image = XGetImage(_display, _root, area.X, area.Y, (uint)area.Width, (uint)area.Height, ulong.MaxValue, ZPixmap);
         Assert.True(image != 0, "The screen could not be read.");
         try
@@ -94,15 +100,15 @@ public sealed class XDisplay : IDisposable
     }
 
     /// <summary>
-    /// Reads <paramref name="area"/> again and again until <paramref name="shows"/> holds for what it shows,
-    /// and returns that picture; fails after <paramref name="timeout"/>, saving the last picture beside the test.
+    /// Reads <paramref name="window"/> again and again until <paramref name="shows"/> holds for what it shows,
+    /// and returns that picture; fails after <paramref name="timeout"/>, saving the last picture in the temp folder.
     /// </summary>
-    public Screenshot WaitFor(Rectangle area, Func<Screenshot, bool> shows, TimeSpan timeout, string what)
+    public Screenshot WaitFor(Window window, Func<Screenshot, bool> shows, TimeSpan timeout, string what)
     {
         var watch = Stopwatch.StartNew();
         while (true)
         {
-            var shot = Capture(area);
+            var shot = Capture(window);
             if (shows(shot)) return shot;
             if (watch.Elapsed >= timeout)
             {
@@ -138,6 +144,9 @@ public sealed class XDisplay : IDisposable
         }
     }
 
+    private Rectangle Area(Window window) =>
+        Geometry(window.Id) ?? throw new Xunit.Sdk.XunitException("The window is gone.");
+
     private Rectangle? Geometry(nint window)
     {
         if (XGetGeometry(_display, window, out _, out _, out _, out uint width, out uint height, out _, out _) == 0) return null;
@@ -152,8 +161,10 @@ public sealed class XDisplay : IDisposable
         destroy(image);
     }
 
-    /// <summary>A rectangle of the screen in pixels.</summary>
-    public readonly record struct Rectangle(int X, int Y, int Width, int Height);
+    /// <summary>A top-level window of the display.</summary>
+    public readonly record struct Window(nint Id);
+
+    private readonly record struct Rectangle(int X, int Y, int Width, int Height);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int ImageFunction(nint image);

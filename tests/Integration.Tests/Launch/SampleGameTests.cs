@@ -96,6 +96,37 @@ public sealed class SampleGameTests : EngineTest
         Assert.Contains(Texts(), t => t.StartsWith("SCORE ") && t != "SCORE 0");
     }
 
+    [Fact]
+    public void The_loaded_module_asks_the_native_bridge_to_watch_the_network_while_the_game_runs()
+    {
+        var ios = new RecordingIosHost();
+        Host.Platform = Host.Platform with { IosHost = ios };
+        Directory.CreateDirectory(Content);
+        Launch();
+        Assert.True(Host.RunUntil(() => _launcher.IsGameLoaded));
+        // Nothing but the module calls the bridge, and only the module's game knows when it pauses.
+        const string Watch = "InitNetAbility()", Stop = "RemoveNetAbilityCheck()";
+        Assert.Equal([Watch], ios.Requests);
+
+        Press(Key.Space); // launch
+        Assert.Equal([Watch], ios.Requests);
+        Press(Key.P); // pause
+        Assert.Equal([Watch, Stop], ios.Requests);
+        Press(Key.P); // go on
+        Assert.Equal([Watch, Stop, Watch], ios.Requests);
+
+        _scene.LauncherObject.Destroy();
+        Assert.Equal([Watch, Stop, Watch, Stop], ios.Requests);
+    }
+
+    private void Press(Key key)
+    {
+        Host.SetKey(key, true);
+        Host.Step();
+        Host.SetKey(key, false);
+        Host.Step();
+    }
+
     private void Launch()
     {
         InstallPackage(new Dictionary<string, byte[]?> { [BuiltGame.PackageEntry] = BuiltGame.Module });

@@ -56,14 +56,14 @@ public sealed class ExtraLevelsWindowTests : IAsyncLifetime
         });
         using var app = AppProcess.Start(["--package", package, "--data", _folder["data"], "--network", "mobile", "--max-seconds", "120"]);
         var window = x.WaitForWindow("Brick Breaker", Timeout);
-        Assert.Equal((1280, 720), (window.Width, window.Height));
+        Assert.Equal((1280, 720), x.SizeOf(window));
 
         // The title card offers the pack with a button beside Play, and nothing is fetched yet.
         app.WaitForOutput("DownLoad SetState:ResReady", Timeout);
         using (x.WaitFor(window, s => IsAccent(s, ActionX, ButtonsY - 15), Timeout, "the Download button")) { }
         Assert.DoesNotContain(_server.Requests, r => r.Path.EndsWith(".zip", StringComparison.Ordinal));
 
-        x.Click(window.X + ActionX, window.Y + ButtonsY);
+        x.Click(window, ActionX, ButtonsY);
         app.WaitForOutput("DownLoad SetState:DownLoading", Timeout);
         using (var downloading = x.WaitFor(window, s => IsAccent(s, BarLeft + 4, BarY) && !IsAccent(s, BarRight - 4, BarY), Timeout, "a partly filled bar"))
         {
@@ -71,14 +71,14 @@ public sealed class ExtraLevelsWindowTests : IAsyncLifetime
             Assert.True(text > 150, $"only {text} bright pixels where the line tells the MB done, the speed and the time left");
         }
 
-        x.Click(window.X + ActionX, window.Y + ButtonsY);
+        x.Click(window, ActionX, ButtonsY);
         app.WaitForOutput("DownLoad SetState:DownLoadPause msg:主动暂停", Timeout);
         using (var paused = x.WaitFor(window, s => IsAccent(s, ActionX, ButtonsY - 15), Timeout, "the Resume button"))
         {
             Assert.True(IsAccent(paused, BarLeft + 4, BarY) && !IsAccent(paused, BarRight - 4, BarY), "the bar does not stand part way");
         }
 
-        x.Click(window.X + ActionX, window.Y + ButtonsY);
+        x.Click(window, ActionX, ButtonsY);
         app.WaitForOutput("extra levels ready: 3 levels (Neon)", Timeout);
         var archive = _server.Requests.Where(r => r.Path == "/patches/SubAssets.zip").Select(r => r.Range).ToList();
         Assert.Equal(2, archive.Count);
@@ -86,7 +86,7 @@ public sealed class ExtraLevelsWindowTests : IAsyncLifetime
         Assert.NotEqual("bytes=0-", archive[1]);
 
         // The button beside Play now switches to the new set: its own bricks, paddle and backdrop.
-        x.Click(window.X + ActionX, window.Y + ButtonsY);
+        x.Click(window, ActionX, ButtonsY);
         app.WaitForOutput("brick game: playing extra levels (3 levels)", Timeout);
         using var playing = x.WaitFor(window, s => s.IsNear(87, 104, NeonCyan), Timeout, "the first extra level's bricks");
         playing.AssertNear(ActionX, 669, NeonCyan);
