@@ -15,6 +15,12 @@ public sealed record AppOptions
     public string? LogPath { get; init; }
     public string? DemoSite { get; init; }
 
+    /// <summary>How fast the demo server sends each download, in KiB per second; 0 as fast as it goes.</summary>
+    public long DemoRate { get; init; } = DefaultDemoRate;
+
+    /// <summary>Slow enough that the demo's downloads can be watched, paused and resumed.</summary>
+    public const long DefaultDemoRate = 1024;
+
     /// <summary>The smallest and largest side of a window that <see cref="ParseWindowSize"/> accepts, in pixels.</summary>
     public const int MinWindowSide = 200, MaxWindowSide = 8192;
 

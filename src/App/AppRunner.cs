@@ -22,7 +22,7 @@ public static class AppRunner
 
     private static int RunLogged(AppOptions options)
     {
-        using var demoServer = DemoServer.Start(options.DemoSite);
+        using var demoServer = DemoServer.Start(options.DemoSite, options.DemoRate);
         AppPackage package;
         try
         {

@@ -25,16 +25,17 @@ public static class DemoServer
     }
 
     /// <summary>
-    /// Starts serving <paramref name="site"/>; none when <paramref name="site"/> is none. When the port is
-    /// taken the app goes on without it (another server, such as the patch tool's, is likely serving the demo).
+    /// Starts serving <paramref name="site"/>, each answer at most <paramref name="kibPerSecond"/> KiB per
+    /// second (0: as fast as it goes); none when <paramref name="site"/> is none. When the port is taken the
+    /// app goes on without it (another server, such as the patch tool's, is likely serving the demo).
     /// </summary>
-    public static IDisposable? Start(string? site)
+    public static IDisposable? Start(string? site, long kibPerSecond)
     {
         if (site is null) return null;
         try
         {
-            var server = SiteServer.StartAsync(site, SiteServer.DefaultPort, line => Log.Info($"demo server: {line}")).GetAwaiter().GetResult();
-            Log.Info($"demo server: serving {server.Root} at {server.BaseUrl}");
+            var server = SiteServer.StartAsync(site, SiteServer.DefaultPort, line => Log.Info($"demo server: {line}"), bytesPerSecond: kibPerSecond * 1024).GetAwaiter().GetResult();
+            Log.Info($"demo server: serving {server.Root} at {server.BaseUrl}{(kibPerSecond > 0 ? $", {kibPerSecond} KiB/s per download" : "")}");
             return server;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

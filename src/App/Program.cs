@@ -13,6 +13,11 @@ var screenshot = new Option<string?>("--screenshot") { Description = "Save the w
 var logFile = new Option<string?>("--log") { Description = "Also write the engine log to this file." };
 var demoSite = new Option<string?>("--demo-site") { Description = "Serve this patch site on 127.0.0.1:8470 while the app runs (default: the built demo site, when the app runs its own package)." };
 var noDemoServer = new Option<bool>("--no-demo-server") { Description = "Do not serve the demo site." };
+var demoRate = new Option<long>("--demo-rate") { Description = $"How fast the demo server sends each download, in KiB per second, so that downloads can be watched; 0 sends as fast as it goes (default {AppOptions.DefaultDemoRate}).", DefaultValueFactory = _ => AppOptions.DefaultDemoRate };
+demoRate.Validators.Add(result =>
+{
+    if (result.GetValueOrDefault<long>() < 0) result.AddError("--demo-rate: give 0 or more KiB per second.");
+});
 var network = new Option<string?>("--network") { Description = "How the device reaches the internet: lan, mobile (metered: optional downloads wait for the player) or none. Default: lan whenever a network is up." };
 network.AcceptOnlyFromAmong("lan", "mobile", "none");
 var windowSize = new Option<string?>("--window-size") { Description = "The window's size in pixels as WIDTHxHEIGHT, such as 800x600 or 720x1280 (default 1280x720)." };
@@ -24,7 +29,7 @@ windowSize.Validators.Add(result =>
 
 var root = new RootCommand("Starts the game: brings it up to date from the servers, then runs it.")
 {
-    package, data, headless, frameTime, autoConfirm, exitWhenLoaded, maxFrames, maxSeconds, screenshot, logFile, demoSite, noDemoServer, network, windowSize,
+    package, data, headless, frameTime, autoConfirm, exitWhenLoaded, maxFrames, maxSeconds, screenshot, logFile, demoSite, noDemoServer, demoRate, network, windowSize,
 };
 root.SetAction(parsed => AppRunner.Run(new AppOptions
 {
@@ -46,6 +51,7 @@ root.SetAction(parsed => AppRunner.Run(new AppOptions
         "none" => Engine.NetworkReachability.NotReachable,
         _ => null,
     },
+    DemoRate = parsed.GetValue(demoRate),
     DemoSite = DemoServer.ChooseSite(parsed.GetValue(demoSite), parsed.GetValue(noDemoServer), packageGiven: parsed.GetResult(package) is { Implicit: false }),
 }));
 return root.Parse(args).Invoke();
