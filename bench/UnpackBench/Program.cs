@@ -17,7 +17,7 @@ if (args is ["make", var makeZip])
     return 0;
 }
 
-const int Rounds = 7;
+const int rounds = 7;
 var work = Path.Combine(Path.GetTempPath(), $"unpackbench-{Environment.ProcessId}");
 Directory.CreateDirectory(work);
 try
@@ -42,7 +42,7 @@ try
         ("readloop", () => Runner.Child("readloop", zip, dest)),
     };
     var runs = tools.ToDictionary(t => t.Name, _ => new List<Runner.Result>());
-    for (int round = 0; round < Rounds; round++)
+    for (int round = 0; round < rounds; round++)
     {
         // Each round starts with another tool, so no tool always follows the same one.
         foreach (var (name, run) in tools.Skip(round % tools.Length).Concat(tools.Take(round % tools.Length)))
@@ -54,7 +54,7 @@ try
     }
     Runner.Empty(dest);
 
-    double Median(string name) => runs[name].Select(r => r.Seconds).Order().ElementAt(Rounds / 2);
+    double Median(string name) => runs[name].Select(r => r.Seconds).Order().ElementAt(rounds / 2);
     double Best(string name) => runs[name].Min(r => r.Seconds);
     foreach (var (name, list) in runs)
     {
@@ -63,7 +63,7 @@ try
             + (peak > 0 ? $"  peak RSS {peak / 1024.0:F1} MiB" : ""));
     }
     // This machine's speed drifts from minute to minute; the median of each round's own ratio is the steadiest figure.
-    double RoundRatio(string other, string of) => Enumerable.Range(0, Rounds).Select(r => runs[other][r].Seconds / runs[of][r].Seconds).Order().ElementAt(Rounds / 2);
+    double RoundRatio(string other, string of) => Enumerable.Range(0, rounds).Select(r => runs[other][r].Seconds / runs[of][r].Seconds).Order().ElementAt(rounds / 2);
     void Ratio(string label, string other, string goal, string of = "worker") =>
         Console.WriteLine($"ratio {label,-40} per round {RoundRatio(other, of):F2}x, of medians {Median(other) / Median(of):F2}x, of bests {Best(other) / Best(of):F2}x ({goal})");
     Ratio("worker vs unzip -o -q", "unzip", "goal >= 2.5");
@@ -83,14 +83,14 @@ try
     var theirs = new List<double>();
     var buffer = new byte[ZipToolsBlock.Size];
     long crc = 0;
-    for (int round = 0; round < 2 * Rounds; round++)
+    for (int round = 0; round < 2 * rounds; round++)
     {
         watch.Restart();
         crc = ZipTools.GetFileCRC(big, buffer);
         ours.Add(watch.Elapsed.TotalSeconds);
         theirs.Add(Runner.Time("cksum", big));
     }
-    double oursMedian = ours.Order().ElementAt(Rounds), theirsMedian = theirs.Order().ElementAt(Rounds);
+    double oursMedian = ours.Order().ElementAt(rounds), theirsMedian = theirs.Order().ElementAt(rounds);
     Console.WriteLine($"GetFileCRC 1 GiB, 256 KiB buffer: median {oursMedian:F3} s, best {ours.Min():F3} s ({1024 / ours.Min():F0} MiB/s), crc {crc:X8}");
     Console.WriteLine($"cksum 1 GiB:                      median {theirsMedian:F3} s, best {theirs.Min():F3} s");
     Console.WriteLine($"ratio GetFileCRC vs cksum: median {theirsMedian / oursMedian:F2}x, best {theirs.Min() / ours.Min():F2}x (goal >= 1)");

@@ -7,9 +7,7 @@ public sealed class WebRequestTests : EngineTest
     private static WebRequest Finish(string url)
     {
         var request = WebRequest.Get(url).SendWebRequest();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!request.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(2);
-        Assert.True(request.IsDone);
+        Eventually.True(() => request.IsDone, TimeSpan.FromSeconds(10), $"the request for {url} to finish");
         return request;
     }
 

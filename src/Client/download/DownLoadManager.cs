@@ -196,7 +196,9 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
     }
 
     // Runs detached after the state has become Complete, so nothing can report a failure here; an
-    // exception left to escape a thread would end the whole app, so it is logged instead.
+    // exception left to escape a thread would end the whole app, so it is logged instead. It writes and
+    // saves the configuration store from this thread while the main thread may use it: a known gap
+    // (docs/threads.md).
     private static void AssetComplete()
     {
         try

@@ -10,13 +10,15 @@ using Engine;
 /// before each). After <see cref="Start"/> everything runs in completions of the HTTP client and of file reads
 /// on thread-pool threads; the main thread only polls <see cref="GetMessage"/>, the sizes and <see cref="Status"/>.
 /// <para>
-/// Each completion carries the number of the attempt it was started for and does nothing once the state has
-/// moved to another attempt, so a completion of a closed, retried or cleared attempt never acts on a newer one.
-/// The steps that change the attempt, write to the file or report the outcome hold the state's lock, so
-/// after <see cref="Dispose"/> (or the queue's clear) returns no byte is written and no callback runs.
+/// The work is done in attempts (<see cref="DownloadAttempt"/>): one request with its response, or the check
+/// pass. Each step runs as a guarded step of the attempt it was begun for, under the download's lock, and an
+/// attempt that has been closed refuses every later step; so a completion of a closed, retried or cleared
+/// attempt never acts on a newer one, and after <see cref="Dispose"/> (or the queue's clear) returns no byte is
+/// written and no callback runs. This file holds the phases and the reporting; the check pass is in
+/// HttpRequest.Check.cs.
 /// </para>
 /// </summary>
-public sealed class HttpRequest : IDisposable
+public sealed partial class HttpRequest : IDisposable
 {
     /// <summary>The retry limit: failures in a row after which the download fails.</summary>
     public const int ERROR_COUNT = 60;
@@ -30,8 +32,6 @@ public sealed class HttpRequest : IDisposable
     /// <summary>How long the server may take to answer (connect, send the request, read the head), in milliseconds.</summary>
     public const int READ_WRITE_TIMEOUT = 20000;
 
-    private const int CHECK_READ = RequestState.BUFFER_SIZE / 2;
-
     private static readonly HttpClient s_defaultClient = CreateClient(null);
 
     private readonly RequestState? requestState;
@@ -44,7 +44,6 @@ public sealed class HttpRequest : IDisposable
     private int m_status;
     private long m_requestFileSize;
     private long m_loadedFileSize;
-    private long m_bodyEnd = -1;
 
     internal static void ResetStatics() => Client = s_defaultClient;
 
@@ -141,25 +140,27 @@ public sealed class HttpRequest : IDisposable
             throw new InvalidOperationException("A download starts once; make a new one to download the file again.");
         requestComplete = complete;
         requestError = error;
+        DownloadAttempt? first = null;
         try
         {
             var state = requestState ?? throw new InvalidOperationException(
                 $"The download of {requestFileInfo.name} could not be prepared: {m_prepareFailure}");
-            int attempt;
-            lock (state.Sync)
+            first = state.Current;
+            // A download closed before it started stays as it is.
+            if (!first.Run(() =>
             {
-                if (state.IsClose) return;
                 state.ErrorTest = 0;
                 state.ErrorCrcTest = 0;
                 Status = RequestStatus.Request;
-                attempt = state.Attempt;
-            }
-            BeginResponse(state, attempt);
+            })) return;
+            BeginResponse(first);
         }
         catch (Exception e)
         {
             Log.Exception(e);
-            Error("httpManager start Error: " + Describe(e));
+            var message = "httpManager start Error: " + Describe(e);
+            if (first is null) Error(message);
+            else Error(message, first);
         }
     }
 
@@ -199,15 +200,15 @@ public sealed class HttpRequest : IDisposable
     /// <summary>The local file's length after flushing it; 0 when no file is open. Main thread.</summary>
     public long GetLocalFileSize()
     {
-        var state = requestState;
-        if (state is null) return 0;
-        lock (state.Sync)
+        long size = 0;
+        var attempt = requestState?.Current;
+        attempt?.Run(() =>
         {
-            var file = state.FileStream;
-            if (file is null) return 0;
+            if (attempt.FileStream is not { } file) return;
             file.Flush();
-            return file.Length;
-        }
+            size = file.Length;
+        });
+        return size;
     }
 
     /// <summary>Closes the download for good: its pending work does nothing, its file is released. Any thread.</summary>
@@ -218,37 +219,24 @@ public sealed class HttpRequest : IDisposable
         ContainedPath.TryResolve(savePath, name, out var path) ? path
             : throw new IOException($"The archive name \"{name}\" points outside the download folder {Path.GetFullPath(savePath)}.");
 
-    private void BeginResponse(RequestState state, int attempt)
-    {
-        HttpRequestMessage message;
-        CancellationToken abort;
-        lock (state.Sync)
+    private void BeginResponse(DownloadAttempt attempt) =>
+        attempt.Run(() =>
         {
-            if (state.Attempt != attempt) return;
-            message = state.Request!;
-            abort = state.AbortToken;
-        }
-        var sent = Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, abort);
-        sent.WaitAsync(m_timings.ResponseTimeout).ContinueWith(
-            answered => ResponseCallback(answered, sent, state, attempt), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-    }
+            var sent = Client.SendAsync(attempt.Request!, HttpCompletionOption.ResponseHeadersRead, attempt.Abort);
+            sent.WaitAsync(m_timings.ResponseTimeout).ContinueWith(
+                answered => ResponseCallback(answered, sent, attempt), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        });
 
-    private void ResponseCallback(Task<HttpResponseMessage> answered, Task<HttpResponseMessage> sent, RequestState state, int attempt)
+    private void ResponseCallback(Task<HttpResponseMessage> answered, Task<HttpResponseMessage> sent, DownloadAttempt attempt)
     {
-        if (!IsCurrent(state, attempt))
-        {
-            DisposeWhenDone(sent);
-            return;
-        }
-        HttpResponseMessage response;
         try
         {
-            response = Answer(answered, sent);
+            var response = Answer(answered, sent);
             if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
             {
                 // Nothing left past the end of the local copy: it is complete, so check it.
                 response.Dispose();
-                DownloadSuccess(state, attempt);
+                DownloadSuccess(attempt);
                 return;
             }
             if (!response.IsSuccessStatusCode)
@@ -257,19 +245,23 @@ public sealed class HttpRequest : IDisposable
                 throw new HttpRequestException(
                     $"Response status code does not indicate success: {(int)response.StatusCode} ({response.ReasonPhrase}).", null, response.StatusCode);
             }
-            if (!TakeResponse(state, attempt, response)) return;
+            if (!attempt.Run(() => TakeResponse(attempt, response)))
+            {
+                response.Dispose();
+                return;
+            }
         }
         catch (Exception e) when (e is HttpRequestException or TimeoutException)
         {
-            Fail(state, attempt, e, "httpManager ResponseCallback0 Error: ");
+            Fail(attempt, e, "httpManager ResponseCallback0 Error: ");
             return;
         }
         catch (Exception e)
         {
-            Fail(state, attempt, e, "httpManager ResponseCallback1 Error: ");
+            Fail(attempt, e, "httpManager ResponseCallback1 Error: ");
             return;
         }
-        BeginRead(state, attempt);
+        BeginRead(attempt);
     }
 
     private HttpResponseMessage Answer(Task<HttpResponseMessage> answered, Task<HttpResponseMessage> sent)
@@ -285,300 +277,211 @@ public sealed class HttpRequest : IDisposable
         }
     }
 
-    private bool TakeResponse(RequestState state, int attempt, HttpResponseMessage response)
+    // A step of the attempt.
+    private void TakeResponse(DownloadAttempt attempt, HttpResponseMessage response)
     {
-        lock (state.Sync)
+        attempt.TakeResponse(response);
+        var file = attempt.FileStream!;
+        if (response.StatusCode != HttpStatusCode.PartialContent && attempt.RangeStart > 0)
         {
-            if (state.Attempt != attempt)
-            {
-                response.Dispose();
-                return false;
-            }
-            state.SetResponse(response, response.Content.ReadAsStream());
-            var file = state.FileStream!;
-            if (response.StatusCode != HttpStatusCode.PartialContent && state.RangeStart > 0)
-            {
-                // The server ignored the range and sends the whole file: appending it would corrupt the copy.
-                Log.Info(string.Format("{0}: the server sent the whole file instead of the bytes from {1}; starting again from byte 0", FileName, state.RangeStart));
-                file.SetLength(0);
-            }
-            m_bodyEnd = response.Content.Headers.ContentLength is long length ? file.Length + length : -1;
-            LoadedFileSize = file.Length;
-            Status = RequestStatus.DownLoading;
-            return true;
+            // The server ignored the range and sends the whole file: appending it would corrupt the copy.
+            Log.Info(string.Format("{0}: the server sent the whole file instead of the bytes from {1}; starting again from byte 0", FileName, attempt.RangeStart));
+            file.SetLength(0);
         }
+        attempt.BodyEnd = response.Content.Headers.ContentLength is long length ? file.Length + length : -1;
+        LoadedFileSize = file.Length;
+        Status = RequestStatus.DownLoading;
     }
 
-    private void BeginRead(RequestState state, int attempt)
+    // Reads that complete at once are written in the same step, on this thread, until a read has to wait.
+    private void BeginRead(DownloadAttempt attempt)
     {
         try
         {
             while (true)
             {
-                Stream body;
-                CancellationToken abort;
-                lock (state.Sync)
+                int n = 0;
+                bool waiting = false;
+                if (!attempt.Run(() =>
                 {
-                    if (state.Attempt != attempt) return;
-                    body = state.ResponseStream!;
-                    abort = state.AbortToken;
-                }
-                var read = body.ReadAsync(state.BufferRead, abort);
-                if (!read.IsCompleted)
-                {
-                    var pending = read.AsTask();
-                    state.PendingRead = pending;
-                    pending.WaitAsync(m_timings.ReadWait).ContinueWith(
-                        done => ReadCallback(done, state, attempt), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-                    return;
-                }
-                if (!TakeChunk(read.GetAwaiter().GetResult(), state, attempt, synchronously: true)) return;
+                    if (attempt.TryReadBody(attempt.State.BufferRead, out n)) return TakeChunk(attempt, n);
+                    WaitForRead(attempt);
+                    waiting = true;
+                    return false;
+                }, out bool whole)) return;
+                if (waiting) return;
+                Log.Info(string.Format("read0:{0} IsCompleted:{1} CompletedSynchronously:{2}", n, true, true));
+                if (n > 0) continue;
+                EndOfBody(attempt, whole, synchronously: true);
+                return;
             }
         }
         catch (Exception e)
         {
-            Fail(state, attempt, e, "httpManager ReadCallback1 Error: ");
+            Fail(attempt, e, "httpManager ReadCallback1 Error: ");
         }
     }
 
-    private void ReadCallback(Task<int> done, RequestState state, int attempt)
+    // A step of the attempt: the read that goes on gets its time limit, which the callback ends.
+    private void WaitForRead(DownloadAttempt attempt)
     {
-        if (!IsCurrent(state, attempt)) return;
+        var read = attempt.PendingRead;
+        var limitOver = new CancellationTokenSource();
+        var limit = m_timings.ReadDelay(m_timings.ReadWait, limitOver.Token);
+        Task.WhenAny(read, limit).ContinueWith(
+            _ => ReadCallback(read, limitOver, attempt), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private void ReadCallback(Task<int> read, CancellationTokenSource limitOver, DownloadAttempt attempt)
+    {
         try
         {
-            if (done.Exception?.InnerException is TimeoutException)
+            TakeRead(read, attempt);
+        }
+        finally
+        {
+            // Ended only now, so that a wait that is over tells the read and all it led to have been dealt with.
+            limitOver.Cancel();
+            limitOver.Dispose();
+        }
+    }
+
+    private void TakeRead(Task<int> read, DownloadAttempt attempt)
+    {
+        try
+        {
+            if (!read.IsCompleted)
             {
-                Log.Error("result.AsyncWaitHandle.WaitOne time out");
+                if (!attempt.Run(() => Log.Error("result.AsyncWaitHandle.WaitOne time out"))) return;
                 throw new TimeoutException($"No data from the server for {m_timings.ReadWait.TotalMilliseconds} ms.");
             }
-            if (!TakeChunk(done.GetAwaiter().GetResult(), state, attempt, synchronously: false)) return;
+            int n = read.GetAwaiter().GetResult();
+            if (!attempt.Run(() => TakeChunk(attempt, n), out bool whole)) return;
+            if (n == 0)
+            {
+                EndOfBody(attempt, whole, synchronously: false);
+                return;
+            }
         }
         catch (Exception e)
         {
-            Fail(state, attempt, e, "httpManager ReadCallback1 Error: ");
+            Fail(attempt, e, "httpManager ReadCallback1 Error: ");
             return;
         }
-        BeginRead(state, attempt);
+        BeginRead(attempt);
     }
 
-    // Writes one chunk; true when the next read should begin. At the end of the body it moves on itself.
-    private bool TakeChunk(int n, RequestState state, int attempt, bool synchronously)
+    // A step of the attempt: writes one chunk; true when the body is whole so far.
+    private bool TakeChunk(DownloadAttempt attempt, int n)
     {
-        bool complete;
-        lock (state.Sync)
+        if (n > 0)
         {
-            if (state.Attempt != attempt) return false;
-            if (n > 0)
-            {
-                state.FileStream!.Write(state.BufferRead, 0, n);
-                LoadedFileSize += n;
-                state.ErrorTest = 0;
-            }
-            complete = m_bodyEnd < 0 || LoadedFileSize >= m_bodyEnd;
+            attempt.FileStream!.Write(attempt.State.BufferRead, 0, n);
+            LoadedFileSize += n;
+            attempt.State.ErrorTest = 0;
         }
-        if (synchronously) Log.Info(string.Format("read0:{0} IsCompleted:{1} CompletedSynchronously:{2}", n, true, true));
-        if (n > 0) return true;
-        Log.Info(string.Format("read1:{0} IsCompleted:{1} CompletedSynchronously:{2}", n, true, synchronously));
-        // A body that ended with every announced byte is whole: check it now, no retry round trip.
-        if (complete) DownloadSuccess(state, attempt);
-        else RetryError(state, attempt);
-        return false;
+        return attempt.BodyEnd < 0 || LoadedFileSize >= attempt.BodyEnd;
     }
 
-    private void Fail(RequestState state, int attempt, Exception e, string prefix)
+    private void EndOfBody(DownloadAttempt attempt, bool whole, bool synchronously)
     {
-        if (!IsCurrent(state, attempt)) return;
-        Log.Exception(e);
-        if (state.ErrorTest < ERROR_COUNT) RetryError(state, attempt);
-        else Error(prefix + Describe(e), state, attempt);
+        Log.Info(string.Format("read1:{0} IsCompleted:{1} CompletedSynchronously:{2}", 0, true, synchronously));
+        // A body that ended with every announced byte is whole: check it now, no retry round trip.
+        if (whole) DownloadSuccess(attempt);
+        else RetryError(attempt);
     }
 
-    private void RetryError(RequestState state, int attempt) => CloseThenRetry(state, attempt, fromZero: false);
+    private void Fail(DownloadAttempt attempt, Exception e, string prefix)
+    {
+        if (!attempt.Run(() =>
+        {
+            Log.Exception(e);
+            return attempt.State.ErrorTest < ERROR_COUNT;
+        }, out bool retry)) return;
+        if (retry) RetryError(attempt);
+        else Error(prefix + Describe(e), attempt);
+    }
+
+    private void RetryError(DownloadAttempt attempt) => CloseThenRetry(attempt, fromZero: false);
 
     // Deletes the local copy and retries, so the file comes again from byte 0.
-    private void RestartFromZero(RequestState state, int attempt) => CloseThenRetry(state, attempt, fromZero: true);
+    private void RestartFromZero(DownloadAttempt attempt) => CloseThenRetry(attempt, fromZero: true);
 
-    private void CloseThenRetry(RequestState state, int attempt, bool fromZero)
+    private void CloseThenRetry(DownloadAttempt attempt, bool fromZero)
     {
-        int closed;
-        Task pending;
-        lock (state.Sync)
+        Task<int> pending = null!;
+        if (!attempt.Run(() =>
         {
-            if (state.Attempt != attempt) return;
-            state.Close();
+            pending = attempt.PendingRead;
+            var following = attempt.State.CloseForNext(attempt);
             if (fromZero)
             {
-                DeleteLocalFile(state);
-                state.ErrorTest = 0;
+                DeleteLocalFile(attempt.State);
+                attempt.State.ErrorTest = 0;
             }
-            closed = state.Attempt;
-            pending = state.PendingRead;
-        }
-        PauseThenRetry(state, closed, pending);
+            return following;
+        }, out var next)) return;
+        PauseThenRetry(next, pending);
     }
 
-    private void PauseThenRetry(RequestState state, int closed, Task pending)
+    private void PauseThenRetry(DownloadAttempt next, Task<int> pending)
     {
-        // The abandoned attempt's last read must be over before a new attempt reads into the same buffer.
-        var readOver = pending.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
-        Task.WhenAll(Task.Delay(m_timings.RetryPause), readOver).ContinueWith(
-            _ => Retry(state, closed), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        // The abandoned attempt's last read must be over before the next attempt reads into the same buffer.
+        // The retry runs on the thread that ends the pause; a close during the pause ends it at once.
+        Task.WhenAll(m_timings.RetryDelay(m_timings.RetryPause, next.Abort), pending).ContinueWith(ended =>
+        {
+            _ = ended.Exception;
+            _ = pending.Exception;
+            Retry(next);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    private void Retry(RequestState state, int closed)
+    private void Retry(DownloadAttempt next)
     {
         try
         {
-            int next;
-            lock (state.Sync)
+            // Closed for good during the pause (the queue was cleared): the step refuses and it stays closed.
+            if (!next.Run(() =>
             {
-                // Closed for good during the pause (the queue was cleared): stay closed.
-                if (state.Attempt != closed) return;
                 Status = RequestStatus.Retry;
-                state.ErrorTest++;
-                Log.Info(string.Format("RetryError :{0}", state.ErrorTest));
-                state.ResetRequest();
-                next = state.Attempt;
-            }
-            BeginResponse(state, next);
+                next.State.ErrorTest++;
+                Log.Info(string.Format("RetryError :{0}", next.State.ErrorTest));
+                next.State.ResetRequest();
+            })) return;
+            BeginResponse(next);
         }
         catch (Exception e)
         {
             Log.Exception(e);
-            Error("httpManager RetryError: " + Describe(e), state, closed);
+            Error("httpManager RetryError: " + Describe(e), next);
         }
     }
 
-    private void DownloadSuccess(RequestState state, int attempt)
-    {
-        int check;
-        lock (state.Sync)
+    private void Complete(DownloadAttempt attempt) =>
+        attempt.Run(() =>
         {
-            if (state.Attempt != attempt) return;
-            state.Close();
-            check = state.Attempt;
-        }
-        FileStream file;
-        try
-        {
-            lock (state.Sync)
-            {
-                if (state.Attempt != check) return;
-                CrcCoding.Reset();
-                Status = RequestStatus.Checking;
-                file = state.OpenForCheck();
-                RequestFileSize = file.Length;
-                LoadedFileSize = 0;
-            }
-        }
-        catch (Exception e)
-        {
-            CheckFailed(state, check, e);
-            return;
-        }
-        CrcCallback(state, check, file);
-    }
-
-    // The check pass reads the finished file, which is normally still in the page cache: plain reads in a loop
-    // on this worker beat a thread hop per chunk, and half-buffer reads keep the bytes in the core's cache
-    // between the read and the hashing. Each chunk still stops at once when the attempt was closed.
-    private void CrcCallback(RequestState state, int check, FileStream file)
-    {
-        try
-        {
-            int n;
-            do
-            {
-                if (!IsCurrent(state, check)) return;
-                n = file.Read(state.BufferRead, 0, CHECK_READ);
-                LoadedFileSize += n;
-                CrcCoding.Append(state.BufferRead.AsSpan(0, n));
-            }
-            while (n > 0);
-        }
-        catch (Exception e)
-        {
-            CheckFailed(state, check, e);
-            return;
-        }
-        CheckVerdict(state, check);
-    }
-
-    // At the end of the file: a match completes; the first mismatch fetches the file again, the second fails.
-    private void CheckVerdict(RequestState state, int check)
-    {
-        uint crc = CrcCoding.GetCurrentHashAsUInt32();
-        CrcCoding.Reset();
-        int verdict;
-        lock (state.Sync)
-        {
-            if (state.Attempt != check) return;
-            state.Close();
-            verdict = state.Attempt;
-        }
-        if (crc == requestFileInfo.crc) Complete(state, verdict);
-        else if (state.ErrorCrcTest < 1)
-        {
-            state.ErrorCrcTest++;
-            Log.Info(string.Format("{0}: CRC-32 {1} where {2} was expected; downloading it again", FileName, crc, requestFileInfo.crc));
-            RestartFromZero(state, verdict);
-        }
-        else FailCorrupt(state, verdict, crc);
-    }
-
-    private void CheckFailed(RequestState state, int check, Exception e)
-    {
-        if (!IsCurrent(state, check)) return;
-        Log.Exception(e);
-        RestartFromZero(state, check);
-    }
-
-    private void FailCorrupt(RequestState state, int verdict, uint crc)
-    {
-        // A copy that failed its check twice is never passed on as downloaded, nor kept to be resumed.
-        lock (state.Sync)
-        {
-            if (state.Attempt != verdict) return;
-            DeleteLocalFile(state);
-        }
-        Error(string.Format("httpManager CrcCallback Error: {0} failed its CRC-32 check twice (the file gave {1}, the patch list says {2}); the file was deleted.",
-            requestFileInfo.name, crc, requestFileInfo.crc), state, verdict);
-    }
-
-    private void Complete(RequestState state, int verdict)
-    {
-        lock (state.Sync)
-        {
-            if (state.Attempt != verdict) return;
+            // The file is released before the next download or the unpack opens it.
+            attempt.State.Close();
             Status = RequestStatus.Success;
             // Reported under the lock: a close that returns has either seen the hand-over to the next
             // download finish or stopped it from happening.
             requestComplete?.Invoke();
-        }
-    }
+        });
 
-    private void Error(string message, RequestState state, int attempt)
-    {
-        lock (state.Sync)
+    private void Error(string message, DownloadAttempt attempt, bool deleteCopy = false) =>
+        attempt.Run(() =>
         {
-            if (state.Attempt != attempt) return;
-            state.Close();
+            attempt.State.Close();
+            if (deleteCopy) DeleteLocalFile(attempt.State);
             Status = RequestStatus.Failed;
             requestError?.Invoke(message);
-        }
-    }
+        });
 
-    // Failures outside any attempt: preparing or starting the download.
+    // Failures before there is an attempt: preparing the download, or starting one that could not be prepared.
     private void Error(string message)
     {
-        requestState?.Close();
         Status = RequestStatus.Failed;
         requestError?.Invoke(message);
-    }
-
-    private static bool IsCurrent(RequestState state, int attempt)
-    {
-        lock (state.Sync) return state.Attempt == attempt;
     }
 
     private static void DeleteLocalFile(RequestState state)
@@ -607,14 +510,30 @@ public sealed class HttpRequest : IDisposable
         return text.Append('\n').Append(e.StackTrace).ToString();
     }
 
-    /// <summary>The waits of a download; tests shorten them, production uses <see cref="Production"/>.</summary>
+    /// <summary>
+    /// The waits of a download and how they are waited out; tests shorten them or hold them open, production
+    /// uses <see cref="Production"/>.
+    /// </summary>
     /// <param name="RetryPause">The pause before each retry.</param>
     /// <param name="ReadWait">How long one body read may take.</param>
     /// <param name="ResponseTimeout">How long the server may take to answer a request.</param>
     public sealed record Timings(TimeSpan RetryPause, TimeSpan ReadWait, TimeSpan ResponseTimeout)
     {
-        /// <summary>3 s before each retry, 30 s per read, 20 s for the answer.</summary>
+        /// <summary>3 s before each retry, 30 s per read, 20 s for the answer, each waited out on the real clock.</summary>
         public static Timings Production { get; } = new(
             TimeSpan.FromMilliseconds(ERROR_DELAY), TimeSpan.FromMilliseconds(READ_WAIT), TimeSpan.FromMilliseconds(READ_WRITE_TIMEOUT));
+
+        /// <summary>
+        /// Waits out the pause before a retry: called with <see cref="RetryPause"/> and a token that is cancelled
+        /// when the download is closed during the pause. The retry begins on the thread that completes the task.
+        /// </summary>
+        public Func<TimeSpan, CancellationToken, Task> RetryDelay { get; init; } = Task.Delay;
+
+        /// <summary>
+        /// Runs out the time of a body read that did not complete at once: called with <see cref="ReadWait"/>
+        /// and a token that is cancelled once the read has ended and all it led to has been done. A read still
+        /// running when the task ends counts as stalled.
+        /// </summary>
+        public Func<TimeSpan, CancellationToken, Task> ReadDelay { get; init; } = Task.Delay;
     }
 }

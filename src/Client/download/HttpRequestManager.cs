@@ -5,7 +5,9 @@ using Engine;
 /// queues, starts the first one, clears and polls; each later start comes from the completion of the previous
 /// download on its worker thread. The queue and the current download are guarded by one lock, and a finished
 /// download hands over to the next one inside it, so <see cref="isDone"/> never reads true between two files.
-/// There is one queue per process; the scene component only clears it when destroyed.
+/// A download's lock may be held when this lock is taken (the hand-over), never the reverse: no other lock
+/// is taken under this one, and <see cref="Clear"/> closes the downloads only after letting go of it
+/// (docs/threads.md). There is one queue per process; the scene component only clears it when destroyed.
 /// </summary>
 public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
 {

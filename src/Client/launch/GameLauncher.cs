@@ -136,6 +136,7 @@ public sealed class GameLauncher : Component
     }
 
     // Never called: it names the platform operations that the game module relies on, so that they stay part of the client.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "Kept on purpose: it pins the module's platform operations.")]
     private void RefTypes()
     {
         JsonMapper.ToObject<RequestFileInfo>("{}");

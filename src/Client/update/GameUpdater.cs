@@ -23,8 +23,8 @@ public sealed partial class GameUpdater : Component
     private Dictionary<string, string> m_logConfig = [];
     private ClientConfig? m_remoteConfig;
     private UpdaterState m_state = UpdaterState.None;
-    private bool DebugMode = true;
-    private CrashReportSeverity LogSeverity = CrashReportSeverity.Error;
+    private readonly bool DebugMode = true;
+    private readonly CrashReportSeverity LogSeverity = CrashReportSeverity.Error;
     private string CrashReportAppId = "";
     private bool www_request_success;
     private float time;

@@ -16,16 +16,16 @@ public static class FrameLoop
         Scene.VisitActive(o => live.AddRange(o.Components));
 
         foreach (var c in live)
-            if (!c.IsDestroyed && !c.Started && c.SceneObject.ActiveInHierarchy) Guard(c, c.RunStart);
+            if (!c.IsDestroyed && !c.Started && c.SceneObject.ActiveInHierarchy) Guard(c.RunStart);
         foreach (var c in live)
-            if (!c.IsDestroyed && c.Started && c.SceneObject.ActiveInHierarchy) Guard(c, c.RunUpdate);
+            if (!c.IsDestroyed && c.Started && c.SceneObject.ActiveInHierarchy) Guard(c.RunUpdate);
 
         FrameTask.ResumeAll();
         Input.EndFrame();
     }
 
     // A hook that throws must not take the other components down with it: the engine logs it and goes on.
-    private static void Guard(Component c, Action hook)
+    private static void Guard(Action hook)
     {
         try { hook(); }
         catch (Exception e) { Log.Exception(e); }

@@ -84,7 +84,7 @@ public sealed class UpdaterUtilsTests : EngineTest
     public void The_packaged_data_folder_url_reads_packaged_files_through_the_web_request()
     {
         using var request = WebRequest.Get(UpdaterUtils.streamingAsset + "clientConfig.json").SendWebRequest();
-        SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(5));
+        Eventually.True(() => request.IsDone, TimeSpan.FromSeconds(5), "the packaged file to be read");
         Assert.Null(request.Error);
         Assert.Contains("client_config_url", request.Text);
     }

@@ -1,11 +1,10 @@
-using System.Diagnostics;
 using System.IO.Hashing;
 
 namespace Client.Tests.Download;
 
 /// <summary>
 /// Base of download tests: a loopback server over a temp folder, a temp download folder, short waits, and
-/// helpers to make archives and to wait for other threads.
+/// helpers to make archives and to run a download to its end.
 /// </summary>
 public abstract class DownloadTest : EngineTest, IAsyncLifetime
 {
@@ -65,22 +64,11 @@ public abstract class DownloadTest : EngineTest, IAsyncLifetime
         new(info, PatchUrl, Local.Path, timings ?? Fast);
 
     /// <summary>Starts <paramref name="request"/> and waits until it has called back; returns the error text or null.</summary>
-    protected static async Task<string?> RunAsync(HttpRequest request, int timeoutMs = 15000)
+    protected static async Task<string?> RunAsync(HttpRequest request)
     {
         var outcome = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
         request.Start(() => outcome.TrySetResult(null), message => outcome.TrySetResult(message));
-        return await outcome.Task.WaitAsync(TimeSpan.FromMilliseconds(timeoutMs));
-    }
-
-    /// <summary>Polls <paramref name="condition"/> until it holds; fails the test after <paramref name="timeoutMs"/>.</summary>
-    protected static async Task Until(Func<bool> condition, int timeoutMs = 10000)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.ElapsedMilliseconds > timeoutMs) throw new TimeoutException("The condition did not hold in time.");
-            await Task.Delay(2);
-        }
+        return await outcome.Task.WaitAsync(TimeSpan.FromSeconds(15));
     }
 
     protected static long RangeStart(RecordedRequest request)

@@ -39,12 +39,12 @@ public sealed class HttpRequestManagerTests : DownloadTest
     }
 
     [Fact]
-    public async Task Three_files_run_in_order_and_done_never_reads_true_before_the_last_one()
+    public void Three_files_run_in_order_and_done_never_reads_true_before_the_last_one()
     {
         EnqueueThree();
         HttpRequestManager.StartRequest();
 
-        await Until(() => HttpRequestManager.isDone);
+        Eventually.True(() => HttpRequestManager.isDone, TimeSpan.FromSeconds(10), "the queue to drain");
 
         Assert.Equal(new[] { "/patches/0-1.zip", "/patches/2.zip", "/patches/3.zip" }, Server.Requests.Select(r => r.Path));
         Assert.Equal(A, File.ReadAllBytes(Local["0-1.zip"]));
@@ -63,12 +63,11 @@ public sealed class HttpRequestManagerTests : DownloadTest
         for (int i = 0; i < files; i++) HttpRequestManager.EnqueueRequest(Serve($"{i}.zip", contents[i]), PatchUrl, Local.Path);
 
         HttpRequestManager.StartRequest();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!HttpRequestManager.isDone)
+        Eventually.True(() =>
         {
             Assert.False(HttpRequestManager.isError);
-            Assert.True(clock.ElapsedMilliseconds < 20000, "the queue did not drain");
-        }
+            return HttpRequestManager.isDone;
+        }, TimeSpan.FromSeconds(20), "the queue to drain");
 
         // The first true read must mean that every file is there, the last one included.
         for (int i = 0; i < files; i++) Assert.Equal(contents[i], File.ReadAllBytes(Local[$"{i}.zip"]));
@@ -76,42 +75,46 @@ public sealed class HttpRequestManagerTests : DownloadTest
     }
 
     [Fact]
-    public async Task A_failure_stops_the_queue_and_keeps_the_rest_queued()
+    public void A_failure_stops_the_queue_and_keeps_the_rest_queued()
     {
         EnqueueThree();
         File.Delete(Path.Combine(Served.Path, "patches", "2.zip"));
         HttpRequestManager.StartRequest();
 
-        await Until(() => HttpRequestManager.isError);
+        Eventually.True(() => HttpRequestManager.isError, TimeSpan.FromSeconds(10), "the missing file to fail");
 
+        // The failure is reported in the failed download's last step, which starts nothing after it.
         Assert.StartsWith("httpManager ResponseCallback0 Error: ", HttpRequestManager.errorMsg);
         Assert.Equal(HttpRequestManager.errorMsg, HttpRequestManager.errorMessage);
         Assert.False(HttpRequestManager.isDone);
-        await Task.Delay(100);
         Assert.DoesNotContain(Server.Requests, r => r.Path == "/patches/3.zip");
         Assert.Equal("", HttpRequestManager.GetMessage(Texts, out float process));
         Assert.Equal(1f, process);
 
         HttpRequestManager.StartRequest();
-        await Until(() => HttpRequestManager.isDone);
+        Eventually.True(() => HttpRequestManager.isDone, TimeSpan.FromSeconds(10), "the rest of the queue to drain");
         Assert.Equal(C, File.ReadAllBytes(Local["3.zip"]));
     }
 
     [LinuxFact]
-    public async Task Clear_stops_the_running_file_for_good_and_forgets_the_error()
+    public void Clear_stops_the_running_file_for_good_and_forgets_the_error()
     {
         Server.ChunkSize = 8 * 1024;
         Server.ChunkDelay = TimeSpan.FromMilliseconds(10);
+        var waits = new WatchedWaits();
+        HttpRequestManager.Timings = waits.On(Fast);
         EnqueueThree();
         HttpRequestManager.StartRequest();
-        await Until(() => HttpRequestManager.loadedSize > 32 * 1024);
+        Eventually.True(() => HttpRequestManager.loadedSize > 32 * 1024, TimeSpan.FromSeconds(10), "32 KiB of the first file");
 
         HttpRequestManager.Clear();
         long length = new FileInfo(Local["0-1.zip"]).Length;
-        await Task.Delay(300);
+        Assert.False(IsOpenInProcess(Local["0-1.zip"]), "the stopped download releases its file");
+        Eventually.True(() => waits.ReadsOver, TimeSpan.FromSeconds(10), "the read under way at the clear to end");
 
         Assert.Equal(length, new FileInfo(Local["0-1.zip"]).Length);
         Assert.Single(Server.Requests);
+        Assert.Equal(0, waits.PausesBegun);
         Assert.False(HttpRequestManager.isDone);
         Assert.False(HttpRequestManager.isError);
         Assert.Equal("", HttpRequestManager.errorMsg);
@@ -122,22 +125,25 @@ public sealed class HttpRequestManagerTests : DownloadTest
     [Fact]
     public async Task A_retry_pausing_when_the_queue_is_cleared_never_starts_again()
     {
-        HttpRequestManager.Timings = Fast with { RetryPause = TimeSpan.FromMilliseconds(300) };
+        var waits = new WatchedWaits(passingPauses: 0);
+        HttpRequestManager.Timings = waits.On(Fast);
         HttpRequestManager.EnqueueRequest(Serve("1.zip", A), PatchUrl, Local.Path);
         Server.FailNext(1, 500);
         HttpRequestManager.StartRequest();
-        await Until(() => LogEntries.Any(e => e.Kind == LogKind.Exception));
+        var pause = await waits.HeldPauseBegun.WaitAsync(TimeSpan.FromSeconds(10));
 
         HttpRequestManager.Clear();
-        await Task.Delay(600);
+        Assert.True(pause.IsCancellationRequested, "clearing ends the pause");
+        waits.ReleasePauses();
 
         Assert.Single(Server.Requests);
         Assert.DoesNotContain("RetryError :1", LogLines(LogKind.Info));
+        Assert.StartsWith("Q|1|", HttpRequestManager.GetMessage(Texts, out _));
         Assert.False(HttpRequestManager.isError);
     }
 
     [LinuxFact]
-    public async Task After_clear_a_new_request_for_a_dropped_file_opens_and_finishes_it()
+    public void After_clear_a_new_request_for_a_dropped_file_opens_and_finishes_it()
     {
         EnqueueThree();
         HttpRequestManager.Clear();
@@ -145,19 +151,19 @@ public sealed class HttpRequestManagerTests : DownloadTest
 
         HttpRequestManager.EnqueueRequest(Entry("2.zip", B), PatchUrl, Local.Path);
         HttpRequestManager.StartRequest();
-        await Until(() => HttpRequestManager.isDone);
+        Eventually.True(() => HttpRequestManager.isDone, TimeSpan.FromSeconds(10), "the new request to finish");
 
         Assert.Equal(B, File.ReadAllBytes(Local["2.zip"]));
         Assert.Equal("/patches/2.zip", Assert.Single(Server.Requests).Path);
     }
 
     [Fact]
-    public async Task Clear_after_success_keeps_done_true()
+    public void Clear_after_success_keeps_done_true()
     {
         HttpRequestManager.EnqueueRequest(Serve("1.zip", A), PatchUrl, Local.Path);
         HttpRequestManager.EnqueueRequest(Serve("2.zip", B), PatchUrl, Local.Path);
         HttpRequestManager.StartRequest();
-        await Until(() => Server.Requests.Count == 2 && HttpRequestManager.isDone);
+        Eventually.True(() => Server.Requests.Count == 2 && HttpRequestManager.isDone, TimeSpan.FromSeconds(10), "both files");
 
         HttpRequestManager.Clear();
 

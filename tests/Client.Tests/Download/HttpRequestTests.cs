@@ -84,10 +84,13 @@ public sealed class HttpRequestTests : DownloadTest
     public async Task The_end_of_a_whole_body_goes_straight_to_the_check_without_a_retry()
     {
         var info = Serve("1.zip", Archive);
-        using var request = NewRequest(info, Fast with { RetryPause = TimeSpan.FromSeconds(30) });
+        // A retry would wait in its pause for ever.
+        var waits = new WatchedWaits(passingPauses: 0);
+        using var request = NewRequest(info, waits.On(Fast));
 
-        Assert.Null(await RunAsync(request, timeoutMs: 5000));
+        Assert.Null(await RunAsync(request));
 
+        Assert.Equal(0, waits.PausesBegun);
         Assert.Single(Server.Requests);
         Assert.Contains(LogLines(LogKind.Info), l => l.StartsWith("read1:0 IsCompleted:True", StringComparison.Ordinal));
         Assert.DoesNotContain(LogLines(LogKind.Info), l => l.StartsWith("RetryError", StringComparison.Ordinal));
@@ -181,19 +184,27 @@ public sealed class HttpRequestTests : DownloadTest
     [Fact]
     public async Task A_stalled_body_times_out_and_resumes()
     {
+        const int sentBeforeStall = 100_000;
         var info = Serve("1.zip", Archive);
-        Server.StallNext(1, afterBytes: 100_000, TimeSpan.FromSeconds(5));
-        using var request = NewRequest(info, Fast with { ReadWait = TimeSpan.FromMilliseconds(300) });
+        Server.StallNext(1, afterBytes: sentBeforeStall, TimeSpan.FromSeconds(5));
+        HttpRequest? request = null;
+        int ranOut = 0;
+        // Once the copy holds every byte sent before the stall, the next read can only wait on the stall:
+        // that one read runs out of time at once; every other read has the usual limit.
+        Task ReadDelay(TimeSpan limit, CancellationToken token) =>
+            request!.LoadedFileSize >= sentBeforeStall && Interlocked.Exchange(ref ranOut, 1) == 0 ? Task.CompletedTask : Task.Delay(limit, token);
+        using var stalled = request = NewRequest(info, Fast with { ReadDelay = ReadDelay });
 
-        Assert.Null(await RunAsync(request));
+        Assert.Null(await RunAsync(stalled));
 
         Assert.Contains("result.AsyncWaitHandle.WaitOne time out", LogLines(LogKind.Error));
         Assert.Equal(2, Server.Requests.Count);
+        Assert.Equal(sentBeforeStall, RangeStart(Server.Requests[1]));
         Assert.Equal(Archive, File.ReadAllBytes(Local["1.zip"]));
     }
 
     [Fact]
-    public async Task A_server_that_never_answers_shows_the_request_text_then_times_out_into_a_retry()
+    public void A_server_that_never_answers_shows_the_request_text_then_times_out_into_a_retry()
     {
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
@@ -204,7 +215,7 @@ public sealed class HttpRequestTests : DownloadTest
         request.Start(null, null);
         Assert.Equal("Q|3|0|683", request.GetMessage(Texts, out float process));
         Assert.Equal(0f, process);
-        await Until(() => LogLines(LogKind.Info).Contains("RetryError :1"));
+        Eventually.True(() => LogLines(LogKind.Info).Contains("RetryError :1"), TimeSpan.FromSeconds(10), "the first retry");
 
         Assert.Contains(LogEntries, e => e.Kind == LogKind.Exception && e.Text.Contains("did not answer within 200 ms"));
     }
@@ -220,7 +231,7 @@ public sealed class HttpRequestTests : DownloadTest
         Assert.Equal(0f, before);
 
         var run = RunAsync(request);
-        await Until(() => request.Status == RequestStatus.DownLoading && request.LoadedFileSize > 0);
+        Eventually.True(() => request.Status == RequestStatus.DownLoading && request.LoadedFileSize > 0, TimeSpan.FromSeconds(10), "the first bytes of the body");
         var text = request.GetMessage(Texts, out float during);
         Assert.Matches(@"^D\|\d+\|683\|2-5$", text);
         Assert.InRange(during, 0.000001f, 0.99f);
@@ -236,14 +247,18 @@ public sealed class HttpRequestTests : DownloadTest
     {
         var info = Serve("2-5.zip", Archive);
         Server.FailNext(2, 500);
-        using var request = NewRequest(info, Fast with { RetryPause = TimeSpan.FromMilliseconds(150) });
+        // The first pause passes; the second, after the first retry has failed as well, is held.
+        var waits = new WatchedWaits(passingPauses: 1);
+        using var request = NewRequest(info, waits.On(Fast));
 
         var run = RunAsync(request);
-        await Until(() => request.Status == RequestStatus.Retry);
+        await waits.HeldPauseBegun.WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Equal("R|2-5|1|60", request.GetMessage(Texts, out float process));
         Assert.Equal(1f / 60, process);
+        waits.ReleasePauses();
         Assert.Null(await run);
+        Assert.Equal(3, Server.Requests.Count);
     }
 
     [LinuxFact]
@@ -252,18 +267,21 @@ public sealed class HttpRequestTests : DownloadTest
         var info = Serve("1.zip", Archive);
         Server.ChunkSize = 16 * 1024;
         Server.ChunkDelay = TimeSpan.FromMilliseconds(10);
-        var request = NewRequest(info);
+        var waits = new WatchedWaits();
+        var request = NewRequest(info, waits.On(Fast));
         request.Start(null, _ => Assert.Fail("a closed download reports nothing"));
-        await Until(() => request.LoadedFileSize > 64 * 1024);
+        Eventually.True(() => request.LoadedFileSize > 64 * 1024, TimeSpan.FromSeconds(10), "64 KiB of the body");
 
         request.Dispose();
         long length = new FileInfo(Local["1.zip"]).Length;
-        await Task.Delay(300);
+        Assert.False(IsOpenInProcess(Local["1.zip"]));
+        Eventually.True(() => waits.ReadsOver, TimeSpan.FromSeconds(10), "the read under way at the close to end");
 
         Assert.Equal(length, new FileInfo(Local["1.zip"]).Length);
+        Assert.Equal(length, request.LoadedFileSize);
         Assert.Single(Server.Requests);
+        Assert.Equal(0, waits.PausesBegun);
         Assert.Equal(RequestStatus.DownLoading, request.Status);
-        Assert.False(IsOpenInProcess(Local["1.zip"]));
 
         Server.ChunkDelay = TimeSpan.Zero;
         using var again = NewRequest(info);

@@ -56,7 +56,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
     }
 
     [Fact]
-    public async Task On_a_local_network_a_run_unpacks_the_tool_built_archive_keeps_existing_files_and_records_a_full_client()
+    public void On_a_local_network_a_run_unpacks_the_tool_built_archive_keeps_existing_files_and_records_a_full_client()
     {
         using var maker = new TempFolder();
         maker.Write("content/pack-1/base.txt", "base");
@@ -88,7 +88,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.NotEmpty(_unpackPauses);
         Assert.False(ZipTools.isNeedSleep);
 
-        await Until(() => !Directory.Exists(Cache));
+        WaitForTheCompletionThread();
         Assert.False(GameInfoManager.IsSmallClient);
         using var saved = JsonDocument.Parse(File.ReadAllText(SavedConfig));
         Assert.Equal("0", saved.RootElement.GetProperty("small_client").GetString());
@@ -205,13 +205,15 @@ public sealed class SubAssetDownloaderTests : DownloadTest
     }
 
     [Fact]
-    public async Task Pausing_twice_acts_once_and_continuing_resumes_from_the_partial_file_through_ResReady()
+    public void Pausing_twice_acts_once_and_continuing_resumes_from_the_partial_file_through_ResReady()
     {
         var content = RandomBytes(400_000);
         var archive = Zip(("hd/big.bin", content));
         ServeSubAssets(archive);
         Server.ChunkSize = 16 * 1024;
         Server.ChunkDelay = TimeSpan.FromMilliseconds(15);
+        var waits = new WatchedWaits();
+        HttpRequestManager.Timings = waits.On(Fast);
 
         DownLoadManager.DownLoadSubAssets();
         Assert.True(Host.RunUntil(() => HttpRequestManager.loadedSize >= 48 * 1024 || State is not (UpdaterState.None or UpdaterState.DownLoading)));
@@ -226,8 +228,11 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         var partialFile = Path.Combine(Cache, ArchiveName);
         long partial = new FileInfo(partialFile).Length;
         Assert.InRange(partial, 48 * 1024, archive.Length - 1);
-        Assert.False(Host.RunUntil(() => State != UpdaterState.DownLoadPause, TimeSpan.FromMilliseconds(50)));
+        Eventually.True(() => waits.ReadsOver, TimeSpan.FromSeconds(10), "the read under way at the pause to end");
+        Host.Run(10);
+        Assert.Equal(UpdaterState.DownLoadPause, State);
         Assert.Equal(partial, new FileInfo(partialFile).Length);
+        Assert.Equal(0, waits.PausesBegun);
 
         Server.ChunkDelay = TimeSpan.Zero;
         int logged = LogEntries.Count;
@@ -244,13 +249,13 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Equal(2, requests.Count);
         Assert.Equal(partial, RangeStart(requests[1]));
         Assert.Equal(content, File.ReadAllBytes(Path.Combine(Installed, "hd/big.bin")));
-        await Until(() => !Directory.Exists(Cache));
+        WaitForTheCompletionThread();
     }
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task After_a_download_error_continuing_or_a_new_run_downloads_again_without_the_old_error(bool newRun)
+    public void After_a_download_error_continuing_or_a_new_run_downloads_again_without_the_old_error(bool newRun)
     {
         Network = Mobile;
         ServeSubAssets(Zip(("hd/a.txt", "after the outage")));
@@ -273,16 +278,16 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Equal(UpdaterState.Complete, State);
         Assert.Single(StateLines, l => l.StartsWith(StatePrefix + "DownLoadPause ", StringComparison.Ordinal));
         Assert.Equal("after the outage", File.ReadAllText(Path.Combine(Installed, "hd/a.txt")));
-        await Until(() => !Directory.Exists(Cache));
+        WaitForTheCompletionThread();
     }
 
     [Fact]
-    public async Task A_second_run_waits_for_its_own_unpack_instead_of_reading_the_first_as_finished()
+    public void A_second_run_waits_for_its_own_unpack_instead_of_reading_the_first_as_finished()
     {
         ServeSubAssets(Zip(("one.txt", "first")));
         DownLoadManager.DownLoadSubAssets();
         RunToEnd();
-        await Until(() => !Directory.Exists(Cache));
+        WaitForTheCompletionThread();
 
         ServeSubAssets(Zip(("two.txt", "second")));
         DownLoadManager.DownLoadSubAssets();
@@ -291,11 +296,11 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Equal(UpdaterState.Complete, State);
         Assert.Equal("second", File.ReadAllText(Path.Combine(Installed, "two.txt")));
         Assert.Equal("first", File.ReadAllText(Path.Combine(Installed, "one.txt")));
-        await Until(() => !Directory.Exists(Cache));
+        WaitForTheCompletionThread();
     }
 
     [Fact]
-    public async Task A_completion_that_cannot_save_is_logged_and_the_app_goes_on()
+    public void A_completion_that_cannot_save_is_logged_and_the_app_goes_on()
     {
         GameInfoManager.SetAttibute("client_config_local", Data["no-such-folder/clientConfig.json"]);
         ServeSubAssets(Zip(("hd/a.txt", "a")));
@@ -304,7 +309,8 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         RunToEnd();
 
         Assert.Equal(UpdaterState.Complete, State);
-        await Until(() => LogEntries.Any(e => e.Kind == LogKind.Exception && e.Text.Contains("no-such-folder", StringComparison.Ordinal)));
+        Eventually.True(() => LogEntries.Any(e => e.Kind == LogKind.Exception && e.Text.Contains("no-such-folder", StringComparison.Ordinal)),
+            TimeSpan.FromSeconds(10), "the completion to log its failed save");
         Host.Run(3);
         Assert.Equal(UpdaterState.Complete, State);
         Assert.Equal("a", File.ReadAllText(Path.Combine(Installed, "hd/a.txt")));
@@ -330,6 +336,10 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.True(GameInfoManager.IsSmallClient);
         Assert.False(File.Exists(SavedConfig));
     }
+
+    /// <summary>Waits until the completion's own thread has deleted the cache folder, its last act.</summary>
+    private void WaitForTheCompletionThread() =>
+        Eventually.True(() => !Directory.Exists(Cache), TimeSpan.FromSeconds(10), "the completion to delete the cache folder");
 
     /// <summary>Runs frames until the state has moved on and then come to rest: done, paused, or in error for its one frame.</summary>
     private void RunToEnd()

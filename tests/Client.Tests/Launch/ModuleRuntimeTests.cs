@@ -102,7 +102,7 @@ public sealed class ModuleRuntimeTests : EngineTest
 
         Assert.Throws<InvalidDataException>(() => WebRequestTexture.GetContent(Finished("notes.txt", TestPackage.Utf8("not a picture"))));
         var missing = WebRequest.Get(new Uri(Data["absent.png"]).AbsoluteUri).SendWebRequest();
-        SpinWait.SpinUntil(() => missing.IsDone, 5000);
+        Eventually.True(() => missing.IsDone, TimeSpan.FromSeconds(5), "the request for a missing file to end");
         Assert.Contains("failed", Assert.Throws<InvalidOperationException>(() => WebRequestTexture.GetContent(missing)).Message);
         Assert.Throws<InvalidOperationException>(() => WebRequestTexture.GetContent(WebRequest.Get("file:///never-sent.png")));
     }
@@ -134,7 +134,7 @@ public sealed class ModuleRuntimeTests : EngineTest
     private WebRequest Finished(string name, byte[] body)
     {
         var request = WebRequest.Get(new Uri(Data.Write(name, body)).AbsoluteUri).SendWebRequest();
-        Assert.True(SpinWait.SpinUntil(() => request.IsDone, 5000));
+        Eventually.True(() => request.IsDone, TimeSpan.FromSeconds(5), $"the request for {name} to finish");
         return request;
     }
 }

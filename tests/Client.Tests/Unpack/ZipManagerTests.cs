@@ -21,7 +21,7 @@ public sealed class ZipManagerTests : EngineTest
     }
 
     private static void WaitForEnd() =>
-        Assert.True(SpinWait.SpinUntil(() => ZipManager.isDone || ZipManager.isError, TimeSpan.FromSeconds(10)), "the worker never ended");
+        Eventually.True(() => ZipManager.isDone || ZipManager.isError, TimeSpan.FromSeconds(10), "the unpack worker to end");
 
     [Fact]
     public void Archives_unpack_oldest_first_and_a_later_one_overwrites_an_earlier()
@@ -60,7 +60,8 @@ public sealed class ZipManagerTests : EngineTest
         Assert.Equal(600_000, new FileInfo(_local["big.bin"]).Length);
         Assert.False(File.Exists(_local["two.txt"]));
         Assert.False(File.Exists(_local["three.txt"]));
-        Assert.False(File.Exists(_cache["2.zip"]));
+        // The failure is reported before the bad archive is deleted, so its deletion may follow the flag.
+        Eventually.True(() => !File.Exists(_cache["2.zip"]), TimeSpan.FromSeconds(10), "the failed archive to be deleted");
         Assert.Equal(thirdBytes, File.ReadAllBytes(third));
         Assert.Equal("3.zip", ZipManager.DequeuePatches()?.name);
         Assert.Null(ZipManager.DequeuePatches());

@@ -113,7 +113,7 @@ public sealed class ControllerTests : EngineTest
             _updater.SetState(UpdaterState.DownEnded, "");
             Host.Step();
             Assert.Equal(UpdaterState.UnPacking, _updater.State);
-            Assert.True(SpinWait.SpinUntil(() => ZipManager.loadedSize > 0, TimeSpan.FromSeconds(10)), "the worker reported no progress");
+            Eventually.True(() => ZipManager.loadedSize > 0, TimeSpan.FromSeconds(10), "the unpack worker to report progress");
 
             var shown = new List<string?>();
             foreach (var _ in expected)
