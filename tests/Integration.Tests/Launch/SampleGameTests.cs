@@ -153,18 +153,18 @@ public sealed class SampleGameTests : EngineTest
         Launch();
         Assert.True(Host.RunUntil(() => _launcher.IsGameLoaded));
         // Nothing but the module calls the bridge, and only the module's game knows when it pauses.
-        const string Watch = "InitNetAbility()", Stop = "RemoveNetAbilityCheck()";
-        Assert.Equal([Watch], ios.Requests);
+        const string watch = "InitNetAbility()", stop = "RemoveNetAbilityCheck()";
+        Assert.Equal([watch], ios.Requests);
 
         Press(Key.Space); // launch
-        Assert.Equal([Watch], ios.Requests);
+        Assert.Equal([watch], ios.Requests);
         Press(Key.P); // pause
-        Assert.Equal([Watch, Stop], ios.Requests);
+        Assert.Equal([watch, stop], ios.Requests);
         Press(Key.P); // go on
-        Assert.Equal([Watch, Stop, Watch], ios.Requests);
+        Assert.Equal([watch, stop, watch], ios.Requests);
 
         _scene.LauncherObject.Destroy();
-        Assert.Equal([Watch, Stop, Watch, Stop], ios.Requests);
+        Assert.Equal([watch, stop, watch, stop], ios.Requests);
     }
 
     private void Press(Key key)
