@@ -19,6 +19,10 @@ public sealed class XDisplay : IDisposable
     // the press in one frame and the release in a later one, as with a real mouse.
     private const uint ClickHoldMs = 60;
 
+    // Xlib's own handler ends the process on any error, and a window of another app can vanish between
+    // finding it and asking for its size; the call then simply reports failure.
+    private static readonly ErrorHandler s_ignoreErrors = (_, _) => 0;
+
     private readonly nint _display;
     private readonly nint _root;
 
@@ -33,6 +37,7 @@ public sealed class XDisplay : IDisposable
     {
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         Assert.False(string.IsNullOrEmpty(name), "The window tests need a display: run them through scripts/test.sh, which starts Xvfb.");
+        XSetErrorHandler(s_ignoreErrors);
         var display = XOpenDisplay(name);
         Assert.True(display != 0, $"Could not connect to the X display {name}.");
         return new XDisplay(display);
@@ -169,6 +174,10 @@ public sealed class XDisplay : IDisposable
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int ImageFunction(nint image);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int ErrorHandler(nint display, nint errorEvent);
+
+    [DllImport(X11)] private static extern nint XSetErrorHandler(ErrorHandler handler);
     [DllImport(X11)] private static extern nint XOpenDisplay(string? name);
     [DllImport(X11)] private static extern int XCloseDisplay(nint display);
     [DllImport(X11)] private static extern nint XDefaultRootWindow(nint display);

@@ -9,6 +9,7 @@ namespace Integration.Tests.Window;
 /// The built app in a real window on a metered network, clicked as a player would: the title card offers
 /// the extra levels, their download shows its progress, pauses, resumes and finishes, and the new set plays.
 /// </summary>
+[Collection(WindowRun.Collection)]
 public sealed class ExtraLevelsWindowTests : IAsyncLifetime
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);

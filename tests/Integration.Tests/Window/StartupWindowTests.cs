@@ -3,6 +3,7 @@ using Raylib_cs;
 namespace Integration.Tests.Window;
 
 /// <summary>Opens the real window (under Xvfb in CI) and looks at what it drew.</summary>
+[Collection(WindowRun.Collection)]
 public sealed class StartupWindowTests : IDisposable
 {
     private readonly TempFolder _folder = new();
