@@ -14,6 +14,7 @@ public sealed class XDisplay : IDisposable
     private const string X11 = "libX11.so.6";
     private const string XTest = "libXtst.so.6";
     private const int ZPixmap = 2;
+    private const uint Button1Mask = 1 << 8;
 
     // How long a click's button stays down, in the X server's own time: long enough for the app to read
     // the press in one frame and the release in a later one, as with a real mouse.
@@ -61,6 +62,13 @@ public sealed class XDisplay : IDisposable
     /// <summary>Moves the pointer to the point (<paramref name="x"/>, <paramref name="y"/>) of <paramref name="window"/> and clicks the left button there.</summary>
     public void Click(Window window, int x, int y)
     {
+        // A press while the last click's release is still held back would be no press at all.
+        var watch = Stopwatch.StartNew();
+        while (LeftButtonDown())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), "The left button never came up after the last click.");
+            Thread.Yield();
+        }
         var area = Area(window);
         XTestFakeMotionEvent(_display, -1, area.X + x, area.Y + y, 0);
         XTestFakeButtonEvent(_display, 1, true, 0);
@@ -149,6 +157,9 @@ public sealed class XDisplay : IDisposable
         }
     }
 
+    private bool LeftButtonDown() =>
+        XQueryPointer(_display, _root, out _, out _, out _, out _, out _, out _, out uint mask) && (mask & Button1Mask) != 0;
+
     private Rectangle Area(Window window) =>
         Geometry(window.Id) ?? throw new Xunit.Sdk.XunitException("The window is gone.");
 
@@ -187,6 +198,7 @@ public sealed class XDisplay : IDisposable
     [DllImport(X11)] private static extern int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint children, out uint count);
     [DllImport(X11)] private static extern int XGetGeometry(nint display, nint drawable, out nint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
     [DllImport(X11)] private static extern bool XTranslateCoordinates(nint display, nint from, nint to, int x, int y, out int toX, out int toY, out nint child);
+    [DllImport(X11)] private static extern bool XQueryPointer(nint display, nint window, out nint root, out nint child, out int rootX, out int rootY, out int x, out int y, out uint mask);
     [DllImport(X11)] private static extern nint XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, ulong planes, int format);
     [DllImport(XTest)] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
     [DllImport(XTest)] private static extern int XTestFakeButtonEvent(nint display, uint button, bool press, ulong delay);
