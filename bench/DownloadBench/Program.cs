@@ -99,20 +99,8 @@ internal static class Archive
 {
     public static RequestFileInfo Make(string path, long length)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var crc = new Crc32();
-        var piece = new byte[1 << 20];
-        var random = new Random(42);
-        using (var file = File.Create(path))
-        {
-            for (long left = length; left > 0; left -= piece.Length)
-            {
-                var span = piece.AsSpan(0, (int)Math.Min(piece.Length, left));
-                random.NextBytes(span);
-                crc.Append(span);
-                file.Write(span);
-            }
-        }
+        RandomFile.Write(path, length, crc.Append);
         return new RequestFileInfo { name = Path.GetFileName(path), crc = crc.GetCurrentHashAsUInt32(), size = length };
     }
 }
@@ -220,24 +208,5 @@ internal static class Memory
             if (line.StartsWith(name, StringComparison.Ordinal))
                 return long.Parse(line[name.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
         return 0;
-    }
-}
-
-/// <summary>Runs reference tools and times them.</summary>
-internal static class Tools
-{
-    public static bool Exists(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, tool)));
-
-    public static TimeSpan Time(string tool, params string[] arguments)
-    {
-        var info = new ProcessStartInfo(tool, arguments) { RedirectStandardOutput = true };
-        var clock = Stopwatch.StartNew();
-        using var process = Process.Start(info)!;
-        process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        var time = clock.Elapsed;
-        if (process.ExitCode != 0) throw new InvalidOperationException($"{tool} failed with exit code {process.ExitCode}.");
-        return time;
     }
 }

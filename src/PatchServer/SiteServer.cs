@@ -89,6 +89,7 @@ public sealed class SiteServer : IAsyncDisposable, IDisposable
         provider.Mappings[".xml"] = "application/xml";
         provider.Mappings[".zip"] = "application/zip";
         provider.Mappings[".bytes"] = "application/octet-stream";
+        provider.Mappings[".sig"] = "text/plain";
         return provider;
     }
 

@@ -4,20 +4,20 @@ using PatchServer;
 
 namespace PatchTool;
 
-/// <summary>The maker's command line: keygen, build, stamp-key and serve. Runs on the calling thread.</summary>
+/// <summary>The maker's command line: keygen, build, verify, stamp-key and serve. Runs on the calling thread.</summary>
 public static class Cli
 {
     /// <summary>The root command with every subcommand; errors reach the invocation's error writer as one line and exit code 1.</summary>
-    public static RootCommand Create() => new("Makes and serves the patch site of the game: patch archives, Patches.xml, the remote clientConfig.json and the signed game module.")
+    public static RootCommand Create() => new("Makes, checks and serves the patch site of the game: patch archives, Patches.xml, the remote clientConfig.json, the signed game module and the signatures of every document.")
     {
-        Keygen(), Build(), StampKey(), Serve(),
+        Keygen(), Build(), Verify(), StampKey(), Serve(),
     };
 
     private static Command Keygen()
     {
         var outFolder = new Option<string>("--out") { Description = "The folder for module-signing.key (owner-only) and module-signing.pub.", Required = true };
         var force = new Option<bool>("--force") { Description = "Replace an existing key pair (modules signed with it stop verifying)." };
-        var command = new Command("keygen", "Creates a module-signing key pair. The private key is written to a file only you can read and is never printed.") { outFolder, force };
+        var command = new Command("keygen", "Creates the signing key pair for the module and the site's documents. The private key is written to a file only you can read and is never printed.") { outFolder, force };
         command.SetAction(parsed => Guarded(parsed, output =>
         {
             var folder = parsed.GetValue(outFolder)!;
@@ -40,21 +40,25 @@ public static class Cli
         var serverListVersion = new Option<long>("--server-list-version") { Description = "\"server_list_version\" of that document (needed with --server-list)." };
         var module = new Option<string?>("--module") { Description = "The game module to publish at code/{platform}/{module name} and sign." };
         var dllVersion = new Option<long>("--dll-version") { Description = "\"dll_version\" of the module (needed with --module); the signature binds it." };
-        var key = new Option<string?>("--key") { Description = $"The private key file (default: the file named by {SigningKeys.KeyFileVariable})." };
+        var key = new Option<string?>("--key") { Description = $"The private key file that signs the module and every document (default: the file named by {SigningKeys.KeyFileVariable}); without one the site is unsigned." };
         var moduleName = new Option<string>("--module-name") { Description = "The module's file name on the server.", DefaultValueFactory = _ => "BrickGame.dll.bytes" };
         var platform = new Option<string>("--platform") { Description = "The platform folder below code/.", DefaultValueFactory = _ => "Windows" };
         var subAssets = new Option<string?>("--subassets") { Description = "A folder of optional assets, published as patches/SubAssets.zip with SubAssets.json." };
         var set = new Option<string[]>("--set") { Description = "NAME=VALUE: one more text member of the remote clientConfig.json (repeatable)." };
         var allowDeletions = new Option<bool>("--allow-deletions") { Description = "Accept packs that drop files (devices that update incrementally keep them)." };
-        var command = new Command("build", "Builds the patch site from consecutive content packs.")
+        var release = new Option<long?>("--release") { Description = "The release number (default: one above the site's current one); devices refuse a lower one than they accepted." };
+        var expires = new Option<string?>("--expires") { Description = "When devices stop accepting this release: a UTC time such as 2030-01-31T12:00:00Z." };
+        var expiresIn = new Option<string?>("--expires-in") { Description = "As --expires, counted from now: 30d, 12h, 90m or d.hh:mm:ss." };
+        var command = new Command("build", "Builds the patch site from consecutive content packs; with a key every document is signed and the release number raised.")
         {
             content, outFolder, patchVersion, appVersion, minAppVersion, serverList, serverListVersion,
-            module, dllVersion, key, moduleName, platform, subAssets, set, allowDeletions,
+            module, dllVersion, key, moduleName, platform, subAssets, set, allowDeletions, release, expires, expiresIn,
         };
         command.SetAction(parsed => Guarded(parsed, output =>
         {
             var error = parsed.InvocationConfiguration.Error;
             var moduleFile = parsed.GetValue(module);
+            var keyFile = parsed.GetValue(key) ?? Environment.GetEnvironmentVariable(SigningKeys.KeyFileVariable);
             var settings = new SiteSettings
             {
                 ContentFolder = parsed.GetValue(content)!,
@@ -66,17 +70,42 @@ public static class Cli
                 ServerListVersion = parsed.GetValue(serverListVersion),
                 ModuleFile = moduleFile,
                 DllVersion = parsed.GetValue(dllVersion),
-                PrivateKey = moduleFile is null ? null : SigningKeys.ReadPrivateKey(parsed.GetValue(key), error.WriteLine),
+                PrivateKey = moduleFile is null && string.IsNullOrWhiteSpace(keyFile) ? null : SigningKeys.ReadPrivateKey(keyFile, error.WriteLine),
                 ModuleName = parsed.GetValue(moduleName)!,
                 Platform = parsed.GetValue(platform)!,
                 SubAssetsFolder = parsed.GetValue(subAssets),
                 ExtraMembers = [.. (parsed.GetValue(set) ?? []).Select(Member)],
                 AllowDeletions = parsed.GetValue(allowDeletions),
+                Release = parsed.GetValue(release),
+                Expires = Expiry(parsed.GetValue(expires), parsed.GetValue(expiresIn)),
             };
             var result = SiteBuilder.Build(settings, error.WriteLine);
-            output.WriteLine($"pack {result.PackVersion}, patch version {result.PatchVersion}, site {Path.GetFullPath(settings.OutFolder)}");
+            output.WriteLine($"release {result.Release}, pack {result.PackVersion}, patch version {result.PatchVersion}, site {Path.GetFullPath(settings.OutFolder)}");
             foreach (var archive in result.Archives.Append(result.SubAssets).OfType<SiteBuilder.Archive>())
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {archive.Name,-16} crc {archive.Crc,10}  size {archive.Size,12}{(archive.Changed ? "  (new)" : "")}"));
+        }));
+        return command;
+    }
+
+    private static Command Verify()
+    {
+        var site = new Argument<string>("SITE") { Description = "The site folder to check." };
+        var publicKey = new Option<string>("--public-key") { Description = "The public key file the app package carries (module-signing.pub).", Required = true };
+        var moduleName = new Option<string>("--module-name") { Description = "The module's file name on the server.", DefaultValueFactory = _ => "BrickGame.dll.bytes" };
+        var platform = new Option<string>("--platform") { Description = "The platform folder below code/.", DefaultValueFactory = _ => "Windows" };
+        var command = new Command("verify", "Checks a site as a device with the public key would: signatures, release number and expiry, hashes and sizes, and that devices at every earlier pack find their archives.")
+        {
+            site, publicKey, moduleName, platform,
+        };
+        command.SetAction(parsed => Guarded(parsed, output =>
+        {
+            var root = parsed.GetValue(site)!;
+            if (!Directory.Exists(root)) throw new ToolException($"The site folder {root} does not exist.");
+            var report = SiteVerifier.Verify(root, SigningKeys.ReadPublicKey(parsed.GetValue(publicKey)!), parsed.GetValue(platform)!, parsed.GetValue(moduleName)!);
+            foreach (var line in report.Passed) output.WriteLine($"ok: {line}");
+            foreach (var line in report.Problems) parsed.InvocationConfiguration.Error.WriteLine($"error: {line}");
+            if (!report.Ok) throw new ToolException($"{report.Problems.Count} problem(s): devices would refuse this site.");
+            output.WriteLine("the site is good");
         }));
         return command;
     }
@@ -127,6 +156,27 @@ public static class Cli
             return 0;
         });
         return command;
+    }
+
+    private static DateTimeOffset? Expiry(string? at, string? within)
+    {
+        if (at is not null && within is not null) throw new ToolException("--expires and --expires-in say the same thing; give one.");
+        if (at is not null)
+        {
+            return DateTimeOffset.TryParse(at, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var time)
+                ? time : throw new ToolException($"--expires {at}: expected a UTC time such as 2030-01-31T12:00:00Z.");
+        }
+        return within is null ? null : DateTimeOffset.UtcNow + Duration(within);
+    }
+
+    private static TimeSpan Duration(string text)
+    {
+        var units = new Dictionary<char, Func<double, TimeSpan>> { ['d'] = TimeSpan.FromDays, ['h'] = TimeSpan.FromHours, ['m'] = TimeSpan.FromMinutes };
+        TimeSpan? span = text.Length > 1 && units.TryGetValue(text[^1], out var unit)
+            && double.TryParse(text.AsSpan(0, text.Length - 1), NumberStyles.Float, CultureInfo.InvariantCulture, out double amount) && amount > 0 && amount < 1e6
+            ? unit(amount)
+            : TimeSpan.TryParse(text, CultureInfo.InvariantCulture, out var parsed) && parsed > TimeSpan.Zero ? parsed : null;
+        return span ?? throw new ToolException($"--expires-in {text}: expected a positive time such as 30d, 12h, 90m or 7.00:00:00.");
     }
 
     private static KeyValuePair<string, string> Member(string text)

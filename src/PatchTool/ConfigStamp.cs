@@ -10,7 +10,7 @@ namespace PatchTool;
 /// </summary>
 public static class ConfigStamp
 {
-    public const string PublicKeyMember = "code_public_key";
+    public const string PublicKeyMember = DocumentTrust.PublicKeyKey;
 
     /// <summary>Sets the member in the JSON object file at <paramref name="configPath"/>. True when the file changed.</summary>
     /// <exception cref="ToolException">The file is missing or is not a JSON object.</exception>

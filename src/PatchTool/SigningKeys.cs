@@ -35,7 +35,7 @@ public static class SigningKeys
             else Directory.CreateDirectory(folder, OwnerOnlyFolder);
         }
 
-        var (publicKey, privateKey) = ModuleSignature.CreateKeyPair();
+        var (publicKey, privateKey) = ReleaseSignature.CreateKeyPair();
         File.Delete(privatePath);
         // The mode is given at creation, so there is no moment in which others could open the file.
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };

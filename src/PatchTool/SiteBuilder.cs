@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Xml;
@@ -9,8 +11,10 @@ namespace PatchTool;
 /// Builds a patch site from content packs: patches/N.zip (what pack N adds or changes), patches/0-N.zip
 /// (all of the newest pack), patches/Patches.xml, optionally patches/SubAssets.zip with SubAssets.json,
 /// server_list.json, the module at code/{platform}/{name}, and last the remote clientConfig.json, which is
-/// what makes devices update. The same input gives the same bytes, and files that did not change are not
-/// rewritten. Runs on the calling thread.
+/// what makes devices update. With a key every document gets its detached signature (<c>&lt;file&gt;.sig</c>),
+/// and the configuration is a new release: its number one above the site's previous one, the SHA-256 of
+/// each other document, and an expiry time when asked. The same input gives the same bytes except for the
+/// configuration's release number, and files that did not change are not rewritten. Runs on the calling thread.
 /// </summary>
 public static class SiteBuilder
 {
@@ -25,13 +29,17 @@ public static class SiteBuilder
 
     // The members RemoteConfigJson writes itself; --set may not repeat them.
     private static readonly string[] GeneratedMembers =
-        ["patch_version", "pack_version", "dll_version", "server_list_version", "min_app_version", "app_version", "dll_signature"];
+    [
+        "patch_version", "pack_version", "dll_version", "server_list_version", "min_app_version", "app_version", "dll_signature",
+        DocumentTrust.ReleaseKey, DocumentTrust.ExpiresKey, DocumentTrust.HashKey(ReleaseDocument.ServerList),
+        DocumentTrust.HashKey(ReleaseDocument.PatchList), DocumentTrust.HashKey(ReleaseDocument.SubAssets),
+    ];
 
-    /// <summary>One archive written: its name in the patch list, its CRC-32 (unsigned) and size, whether its bytes changed.</summary>
-    public sealed record Archive(string Name, uint Crc, long Size, bool Changed);
+    /// <summary>One archive written: its name in the patch list, its CRC-32 (unsigned), size and SHA-256 (hex), whether its bytes changed.</summary>
+    public sealed record Archive(string Name, uint Crc, long Size, string Sha256, bool Changed);
 
-    /// <summary>What a build wrote.</summary>
-    public sealed record Result(int PackVersion, long PatchVersion, IReadOnlyList<Archive> Archives, Archive? SubAssets, IReadOnlyList<string> Warnings);
+    /// <summary>What a build wrote: the pack, patch and release numbers, the archives, and what the maker should know.</summary>
+    public sealed record Result(int PackVersion, long PatchVersion, long Release, IReadOnlyList<Archive> Archives, Archive? SubAssets, IReadOnlyList<string> Warnings);
 
     /// <summary>
     /// Builds the site that <paramref name="settings"/> describe. All input is checked before the first file
@@ -46,7 +54,12 @@ public static class SiteBuilder
         var module = ReadModule(settings);
         long patchVersion = settings.PatchVersion ?? packs.Newest;
         CheckSettings(settings, patchVersion);
+        var signer = new SiteSigner(settings.PrivateKey);
+        var configPath = Path.Combine(settings.OutFolder, RemoteConfigName);
+        var published = PublishedConfig.Read(configPath);
+        long release = NextRelease(settings.Release, published, configPath);
         var subAssets = settings.SubAssetsFolder is { } subFolder ? ContentPacks.ListFiles(RequireFolder(subFolder)) : null;
+        if (!signer.Signs) warnings.Add("warning: no signing key was given, so the documents are not signed; apps with a packaged key refuse this site.");
         foreach (var w in warnings) warn?.Invoke(w);
 
         var patchFolder = Path.Combine(settings.OutFolder, PatchFolder);
@@ -64,16 +77,44 @@ public static class SiteBuilder
             SiteFiles.Write(subListPath, SubAssetsJson(subArchive));
         }
         else File.Delete(subListPath);
+        signer.Sign(subListPath, ReleaseDocument.SubAssets);
         RemoveStaleArchives(patchFolder, archives.Append(subArchive));
 
-        SiteFiles.Write(Path.Combine(patchFolder, PatchListName), PatchListXml(settings.AppVersion, packs.Newest, archives));
-        PublishOrRemove(Path.Combine(settings.OutFolder, ServerListName), settings.ServerListFile is { } list ? File.ReadAllBytes(list) : null);
+        var patchListPath = Path.Combine(patchFolder, PatchListName);
+        SiteFiles.Write(patchListPath, PatchListXml(settings.AppVersion, packs.Newest, archives));
+        signer.Sign(patchListPath, ReleaseDocument.PatchList);
+        var serverListPath = Path.Combine(settings.OutFolder, ServerListName);
+        PublishOrRemove(serverListPath, settings.ServerListFile is { } list ? File.ReadAllBytes(list) : null);
+        signer.Sign(serverListPath, ReleaseDocument.ServerList);
         var modulePath = Path.Combine(settings.OutFolder, "code", settings.Platform, settings.ModuleName);
         PublishOrRemove(modulePath, module);
-        var configPath = Path.Combine(settings.OutFolder, RemoteConfigName);
-        var signature = module is null ? null : Signature(settings, module, configPath);
-        SiteFiles.Write(configPath, RemoteConfigJson(settings, packs.Newest, patchVersion, signature));
-        return new Result(packs.Newest, patchVersion, archives, subArchive, warnings);
+        var signature = module is null ? null : signer.SignModule(module, settings.DllVersion, published?.DllSignature);
+        var pins = new (ReleaseDocument Kind, string Path)[] { (ReleaseDocument.ServerList, serverListPath), (ReleaseDocument.PatchList, patchListPath), (ReleaseDocument.SubAssets, subListPath) }
+            .Where(d => File.Exists(d.Path)).Select(d => (DocumentTrust.HashKey(d.Kind), DocumentTrust.Sha256Hex(File.ReadAllBytes(d.Path)))).ToList();
+        SiteFiles.Write(configPath, RemoteConfigJson(settings, packs.Newest, patchVersion, signature, release, pins));
+        signer.Sign(configPath, ReleaseDocument.ClientConfig);
+        return new Result(packs.Newest, patchVersion, release, archives, subArchive, warnings);
+    }
+
+    /// <summary>The CRC-32 (unsigned, by the client's own function) and SHA-256 (lowercase hex) that the client checks a downloaded archive against.</summary>
+    public static (uint Crc, string Sha256) FileHashes(string path)
+    {
+        uint crc = (uint)ZipTools.GetFileCRC(path, new byte[CrcBlock]);
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+        return (crc, Convert.ToHexStringLower(SHA256.HashData(stream)));
+    }
+
+    // Every signing raises the release, so devices can refuse an older one that is served again.
+    private static long NextRelease(long? requested, PublishedConfig? published, string configPath)
+    {
+        if (published is null && requested is null)
+            throw new ToolException($"{configPath} cannot be read, so its release number is unknown; give --release N above the last one published.");
+        long previous = published?.Release ?? 0;
+        long release = requested ?? previous + 1;
+        if (release < 1) throw new ToolException("--release must be 1 or higher.");
+        if (release <= previous)
+            throw new ToolException($"--release {release}: the site already published release {previous}; each build must raise it, or devices that accepted the newer one refuse this.");
+        return release;
     }
 
     private static List<string> CheckDeletions(ContentPacks packs, bool allowed)
@@ -117,6 +158,8 @@ public static class SiteBuilder
         if ((settings.ServerListFile is null) != (settings.ServerListVersion == 0))
             throw new ToolException("--server-list FILE and --server-list-version N (1 or higher) go together.");
         if (settings.ServerListVersion < 0) throw new ToolException("--server-list-version must be 1 or higher.");
+        if (settings.Expires is { } expires && expires <= DateTimeOffset.UtcNow)
+            throw new ToolException($"--expires {expires.UtcDateTime.ToString(DocumentTrust.ExpiresFormat, CultureInfo.InvariantCulture)} lies in the past: devices would refuse the release at once.");
         CheckFileName("--module-name", settings.ModuleName);
         CheckFileName("--platform", settings.Platform);
         var generated = new HashSet<string>(GeneratedMembers, StringComparer.Ordinal);
@@ -149,9 +192,8 @@ public static class SiteBuilder
         var path = Path.Combine(patchFolder, name);
         var entries = files.Select(f => new PatchArchiveWriter.Entry(f.Name, f.Path)).ToList();
         bool changed = SiteFiles.Produce(path, temp => PatchArchiveWriter.Write(temp, entries));
-        // The CRC-32 the client checks a downloaded archive against, computed by the client's own function.
-        uint crc = (uint)ZipTools.GetFileCRC(path, new byte[CrcBlock]);
-        return new Archive(name, crc, new FileInfo(path).Length, changed);
+        var (crc, sha256) = FileHashes(path);
+        return new Archive(name, crc, new FileInfo(path).Length, sha256, changed);
     }
 
     private static void RemoveStaleArchives(string patchFolder, IEnumerable<Archive?> current)
@@ -165,32 +207,6 @@ public static class SiteBuilder
     {
         if (bytes is not null) SiteFiles.Write(path, bytes);
         else if (File.Exists(path)) File.Delete(path);
-    }
-
-    private static string Signature(SiteSettings settings, byte[] module, string configPath)
-    {
-        // Signatures are randomised, so a fresh one would change the configuration on every build; the one
-        // already published is kept while it still verifies for these bytes, this version and this key.
-        var publicKey = SigningKeys.PublicKeyOf(settings.PrivateKey!);
-        if (PublishedSignature(configPath) is { } old && ModuleSignature.Verify(publicKey, module, settings.DllVersion, old)) return old;
-        var signature = ModuleSignature.Sign(settings.PrivateKey!, module, settings.DllVersion);
-        if (!ModuleSignature.Verify(publicKey, module, settings.DllVersion, signature)) throw new ToolException("The new module signature does not verify.");
-        return signature;
-    }
-
-    private static string? PublishedSignature(string configPath)
-    {
-        if (!File.Exists(configPath)) return null;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(configPath));
-            return doc.RootElement.ValueKind == JsonValueKind.Object
-                && doc.RootElement.TryGetProperty("dll_signature", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
     }
 
     private static byte[] PatchListXml(string appVersion, int packVersion, IReadOnlyList<Archive> archives)
@@ -209,6 +225,7 @@ public static class SiteBuilder
                 xml.WriteAttributeString("name", archive.Name);
                 xml.WriteAttributeString("crc", archive.Crc.ToString(CultureInfo.InvariantCulture));
                 xml.WriteAttributeString("size", archive.Size.ToString(CultureInfo.InvariantCulture));
+                xml.WriteAttributeString("sha256", archive.Sha256);
                 xml.WriteEndElement();
             }
             xml.WriteEndElement();
@@ -222,10 +239,15 @@ public static class SiteBuilder
         json.WriteString("name", archive.Name);
         json.WriteNumber("crc", archive.Crc);
         json.WriteNumber("size", archive.Size);
+        json.WriteString("sha256", archive.Sha256);
     });
 
-    private static byte[] RemoteConfigJson(SiteSettings settings, int packVersion, long patchVersion, string? signature) => Json(json =>
+    private static byte[] RemoteConfigJson(SiteSettings settings, int packVersion, long patchVersion, string? signature,
+        long release, IEnumerable<(string Name, string Sha256)> pins) => Json(json =>
     {
+        json.WriteNumber(DocumentTrust.ReleaseKey, release);
+        if (settings.Expires is { } expires)
+            json.WriteString(DocumentTrust.ExpiresKey, expires.UtcDateTime.ToString(DocumentTrust.ExpiresFormat, CultureInfo.InvariantCulture));
         json.WriteNumber("patch_version", patchVersion);
         json.WriteNumber("pack_version", packVersion);
         json.WriteNumber("dll_version", settings.DllVersion);
@@ -233,6 +255,7 @@ public static class SiteBuilder
         json.WriteString("min_app_version", settings.MinAppVersion);
         json.WriteString("app_version", settings.AppVersion);
         if (signature is not null) json.WriteString("dll_signature", signature);
+        foreach (var (name, sha256) in pins) json.WriteString(name, sha256);
         foreach (var (name, value) in settings.ExtraMembers) json.WriteString(name, value);
     });
 

@@ -23,7 +23,7 @@ public sealed record SiteSettings
 
     public long ServerListVersion { get; init; }
 
-    /// <summary>The game module to publish and sign, with its version and the private key (base64 PKCS#8).</summary>
+    /// <summary>The game module to publish and sign, with its version; and the private key (base64 PKCS#8) that signs it and every document.</summary>
     public string? ModuleFile { get; init; }
 
     public long DllVersion { get; init; }
@@ -43,4 +43,10 @@ public sealed record SiteSettings
 
     /// <summary>Accept packs that drop files; incremental updates then leave the dropped files on devices.</summary>
     public bool AllowDeletions { get; init; }
+
+    /// <summary>The release number; by default one above the site's previous release. It must be above that.</summary>
+    public long? Release { get; init; }
+
+    /// <summary>When devices stop accepting the release; none: it does not expire.</summary>
+    public DateTimeOffset? Expires { get; init; }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Xml;
 
 public static partial class UpdaterUtils
@@ -27,9 +28,28 @@ public static partial class UpdaterUtils
                 name = entry.GetAttribute("name"),
                 crc = GameConvert.LongConvert(entry.GetAttribute("crc"), 0),
                 size = GameConvert.LongConvert(entry.GetAttribute("size"), 0),
+                sha256 = entry.GetAttribute("sha256"),
             });
         }
         return info;
+    }
+
+    /// <summary>
+    /// Parses the sub-asset list ("SubAssets.json"): one object whose "name", "crc", "size" and "sha256" fill
+    /// the entry; other members are ignored. Any thread; keeps no state. Throws <see cref="JsonException"/>
+    /// when the text is not a JSON object or a member has the wrong JSON type.
+    /// </summary>
+    public static RequestFileInfo ParseSubAssets(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("SubAssets.json is not a JSON object.");
+        var entry = new RequestFileInfo();
+        if (root.TryGetProperty("name", out var name)) entry.name = name.GetString()!;
+        if (root.TryGetProperty("crc", out var crc)) entry.crc = crc.GetInt64();
+        if (root.TryGetProperty("size", out var size)) entry.size = size.GetInt64();
+        if (root.TryGetProperty("sha256", out var sha256)) entry.sha256 = sha256.GetString();
+        return entry;
     }
 
     private static XmlElement LoadRoot(string xmlstr)

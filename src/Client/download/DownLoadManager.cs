@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 using Engine;
 
 /// <summary>
@@ -155,9 +154,24 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
             SetState(UpdaterState.Error, request.Error ?? "");
             yield break;
         }
+        var publicKey = GameInfoManager.GetAttibute(DocumentTrust.PublicKeyKey);
+        if (DocumentTrust.IsRequired(publicKey))
+        {
+            using var signature = WebRequest.Get(DocumentTrust.SignatureUrl(path)).SendWebRequest();
+            yield return signature;
+            bool signed = signature.IsDone && string.IsNullOrEmpty(signature.Error);
+            if (Refuse(DocumentTrust.CheckDocument(publicKey!, ReleaseDocument.SubAssets, request.Data, signed ? signature.Text : null,
+                GameInfoManager.GetAttibute(DocumentTrust.HashKey(ReleaseDocument.SubAssets)), GameInfoManager.GetAttibuteLong(DocumentTrust.ReleaseKey),
+                GameInfoManager.GetAttibute(DocumentTrust.ExpiresKey), DateTimeOffset.UtcNow))) yield break;
+        }
         try
         {
-            m_requestFileInfo = ReadList(request.Text);
+            m_requestFileInfo = UpdaterUtils.ParseSubAssets(request.Text);
+            if (DocumentTrust.IsRequired(publicKey) && DocumentTrust.CheckArchiveHash(m_requestFileInfo) is { } unhashed)
+            {
+                Refuse(unhashed);
+                yield break;
+            }
             SetState(UpdaterState.ResReady, "");
             // A new run starts clean: an earlier run's finished unpack would read as this one's, its download
             // error would pause this one at once, and its request could write the same file as the new one.
@@ -177,16 +191,15 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         }
     }
 
-    private static RequestFileInfo ReadList(string json)
+    // A refused list is an error like a failed fetch; the text is the player's, from the packaged message table.
+    private static bool Refuse(TrustRefusal? refusal)
     {
-        using var doc = JsonDocument.Parse(json);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("SubAssets.json is not a JSON object.");
-        var entry = new RequestFileInfo();
-        if (root.TryGetProperty("name", out var name)) entry.name = name.GetString()!;
-        if (root.TryGetProperty("crc", out var crc)) entry.crc = crc.GetInt64();
-        if (root.TryGetProperty("size", out var size)) entry.size = size.GetInt64();
-        return entry;
+        if (refusal is null) return false;
+        Log.Error(refusal.Reason);
+        var table = GameUpdater.LoadMessageTable();
+        var text = table.TryGetValue(refusal.MessageKey, out var format) ? format : refusal.MessageKey;
+        SetState(UpdaterState.Error, string.Format(CultureInfo.InvariantCulture, text, refusal.Arguments));
+        return true;
     }
 
     private static IEnumerator StartUnPack()

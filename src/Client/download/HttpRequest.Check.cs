@@ -1,6 +1,12 @@
+using System.Globalization;
+using System.Security.Cryptography;
 using Engine;
 
-/// <summary>The check pass of a download: the finished file read back and its CRC-32 compared with the patch list's.</summary>
+/// <summary>
+/// The check pass of a download: the finished file read back once, and its CRC-32 and, when the list gives
+/// one, its SHA-256 compared with the list's. A CRC-32 only catches accidents; the SHA-256 of a signed list
+/// is what keeps an archive made to match a given CRC-32 out.
+/// </summary>
 public sealed partial class HttpRequest
 {
     private const int CHECK_READ = RequestState.BUFFER_SIZE / 2;
@@ -31,11 +37,13 @@ public sealed partial class HttpRequest
 
     // The check pass reads the finished file, which is normally still in the page cache: plain reads in a loop
     // on this worker beat a thread hop per chunk, and half-buffer reads keep the bytes in the core's cache
-    // between the read and the hashing. Each read is a step of the check, so a close stops it at once.
+    // between the read and both hashes. Each read is a step of the check, so a close stops it at once. The
+    // SHA-256 state belongs to this pass alone, so nothing else can release it while it runs.
     private void CrcCallback(DownloadAttempt check, FileStream file)
     {
         var buffer = check.State.BufferRead;
         Func<int> read = () => file.Read(buffer, 0, CHECK_READ);
+        using var sha256 = string.IsNullOrEmpty(requestFileInfo.sha256) ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         try
         {
             int n;
@@ -43,7 +51,9 @@ public sealed partial class HttpRequest
             {
                 if (!check.Run(read, out n)) return;
                 LoadedFileSize += n;
-                CrcCoding.Append(buffer.AsSpan(0, n));
+                var chunk = buffer.AsSpan(0, n);
+                CrcCoding.Append(chunk);
+                sha256?.AppendData(chunk);
             }
             while (n > 0);
         }
@@ -52,25 +62,30 @@ public sealed partial class HttpRequest
             CheckFailed(check, e);
             return;
         }
-        CheckVerdict(check);
+        CheckVerdict(check, sha256 is null ? null : Convert.ToHexStringLower(sha256.GetHashAndReset()));
     }
 
-    // At the end of the file: a match completes; the first mismatch fetches the file again, the second fails.
-    private void CheckVerdict(DownloadAttempt check)
+    // At the end of the file: a match of both completes; the first mismatch fetches the file again, the second fails.
+    private void CheckVerdict(DownloadAttempt check, string? sha256)
     {
         uint crc = CrcCoding.GetCurrentHashAsUInt32();
         CrcCoding.Reset();
         var state = check.State;
-        if (crc == requestFileInfo.crc) Complete(check);
-        else if (state.ErrorCrcTest < 1)
+        bool crcMatches = crc == requestFileInfo.crc;
+        if (crcMatches && (sha256 is null || string.Equals(sha256, requestFileInfo.sha256, StringComparison.OrdinalIgnoreCase))) Complete(check);
+        else
         {
-            state.ErrorCrcTest++;
-            Log.Info(string.Format("{0}: CRC-32 {1} where {2} was expected; downloading it again", FileName, crc, requestFileInfo.crc));
-            RestartFromZero(check);
+            var (hash, found, listed) = crcMatches ? ("SHA-256", sha256, requestFileInfo.sha256) : ("CRC-32", crc.ToString(CultureInfo.InvariantCulture), requestFileInfo.crc.ToString(CultureInfo.InvariantCulture));
+            if (state.ErrorCrcTest < 1)
+            {
+                state.ErrorCrcTest++;
+                Log.Info(string.Format("{0}: {1} {2} where {3} was expected; downloading it again", FileName, hash, found, listed));
+                RestartFromZero(check);
+            }
+            // A copy that failed its check twice is never passed on as downloaded, nor kept to be resumed.
+            else Error(string.Format("httpManager CrcCallback Error: {0} failed its {1} check twice (the file gave {2}, the patch list says {3}); the file was deleted.",
+                requestFileInfo.name, hash, found, listed), check, deleteCopy: true);
         }
-        // A copy that failed its check twice is never passed on as downloaded, nor kept to be resumed.
-        else Error(string.Format("httpManager CrcCallback Error: {0} failed its CRC-32 check twice (the file gave {1}, the patch list says {2}); the file was deleted.",
-            requestFileInfo.name, crc, requestFileInfo.crc), check, deleteCopy: true);
     }
 
     private void CheckFailed(DownloadAttempt check, Exception e)

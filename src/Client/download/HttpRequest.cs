@@ -6,7 +6,7 @@ using Engine;
 
 /// <summary>
 /// Downloads one archive into a local folder: resumes a partial copy with a byte range, checks the finished
-/// file against the archive's CRC-32, and retries failures (up to <see cref="ERROR_COUNT"/> in a row, a pause
+/// file against the archive's CRC-32 and, when its list gives one, its SHA-256, and retries failures (up to <see cref="ERROR_COUNT"/> in a row, a pause
 /// before each). After <see cref="Start"/> everything runs in completions of the HTTP client and of file reads
 /// on thread-pool threads; the main thread only polls <see cref="GetMessage"/>, the sizes and <see cref="Status"/>.
 /// <para>

@@ -96,7 +96,7 @@ public sealed class GameLauncher : Component
     {
         var publicKey = GameInfoManager.GetAttibute("code_public_key");
         var signature = GameInfoManager.GetAttibute("dll_signature");
-        if (ModuleSignature.Verify(publicKey, bytes, GameInfoManager.DllVersion, signature))
+        if (ReleaseSignature.VerifyModule(publicKey, bytes, GameInfoManager.DllVersion, signature))
         {
             LoadModule(bytes);
             return;

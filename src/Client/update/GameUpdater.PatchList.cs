@@ -16,16 +16,20 @@ public sealed partial class GameUpdater
         SetState(UpdaterState.LoadPatches, Msg(MessageKeys.LoadPatches));
 
         // Every attempt asks for a new URL: the tick count keeps caches between here and the server out.
-        yield return RetryRequest(() => string.Format("{0}/Patches.xml?{1}", patchUrl, DateTime.Now.Ticks), "download patches.xml {0}", needsBody: true);
+        string ListUrl() => string.Format("{0}/Patches.xml?{1}", patchUrl, DateTime.Now.Ticks);
+        yield return RetryRequest(ListUrl, "download patches.xml {0}", needsBody: true);
         if (!www_request_success)
         {
             SetState(UpdaterState.Error, Msg(MessageKeys.PatchListFailed));
             yield break;
         }
+        var patchList = m_request!.Text;
+        yield return TrustDocument(ReleaseDocument.PatchList, () => DocumentTrust.SignatureUrl(ListUrl()), m_request.Data);
+        if (m_versionCheckFailed) yield break;
 
         try
         {
-            PlanArchives(m_request!.Text, patchUrl, patchCache);
+            PlanArchives(patchList, patchUrl, patchCache);
         }
         catch (Exception e)
         {
@@ -74,6 +78,7 @@ public sealed partial class GameUpdater
     {
         var entry = m_requestInfo!.filelist?.FirstOrDefault(f => string.Equals(f.name, name, StringComparison.Ordinal))
             ?? throw new InvalidDataException(string.Format(Msg(MessageKeys.PatchArchiveMissing), name));
+        RequireArchiveHash(entry);
         ZipManager.Enqueue(entry);
         HttpRequestManager.EnqueueRequest(entry, patchUrl, patchCache);
         return entry;

@@ -13,13 +13,10 @@ public sealed partial class GameUpdater
     // The member of the remote configuration that carries the game module's signature.
     private const string DllSignatureKey = "dll_signature";
 
-    // The key that module signatures are checked with; only the app package may set it.
-    private const string PublicKeyKey = "code_public_key";
-
     // Members that only the device decides: where files are written and deleted, and whose signatures
     // count. The remote configuration travels over the network, so it may not move them.
     private static readonly HashSet<string> DeviceOnlyKeys =
-        [PublicKeyKey, "client_config_local", "server_list_local", "code_local", "patch_cache", "patch_local"];
+        [DocumentTrust.PublicKeyKey, "client_config_local", "server_list_local", "code_local", "patch_cache", "patch_local"];
 
     private WebRequest? m_request;
     private string m_appConfigText = "";
@@ -90,8 +87,9 @@ public sealed partial class GameUpdater
             Fail(Msg(MessageKeys.PackagedConfigUnreadable));
             yield break;
         }
-        m_packagedPublicKey = GameInfoManager.GetAttibute(PublicKeyKey);
+        m_packagedPublicKey = GameInfoManager.GetAttibute(DocumentTrust.PublicKeyKey);
         LogLine("load app config: {0}", path);
+        PrepareDocumentChecks();
     }
 
     private IEnumerator LoadSavedConfig()
@@ -108,9 +106,7 @@ public sealed partial class GameUpdater
         }
         if (GameInfoManager.LoadClientConfigLocal(request.Text)) LogLine("load local config success: {0}", path);
         else Log.Error(Line("load local clientConfig.json failed file:{0}", path));
-        // A saved copy is only a file in the data folder; it must not decide which modules are trusted.
-        if (GameInfoManager.GetAttibute(PublicKeyKey) != m_packagedPublicKey)
-            GameInfoManager.SetAttibuteForSave(PublicKeyKey, m_packagedPublicKey);
+        KeepPackagedKey();
     }
 
     // Leaves m_remoteConfig null when the sequence cannot go on; the error is set by then.
@@ -125,7 +121,10 @@ public sealed partial class GameUpdater
             Fail(Line("download remote clientConfig.json failed\nfile:{0}\nerror:{1}", url, LastRequestError()));
             yield break;
         }
-        var body = HoldBackMembers(m_request!.Text);
+        var text = m_request!.Text;
+        yield return TrustRemoteConfig(url, m_request.Data);
+        if (m_versionCheckFailed) yield break;
+        var body = HoldBackMembers(text);
         m_remoteConfig = GameInfoManager.LoadClientConfigRemote(body);
         if (m_remoteConfig is null)
         {
@@ -227,8 +226,11 @@ public sealed partial class GameUpdater
             Fail(Line("download server_list failed\nfile:{0}\nerror:{1}", url, LastRequestError()));
             yield break;
         }
+        var list = m_request!.Text;
+        yield return TrustDocument(ReleaseDocument.ServerList, () => DocumentTrust.SignatureUrl(url), m_request.Data);
+        if (m_versionCheckFailed) yield break;
         // The list's folder is not created: it is the data folder itself, which the host provides.
-        if (!TryWrite(target, path => AtomicFile.WriteAllText(path, m_request!.Text))) yield break;
+        if (!TryWrite(target, path => AtomicFile.WriteAllText(path, list))) yield break;
         LogLine("download server list success :{0}", target);
         GameInfoManager.ServerListVersion = remote.server_list_version;
         TrySaveConfig();
@@ -250,7 +252,7 @@ public sealed partial class GameUpdater
         // The module is code that will run in this process: it is written only when its signature
         // verifies for exactly the version the server announces, so neither a forged module nor an old
         // signed one offered as newer gets in. The installed module, its version and signature stay otherwise.
-        if (!ModuleSignature.Verify(m_packagedPublicKey, module, remote.dll_version, m_remoteDllSignature))
+        if (!ReleaseSignature.VerifyModule(m_packagedPublicKey, module, remote.dll_version, m_remoteDllSignature))
         {
             Log.Error(Line("the downloaded game module has no valid signature for version {0}; it was not installed", remote.dll_version));
             Fail(Msg(MessageKeys.ModuleSignatureInvalid));

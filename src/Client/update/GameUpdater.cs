@@ -255,7 +255,8 @@ public sealed partial class GameUpdater : Component
         return key;
     }
 
-    private static Dictionary<string, string> LoadMessageTable()
+    /// <summary>The packaged message table; empty (with an error line) when the package lacks it or it cannot be read. Main thread.</summary>
+    internal static Dictionary<string, string> LoadMessageTable()
     {
         try
         {

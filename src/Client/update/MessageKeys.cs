@@ -85,4 +85,19 @@ public static class MessageKeys
 
     /// <summary>Error box: the patch list lacks an archive the installed pack needs. {0}: the archive's name.</summary>
     public const string PatchArchiveMissing = "10040";
+
+    /// <summary>Error box: a release document has no valid signature under the packaged key, so nothing of it was used. {0}: its file name.</summary>
+    public const string DocumentUntrusted = "10050";
+
+    /// <summary>Error box: the server offers an older release than the one accepted before. {0}: the offered release, {1}: the accepted one.</summary>
+    public const string ReleaseReplayed = "10051";
+
+    /// <summary>Error box: the server's release has expired (or its expiry cannot be read). {0}: the release, {1}: its expiry time.</summary>
+    public const string ReleaseExpired = "10052";
+
+    /// <summary>Error box: a validly signed document is not the one the current release names. {0}: its file name.</summary>
+    public const string DocumentNotInRelease = "10053";
+
+    /// <summary>Error box: a list names an archive without its SHA-256, so the archive cannot be checked. {0}: the archive's name.</summary>
+    public const string ArchiveHashMissing = "10054";
 }

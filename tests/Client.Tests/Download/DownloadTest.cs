@@ -56,7 +56,7 @@ public abstract class DownloadTest : EngineTest, IAsyncLifetime
     }
 
     protected static RequestFileInfo Entry(string name, byte[] content) =>
-        new() { name = name, crc = Crc32.HashToUInt32(content), size = content.Length };
+        new() { name = name, crc = Crc32.HashToUInt32(content), size = content.Length, sha256 = DocumentTrust.Sha256Hex(content) };
 
     protected string PatchUrl => Server.Url("patches");
 

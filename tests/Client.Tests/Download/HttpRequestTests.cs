@@ -152,17 +152,21 @@ public sealed class HttpRequestTests : DownloadTest
         Assert.Equal(Archive, File.ReadAllBytes(Local["1.zip"]));
     }
 
-    [Fact]
-    public async Task A_second_crc_mismatch_fails_and_deletes_the_corrupt_copy()
+    [Theory]
+    [InlineData("CRC-32")]
+    [InlineData("SHA-256")]
+    public async Task A_second_mismatch_of_either_hash_fails_and_deletes_the_copy(string hash)
     {
         var info = Serve("1.zip", Archive);
-        Server.CorruptNext(2);
+        if (hash == "CRC-32") Server.CorruptNext(2);
+        // Bytes whose CRC-32 is the listed one but whose SHA-256 is not: an archive made to match the CRC.
+        else info.sha256 = DocumentTrust.Sha256Hex([.. Archive, 0]);
         using var request = NewRequest(info);
 
         var error = await RunAsync(request);
 
         Assert.Equal(RequestStatus.Failed, request.Status);
-        Assert.StartsWith("httpManager CrcCallback Error: 1.zip failed its CRC-32 check twice", error);
+        Assert.StartsWith($"httpManager CrcCallback Error: 1.zip failed its {hash} check twice", error);
         Assert.False(File.Exists(Local["1.zip"]));
         Assert.Equal(2, Server.Requests.Count);
     }

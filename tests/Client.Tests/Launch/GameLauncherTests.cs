@@ -90,10 +90,10 @@ public sealed class GameLauncherTests : EngineTest
     [Fact]
     public void A_downloaded_module_that_verifies_runs_and_the_package_needs_none()
     {
-        var keys = ModuleSignature.CreateKeyPair();
+        var keys = ReleaseSignature.CreateKeyPair();
         var module = TestModules.Recorder("downloaded");
         Data.Write("code/" + GameLauncher.HotUpdateDll, module);
-        Launch(new() { [PackagedEntry] = null }, keys.PublicKey, dllVersion: 7, signature: ModuleSignature.Sign(keys.PrivateKey, module, 7));
+        Launch(new() { [PackagedEntry] = null }, keys.PublicKey, dllVersion: 7, signature: ReleaseSignature.SignModule(keys.PrivateKey, module, 7));
 
         Host.Run(2);
 
@@ -116,14 +116,14 @@ public sealed class GameLauncherTests : EngineTest
         new("signed for another version", module => module, SignedFor(6), PublicKeyPackaged: true),
         new("no signature", module => module, (_, _) => null, PublicKeyPackaged: true),
         new("no public key", module => module, SignedFor(7), PublicKeyPackaged: false),
-        new("signed with another key", module => module, (_, module) => ModuleSignature.Sign(ModuleSignature.CreateKeyPair().PrivateKey, module, 7), PublicKeyPackaged: true),
+        new("signed with another key", module => module, (_, module) => ReleaseSignature.SignModule(ReleaseSignature.CreateKeyPair().PrivateKey, module, 7), PublicKeyPackaged: true),
     ];
 
     [Theory]
     [MemberData(nameof(BadDownloads))]
     public void A_downloaded_module_that_does_not_verify_is_refused_and_the_packaged_one_runs(BadDownload bad)
     {
-        var keys = ModuleSignature.CreateKeyPair();
+        var keys = ReleaseSignature.CreateKeyPair();
         var module = TestModules.Recorder("downloaded");
         var onDisk = bad.OnDisk(module);
         Data.Write("code/" + GameLauncher.HotUpdateDll, onDisk);
@@ -188,7 +188,7 @@ public sealed class GameLauncherTests : EngineTest
         Assert.Equal("Loading the game...", Panels.m_progressLabel.Value);
     }
 
-    private static Func<string, byte[], string?> SignedFor(long version) => (privateKey, module) => ModuleSignature.Sign(privateKey, module, version);
+    private static Func<string, byte[], string?> SignedFor(long version) => (privateKey, module) => ReleaseSignature.SignModule(privateKey, module, version);
 
     private static byte[] FlipMiddleByte(byte[] module)
     {

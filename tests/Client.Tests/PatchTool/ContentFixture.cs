@@ -41,7 +41,7 @@ public sealed class ContentFixture : IDisposable
         });
         Module = Folder.Write("module/BrickGame.dll.bytes", RandomNumberGenerator.GetBytes(40_000));
         ServerList = Folder.Write("server_list.json", "[{\"sid\": \"1\"}]");
-        (PublicKey, PrivateKey) = ModuleSignature.CreateKeyPair();
+        (PublicKey, PrivateKey) = ReleaseSignature.CreateKeyPair();
     }
 
     public TempFolder Folder { get; } = new();

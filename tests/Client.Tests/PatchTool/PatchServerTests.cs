@@ -61,6 +61,7 @@ public sealed class PatchServerTests : IAsyncLifetime
     [InlineData("patches/Patches.xml", "application/xml")]
     [InlineData("patches/0-3.zip", "application/zip")]
     [InlineData("code/Windows/BrickGame.dll.bytes", "application/octet-stream")]
+    [InlineData("patches/Patches.xml.sig", "text/plain")]
     public async Task Site_files_are_served_whole_with_their_content_type(string path, string contentType)
     {
         using var response = await _http.GetAsync($"{_server.BaseUrl}/{path}?{DateTime.Now.Ticks}");

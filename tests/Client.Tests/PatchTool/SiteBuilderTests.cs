@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.IO.Compression;
 using System.IO.Hashing;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Xml;
@@ -67,7 +68,7 @@ public sealed class SiteBuilderTests : IDisposable
     }
 
     [Fact]
-    public void The_patch_list_names_every_archive_with_the_crc_and_size_the_client_checks()
+    public void The_patch_list_names_every_archive_with_the_crc_size_and_sha256_the_client_checks()
     {
         SiteBuilder.Build(_f.Settings());
         var bytes = File.ReadAllBytes(_f.PatchFile("Patches.xml"));
@@ -90,11 +91,12 @@ public sealed class SiteBuilderTests : IDisposable
             // The client compares the CRC-32 of the whole downloaded file, unsigned, as a 64-bit number.
             Assert.Equal((long)Crc32.HashToUInt32(file), long.Parse(entry.GetAttribute("crc"), CultureInfo.InvariantCulture));
             Assert.Equal(file.LongLength, long.Parse(entry.GetAttribute("size"), CultureInfo.InvariantCulture));
+            Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(file)), entry.GetAttribute("sha256"));
         }
     }
 
     [Fact]
-    public void The_remote_config_offers_the_versions_and_a_signature_bound_to_module_and_version()
+    public void The_remote_config_offers_the_versions_the_release_the_documents_hashes_and_a_signature_bound_to_module_and_version()
     {
         SiteBuilder.Build(_f.Settings() with { ExtraMembers = [new("review_status", "0")] });
         using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_f.Site, "clientConfig.json")));
@@ -102,6 +104,7 @@ public sealed class SiteBuilderTests : IDisposable
 
         Assert.Equal(new Dictionary<string, string>
         {
+            ["release"] = "1",
             ["patch_version"] = "3",
             ["pack_version"] = "3",
             ["dll_version"] = "7",
@@ -109,6 +112,8 @@ public sealed class SiteBuilderTests : IDisposable
             ["min_app_version"] = "1.2.0",
             ["app_version"] = "1.3.0",
             ["dll_signature"] = members["dll_signature"],
+            ["server_list_sha256"] = Sha256(Path.Combine(_f.Site, "server_list.json")),
+            ["patch_list_sha256"] = Sha256(_f.PatchFile("Patches.xml")),
             ["review_status"] = "0",
         }, members);
         Assert.Equal(JsonValueKind.Number, doc.RootElement.GetProperty("patch_version").ValueKind);
@@ -117,10 +122,58 @@ public sealed class SiteBuilderTests : IDisposable
         Assert.Equal(File.ReadAllBytes(_f.Module), published);
         Assert.Equal(File.ReadAllBytes(_f.ServerList), File.ReadAllBytes(Path.Combine(_f.Site, "server_list.json")));
         var signature = members["dll_signature"];
-        Assert.True(ModuleSignature.Verify(_f.PublicKey, published, ContentFixture.DllVersion, signature));
-        Assert.False(ModuleSignature.Verify(_f.PublicKey, published, ContentFixture.DllVersion - 1, signature));
-        Assert.False(ModuleSignature.Verify(_f.PublicKey, [.. published, 0], ContentFixture.DllVersion, signature));
-        Assert.False(ModuleSignature.Verify(ModuleSignature.CreateKeyPair().PublicKey, published, ContentFixture.DllVersion, signature));
+        Assert.True(ReleaseSignature.VerifyModule(_f.PublicKey, published, ContentFixture.DllVersion, signature));
+        Assert.False(ReleaseSignature.VerifyModule(_f.PublicKey, published, ContentFixture.DllVersion - 1, signature));
+        Assert.False(ReleaseSignature.VerifyModule(_f.PublicKey, [.. published, 0], ContentFixture.DllVersion, signature));
+        Assert.False(ReleaseSignature.VerifyModule(ReleaseSignature.CreateKeyPair().PublicKey, published, ContentFixture.DllVersion, signature));
+    }
+
+    [Theory]
+    [InlineData(ReleaseDocument.ClientConfig, "clientConfig.json")]
+    [InlineData(ReleaseDocument.ServerList, "server_list.json")]
+    [InlineData(ReleaseDocument.PatchList, "patches/Patches.xml")]
+    [InlineData(ReleaseDocument.SubAssets, "patches/SubAssets.json")]
+    public void Every_document_carries_a_detached_signature_of_its_own_kind(ReleaseDocument kind, string document)
+    {
+        _f.Folder.Write("subassets/hd.bin", "optional");
+        SiteBuilder.Build(_f.Settings() with { SubAssetsFolder = _f.Folder["subassets"] });
+        var bytes = File.ReadAllBytes(Path.Combine(_f.Site, document));
+        var signature = File.ReadAllText(Path.Combine(_f.Site, document + ".sig"));
+
+        Assert.True(ReleaseSignature.Verify(_f.PublicKey, kind, bytes, signature));
+        Assert.All(Enum.GetValues<ReleaseDocument>().Where(k => k != kind), other => Assert.False(ReleaseSignature.Verify(_f.PublicKey, other, bytes, signature)));
+    }
+
+    [Fact]
+    public void Each_build_raises_the_release_and_writes_an_expiry_only_when_asked()
+    {
+        var expires = new DateTimeOffset(2099, 1, 2, 3, 4, 5, TimeSpan.Zero);
+        Assert.Equal(1, SiteBuilder.Build(_f.Settings()).Release);
+        Assert.Equal(2, SiteBuilder.Build(_f.Settings() with { Expires = expires }).Release);
+        Assert.Equal("2099-01-02T03:04:05Z", Member("expires"));
+
+        Assert.Equal(10, SiteBuilder.Build(_f.Settings() with { Release = 10 }).Release);
+        Assert.Null(Member("expires"));
+        Assert.Contains("release 10", Assert.Throws<ToolException>(() => SiteBuilder.Build(_f.Settings() with { Release = 10 })).Message);
+        Assert.Equal("10", Member("release"));
+
+        File.WriteAllText(Path.Combine(_f.Site, "clientConfig.json"), "{ broken");
+        Assert.Contains("--release", Assert.Throws<ToolException>(() => SiteBuilder.Build(_f.Settings())).Message);
+        Assert.Equal(11, SiteBuilder.Build(_f.Settings() with { Release = 11 }).Release);
+    }
+
+    [Fact]
+    public void Without_a_key_the_site_is_unsigned_with_a_warning_and_old_signatures_go()
+    {
+        SiteBuilder.Build(_f.Settings());
+        Assert.NotEmpty(Signatures());
+        var warnings = new List<string>();
+
+        SiteBuilder.Build(_f.Settings() with { ModuleFile = null, DllVersion = 0, PrivateKey = null }, warnings.Add);
+
+        Assert.Empty(Signatures());
+        Assert.Contains(warnings, w => w.Contains("not signed", StringComparison.Ordinal));
+        Assert.Equal("2", Member("release"));
     }
 
     [Fact]
@@ -136,7 +189,7 @@ public sealed class SiteBuilderTests : IDisposable
     }
 
     [Fact]
-    public void A_rebuild_gives_the_same_bytes_and_leaves_every_file_untouched()
+    public void A_rebuild_gives_the_same_bytes_and_leaves_every_file_but_the_new_release_untouched()
     {
         SiteBuilder.Build(_f.Settings());
         var before = Snapshot(_f.Site);
@@ -146,7 +199,12 @@ public sealed class SiteBuilderTests : IDisposable
         var result = SiteBuilder.Build(_f.Settings());
         SiteBuilder.Build(_f.Settings(_f.Folder["elsewhere"]));
 
-        Assert.Equal(before, Snapshot(_f.Site));
+        string[] release = ["clientConfig.json", "clientConfig.json.sig"];
+        var after = Snapshot(_f.Site);
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        Assert.All(before.Where(f => !release.Contains(f.Key)), f => Assert.Equal(f.Value, after[f.Key]));
+        Assert.All(release, name => Assert.NotEqual(before[name], after[name]));
+        Assert.Equal(2, result.Release);
         Assert.All(result.Archives, a => Assert.False(a.Changed, a.Name));
         foreach (var name in new[] { "1.zip", "2.zip", "3.zip", "0-3.zip", "Patches.xml" })
             Assert.Equal(File.ReadAllBytes(_f.PatchFile(name)), File.ReadAllBytes(_f.PatchFile(name, _f.Folder["elsewhere"])));
@@ -203,6 +261,9 @@ public sealed class SiteBuilderTests : IDisposable
         { "module name with a folder", f => f.Settings() with { ModuleName = "../x.bytes" } },
         { "--set of a written member", f => f.Settings() with { ExtraMembers = [new("dll_signature", "x")] } },
         { "--set twice", f => f.Settings() with { ExtraMembers = [new("a", "1"), new("a", "2")] } },
+        { "--set of the release", f => f.Settings() with { ExtraMembers = [new("release", "99")] } },
+        { "release 0", f => f.Settings() with { Release = 0 } },
+        { "an expiry in the past", f => f.Settings() with { Expires = DateTimeOffset.UtcNow.AddMinutes(-1) } },
         { "a backslash name", f => { f.Folder.Write(Path.Combine("content", "pack-3", "x\\y.txt"), "z"); return f.Settings(); } },
     };
 
@@ -228,7 +289,7 @@ public sealed class SiteBuilderTests : IDisposable
     {
         var assets = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
         {
-            ["hd/music.ogg"] = System.Security.Cryptography.RandomNumberGenerator.GetBytes(5000),
+            ["hd/music.ogg"] = RandomNumberGenerator.GetBytes(5000),
             ["hd/readme.txt"] = Encoding.UTF8.GetBytes("optional"),
         };
         foreach (var (name, bytes) in assets) _f.Folder.Write(Path.Combine("subassets", name), bytes);
@@ -240,13 +301,25 @@ public sealed class SiteBuilderTests : IDisposable
             var archive = File.ReadAllBytes(_f.PatchFile(name));
             Assert.Equal(Crc32.HashToUInt32(archive), doc.RootElement.GetProperty("crc").GetInt64());
             Assert.Equal(archive.LongLength, doc.RootElement.GetProperty("size").GetInt64());
+            Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(archive)), doc.RootElement.GetProperty("sha256").GetString());
             AssertArchiveHolds(name, assets);
         }
 
         SiteBuilder.Build(_f.Settings());
         Assert.False(File.Exists(_f.PatchFile("SubAssets.json")));
+        Assert.False(File.Exists(_f.PatchFile("SubAssets.json.sig")));
         Assert.False(File.Exists(_f.PatchFile("SubAssets.zip")));
     }
+
+    private string? Member(string name)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_f.Site, "clientConfig.json")));
+        return doc.RootElement.TryGetProperty(name, out var value) ? value.ToString() : null;
+    }
+
+    private string[] Signatures() => Directory.GetFiles(_f.Site, "*.sig", SearchOption.AllDirectories);
+
+    private static string Sha256(string path) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path)));
 
     private void AssertArchiveHolds(string archive, IReadOnlyDictionary<string, byte[]> files)
     {
@@ -276,5 +349,5 @@ public sealed class SiteBuilderTests : IDisposable
     private static Dictionary<string, (string Hash, DateTime Written)> Snapshot(string folder) =>
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(
             f => Path.GetRelativePath(folder, f),
-            f => (Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))), File.GetLastWriteTimeUtc(f)));
+            f => (Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))), File.GetLastWriteTimeUtc(f)));
 }

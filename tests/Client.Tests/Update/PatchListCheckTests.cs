@@ -14,6 +14,7 @@ namespace Client.Tests.Update;
 public sealed class PatchListCheckTests : VersionCheckTestBase
 {
     private const string PatchListPath = "/patches/Patches.xml";
+    private const string AnySha256 = "00112233445566778899aabbccddeeff00112233445566778899aabbccddeeff";
 
     private string PatchCache => Data["patch_cache"];
 
@@ -139,7 +140,7 @@ public sealed class PatchListCheckTests : VersionCheckTestBase
     }
 
     [Theory]
-    [InlineData("<patches appVersion=\"1.0.0\" maxVersion=\"7\"><patch name=\"6.zip\" crc=\"1\" size=\"10\"/><patch name=\"7.ZIP\" crc=\"1\" size=\"10\"/></patches>", "missing")]
+    [InlineData("<patches appVersion=\"1.0.0\" maxVersion=\"7\"><patch name=\"6.zip\" crc=\"1\" size=\"10\" sha256=\"" + AnySha256 + "\"/><patch name=\"7.ZIP\" crc=\"1\" size=\"10\"/></patches>", "missing")]
     [InlineData("<patches appVersion=\"1.0.0\" maxVersion=\"7\"><patch name=\"6.zip\" crc=\"1\" size=\"10\"/>", "unparsable")]
     [InlineData("{ \"patches\": [] }", "unparsable")]
     public void A_list_without_a_needed_archive_or_one_that_cannot_be_read_ends_in_the_error_box(string body, string fault)
@@ -208,7 +209,7 @@ public sealed class PatchListCheckTests : VersionCheckTestBase
     private static RequestFileInfo Listed(string name) => new() { name = name, crc = 1, size = 1000 };
 
     private static RequestFileInfo Entry(string name, byte[] archive) =>
-        new() { name = name, crc = Crc32.HashToUInt32(archive), size = archive.Length };
+        new() { name = name, crc = Crc32.HashToUInt32(archive), size = archive.Length, sha256 = DocumentTrust.Sha256Hex(archive) };
 
     private RequestFileInfo ServeArchive(string name, params (string Name, string Text)[] files)
     {
@@ -222,7 +223,7 @@ public sealed class PatchListCheckTests : VersionCheckTestBase
         var list = new XElement("patches",
             new XAttribute("appVersion", "1.0.0"),
             new XAttribute("maxVersion", packVersion),
-            entries.Select(e => new XElement("patch", new XAttribute("name", e.name!), new XAttribute("crc", e.crc), new XAttribute("size", e.size))));
+            entries.Select(e => new XElement("patch", new XAttribute("name", e.name!), new XAttribute("crc", e.crc), new XAttribute("size", e.size), new XAttribute("sha256", e.sha256 ?? ""))));
         Server.Put("patches/Patches.xml", list.ToString());
     }
 

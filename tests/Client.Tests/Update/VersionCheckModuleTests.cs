@@ -16,7 +16,7 @@ public sealed class VersionCheckModuleTests : VersionCheckTestBase
 
     private void InstallModuleFromAnEarlierRun()
     {
-        _installedSignature = ModuleSignature.Sign(Keys.PrivateKey, Installed, 1);
+        _installedSignature = ReleaseSignature.SignModule(Keys.PrivateKey, Installed, 1);
         Data.Write(ModulePath, Installed);
         WriteSavedConfig(new Dictionary<string, string?> { ["app_version"] = "1.0.0", ["dll_version"] = "1", ["dll_signature"] = _installedSignature });
     }
@@ -40,7 +40,7 @@ public sealed class VersionCheckModuleTests : VersionCheckTestBase
         string? offeredSignature = fault switch
         {
             Fault.Forged => Convert.ToBase64String(new byte[64]),
-            Fault.OtherKey => ModuleSignature.Sign(ModuleSignature.CreateKeyPair().PrivateKey, Offered, 2),
+            Fault.OtherKey => ReleaseSignature.SignModule(ReleaseSignature.CreateKeyPair().PrivateKey, Offered, 2),
             Fault.Missing => null,
             _ => signature,
         };
@@ -52,7 +52,7 @@ public sealed class VersionCheckModuleTests : VersionCheckTestBase
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(ModuleTarget)!));
         var saved = SavedConfig();
         Assert.Equal(("1", _installedSignature), (saved["dll_version"], saved["dll_signature"]));
-        Assert.True(ModuleSignature.Verify(Keys.PublicKey, File.ReadAllBytes(ModuleTarget), long.Parse(saved["dll_version"]!), saved["dll_signature"]));
+        Assert.True(ReleaseSignature.VerifyModule(Keys.PublicKey, File.ReadAllBytes(ModuleTarget), long.Parse(saved["dll_version"]!), saved["dll_signature"]));
         Assert.Contains(LogLines(LogKind.Error), l => l.Contains("no valid signature for version 2", StringComparison.Ordinal));
     }
 
@@ -62,7 +62,7 @@ public sealed class VersionCheckModuleTests : VersionCheckTestBase
         InstallApp();
         InstallModuleFromAnEarlierRun();
         // The server still offers version 1, but its configuration carries another signature.
-        ServeRemoteConfig(new Dictionary<string, string?> { ["dll_version"] = "1", ["dll_signature"] = ModuleSignature.Sign(Keys.PrivateKey, Offered, 1) });
+        ServeRemoteConfig(new Dictionary<string, string?> { ["dll_version"] = "1", ["dll_signature"] = ReleaseSignature.SignModule(Keys.PrivateKey, Offered, 1) });
         RunToHandOff();
         Assert.Equal(_installedSignature, SavedConfig()["dll_signature"]);
     }
@@ -109,9 +109,9 @@ public sealed class VersionCheckModuleTests : VersionCheckTestBase
     public void Only_the_packaged_key_decides_which_modules_are_trusted(KeySource source)
     {
         InstallApp();
-        var intruder = ModuleSignature.CreateKeyPair();
+        var intruder = ReleaseSignature.CreateKeyPair();
         Server.Put(ModulePath, Offered);
-        var members = new Dictionary<string, string?> { ["dll_version"] = "2", ["dll_signature"] = ModuleSignature.Sign(intruder.PrivateKey, Offered, 2) };
+        var members = new Dictionary<string, string?> { ["dll_version"] = "2", ["dll_signature"] = ReleaseSignature.SignModule(intruder.PrivateKey, Offered, 2) };
         if (source == KeySource.Remote) members["code_public_key"] = intruder.PublicKey;
         else WriteSavedConfig(new Dictionary<string, string?> { ["app_version"] = "1.0.0", ["code_public_key"] = intruder.PublicKey });
         ServeRemoteConfig(members);

@@ -1,12 +1,16 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Client.Tests.Config;
 using Engine;
 
 namespace Client.Tests.Update;
 
 /// <summary>
 /// The start-up scene on a headless host against a loopback server that plays the demo site: the app
-/// package carries the real packaged configuration, pointed at the server and given the test's module key.
+/// package carries the real packaged configuration, pointed at the server and given the test's key. As the
+/// maker's tool would, the site is published signed when the start-up is built: the remote configuration
+/// gets release 1 (unless a test sets another) and the SHA-256 of each document served, and every document
+/// its signature.
 /// </summary>
 public abstract class VersionCheckTestBase : EngineTest, IAsyncLifetime
 {
@@ -14,10 +18,12 @@ public abstract class VersionCheckTestBase : EngineTest, IAsyncLifetime
 
     private readonly TempFolder _site = new();
     private StartupScene.Parts? _scene;
+    private JsonObject? _remoteConfig;
+    private bool _published;
 
     protected LoopbackServer Server { get; private set; } = null!;
 
-    protected (string PublicKey, string PrivateKey) Keys { get; } = ModuleSignature.CreateKeyPair();
+    protected (string PublicKey, string PrivateKey) Keys { get; } = ReleaseSignature.CreateKeyPair();
 
     protected StartupScene.Parts App => _scene ?? throw new InvalidOperationException("The start-up has not been built.");
 
@@ -41,11 +47,12 @@ public abstract class VersionCheckTestBase : EngineTest, IAsyncLifetime
         InstallPackage(overrides);
     }
 
-    /// <summary>Serves a remote configuration with the packaged versions, changed by <paramref name="members"/> (null removes).</summary>
+    /// <summary>Serves a remote configuration with the packaged versions and release 1, changed by <paramref name="members"/> (null removes).</summary>
     protected void ServeRemoteConfig(IReadOnlyDictionary<string, string?>? members = null)
     {
         var config = new JsonObject
         {
+            [DocumentTrust.ReleaseKey] = "1",
             ["server_list_version"] = "1",
             ["patch_version"] = "0",
             ["app_version"] = "1.0.0",
@@ -59,13 +66,26 @@ public abstract class VersionCheckTestBase : EngineTest, IAsyncLifetime
             else config[name] = value;
         }
         Server.Put("clientConfig.json", config.ToJsonString());
+        _remoteConfig = config;
+        _published = false;
+    }
+
+    /// <summary>
+    /// Signs the site as it stands: each document served gets its signature and its SHA-256 in the remote
+    /// configuration, which is then signed last. Files deleted by the test stay deleted; a configuration
+    /// the test wrote by hand is signed as it is. <see cref="Start"/> does this unless the test did.
+    /// </summary>
+    protected void Publish()
+    {
+        SignedSite.Publish(Server.Root, Keys.PrivateKey, _remoteConfig);
+        _published = true;
     }
 
     /// <summary>Serves <paramref name="module"/> as the newer game module; returns its signature for <paramref name="version"/>.</summary>
     protected string ServeModule(byte[] module, long version)
     {
         Server.Put(ModulePath, module);
-        return ModuleSignature.Sign(Keys.PrivateKey, module, version);
+        return ReleaseSignature.SignModule(Keys.PrivateKey, module, version);
     }
 
     /// <summary>Writes a saved configuration into the data folder, as an earlier run would have left it.</summary>
@@ -83,8 +103,12 @@ public abstract class VersionCheckTestBase : EngineTest, IAsyncLifetime
         return doc.RootElement.EnumerateObject().ToDictionary(m => m.Name, m => m.Value.GetString());
     }
 
-    /// <summary>Builds the start-up scene; its first frame starts the version check.</summary>
-    protected StartupScene.Parts Start() => _scene = StartupScene.Build();
+    /// <summary>Publishes the site unless the test did, then builds the start-up scene; its first frame starts the version check.</summary>
+    protected StartupScene.Parts Start()
+    {
+        if (!_published) Publish();
+        return _scene = StartupScene.Build();
+    }
 
     protected bool RunUntil(Func<bool> done) => Host.RunUntil(done);
 
@@ -111,5 +135,7 @@ public abstract class VersionCheckTestBase : EngineTest, IAsyncLifetime
     private static readonly Lazy<Dictionary<string, string>> MessageTable = new(() =>
         JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(RepoPaths.AppPackageSource, "resources", "GameUpdaterConfig.json")))!);
 
-    protected IReadOnlyList<string> RequestedPaths => [.. Server.Requests.Select(r => r.Path)];
+    /// <summary>The paths of the documents and files asked for, in order, without the requests for their signatures.</summary>
+    protected IReadOnlyList<string> RequestedPaths =>
+        [.. Server.Requests.Select(r => r.Path).Where(p => !p.EndsWith(DocumentTrust.SignatureSuffix, StringComparison.Ordinal))];
 }

@@ -37,7 +37,7 @@ public sealed class VersionCheckTests : VersionCheckTestBase
         var saved = SavedConfig();
         Assert.Equal(("3", "2", signature), (saved["server_list_version"], saved["dll_version"], saved["dll_signature"]));
         Assert.Equal("{0:persistent_path}/code/{0:os}/BrickGame.dll.bytes", saved["code_local"]);
-        Assert.True(ModuleSignature.Verify(Keys.PublicKey, File.ReadAllBytes(ModuleTarget), long.Parse(saved["dll_version"]!), saved["dll_signature"]));
+        Assert.True(ReleaseSignature.VerifyModule(Keys.PublicKey, File.ReadAllBytes(ModuleTarget), long.Parse(saved["dll_version"]!), saved["dll_signature"]));
 
         var packaged = "jar:file://" + Engine.Application.Package.Path + "!/assets/clientConfig.json";
         var remote = Server.Url("clientConfig.json");
@@ -121,7 +121,7 @@ public sealed class VersionCheckTests : VersionCheckTestBase
         Server.FailNext(5, 503);
         Server.DropNext(4);
         RunToHandOff();
-        Assert.Equal(10, Server.Requests.Count);
+        Assert.Equal(10, RequestedPaths.Count);
     }
 
     [Theory]
@@ -156,7 +156,7 @@ public sealed class VersionCheckTests : VersionCheckTestBase
         Server.Put("clientConfig.json", body);
         Assert.Equal(Text(MessageKeys.RemoteConfigUnreadable), RunToErrorBox());
         Assert.Contains("load remote clientConfig.json failed file:" + Server.Url("clientConfig.json"), LogLines(LogKind.Error));
-        Assert.Single(Server.Requests);
+        Assert.Single(RequestedPaths);
     }
 
     [Theory]

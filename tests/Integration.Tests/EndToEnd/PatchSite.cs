@@ -21,7 +21,7 @@ public sealed class PatchSite : IAsyncDisposable
     private const string ServerListText = "[{\"sid\": \"e2e\"}]";
 
     private readonly TempFolder _folder;
-    private readonly (string PublicKey, string PrivateKey) _keys = ModuleSignature.CreateKeyPair();
+    private readonly (string PublicKey, string PrivateKey) _keys = ReleaseSignature.CreateKeyPair();
     private string? _appPackage;
 
     private PatchSite(TempFolder folder, LoopbackServer server)

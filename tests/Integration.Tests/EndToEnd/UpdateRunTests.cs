@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text.Json;
+using System.Xml.Linq;
 
 namespace Integration.Tests.EndToEnd;
 
@@ -43,10 +45,10 @@ public sealed class UpdateRunTests : IAsyncLifetime
         Assert.Equal(["/patches/0-2.zip bytes=0-"], _site.ArchiveRequests());
         _site.AssertInstalled(Data, pack: 2);
 
-        // Up to date: the remote configuration is asked for, nothing else.
+        // Up to date: the remote configuration and its signature are asked for, nothing else.
         int served = _site.Server.Requests.Count;
         await RunToGame("brick game ready: 3 levels from data pack 2");
-        Assert.Equal(["/clientConfig.json"], _site.Server.Requests.Skip(served).Select(r => r.Path));
+        Assert.Equal(["/clientConfig.json", "/clientConfig.json.sig"], _site.Server.Requests.Skip(served).Select(r => r.Path));
         _site.AssertInstalled(Data, pack: 2);
 
         // The maker publishes pack 3: only its own archive comes.
@@ -61,6 +63,49 @@ public sealed class UpdateRunTests : IAsyncLifetime
         Assert.Equal(["/patches/3.zip bytes=0-"], _site.ArchiveRequests().Skip(1));
         Assert.Contains("/patches/Patches.xml", _site.Server.Requests.Skip(served).Select(r => r.Path));
         _site.AssertInstalled(Data, pack: 3);
+    }
+
+    [Fact]
+    public async Task An_archive_swapped_with_its_crc_written_into_the_patch_list_is_refused_and_the_game_data_stays()
+    {
+        _site.Pack(1, demoPack: 1);
+        _site.Build();
+        await RunToGame("brick game ready: 2 levels from data pack 1");
+        var installed = Files(Path.Combine(Data, "game_data"));
+        var saved = File.ReadAllBytes(Path.Combine(Data, "clientConfig.json"));
+
+        // The maker publishes pack 2; on the way to the device 2.zip becomes another archive, and the patch
+        // list is made to give that archive's CRC-32, size and SHA-256. Its signature cannot follow.
+        _site.Pack(2, demoPack: 2);
+        _site.Build();
+        var forged = Path.Combine(_site.Server.Root, "patches", "2.zip");
+        File.Delete(forged);
+        using (var zip = ZipFile.Open(forged, ZipArchiveMode.Create))
+        {
+            using var entry = zip.CreateEntry("pack.json").Open();
+            entry.Write(TestPackage.Utf8("{ \"pack\": 2, \"name\": \"Someone else's\" }"));
+        }
+        var bytes = File.ReadAllBytes(forged);
+        var listPath = Path.Combine(_site.Server.Root, "patches", "Patches.xml");
+        var list = XDocument.Load(listPath);
+        var listed = list.Root!.Elements().Single(e => (string?)e.Attribute("name") == "2.zip");
+        listed.SetAttributeValue("crc", System.IO.Hashing.Crc32.HashToUInt32(bytes));
+        listed.SetAttributeValue("size", bytes.Length);
+        listed.SetAttributeValue("sha256", Convert.ToHexStringLower(SHA256.HashData(bytes)));
+        list.Save(listPath);
+        int served = _site.Server.Requests.Count;
+
+        var run = await AppProcess.RunAsync(_site.AppArgs(Data), RunTimeout);
+
+        Assert.True(run.ExitCode == 2, run.Output);
+        Assert.Contains("Patches.xml has no valid signature; it was not used", run.Output);
+        Assert.DoesNotContain(_site.Server.Requests.Skip(served), r => r.Path.EndsWith(".zip", StringComparison.Ordinal));
+        Assert.Equal(installed, Files(Path.Combine(Data, "game_data")));
+        Assert.False(Directory.Exists(Path.Combine(Data, "patch_cache")));
+        using var before = JsonDocument.Parse(saved);
+        using var after = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Data, "clientConfig.json")));
+        Assert.Equal(("1", "1"), (after.RootElement.GetProperty("pack_version").GetString(), after.RootElement.GetProperty("patch_version").GetString()));
+        Assert.Equal(before.RootElement.GetProperty("pack_version").GetString(), after.RootElement.GetProperty("pack_version").GetString());
     }
 
     [Fact]
@@ -152,6 +197,10 @@ public sealed class UpdateRunTests : IAsyncLifetime
         }
         app.Kill();
     }
+
+    private static SortedDictionary<string, string> Files(string folder) =>
+        new(Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(folder, f), f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f)))), StringComparer.Ordinal);
 
     private static long Length(string path) => File.Exists(path) ? new FileInfo(path).Length : 0;
 
