@@ -160,7 +160,7 @@ public sealed class UpdateRunTests : IAsyncLifetime
         int served = _site.Server.Requests.Count;
         var second = await RunToGame("brick game ready: 2 levels from data pack 1");
         Assert.Contains("extra levels already installed", second);
-        Assert.Equal(["/clientConfig.json"], _site.Server.Requests.Skip(served).Select(r => r.Path));
+        Assert.Equal(["/clientConfig.json", "/clientConfig.json.sig"], _site.Server.Requests.Skip(served).Select(r => r.Path));
         _site.AssertInstalled(Data, pack: 1);
     }
 
