@@ -81,24 +81,43 @@ public sealed class HostTests : EngineTest
         Assert.InRange(Time.FrameCount, 1, (long)(watch.Elapsed.TotalMilliseconds / 10) + 3);
     }
 
-    [Fact]
-    public async Task A_web_request_fails_with_a_time_out_after_the_platform_s_time_out()
+    [Theory]
+    [InlineData(0, "Request timeout: no answer from the server within 0.1 s")]
+    [InlineData(10, "Request timeout: no data from the server for 0.2 s")]
+    public async Task A_web_request_fails_with_a_time_out_when_the_server_stops_for_longer_than_the_platform_allows(long sentBeforeStall, string error)
     {
-        await using var server = await StallingServerAsync(TimeSpan.FromSeconds(30));
-        Host.Platform = Host.Platform with { WebRequestTimeout = TimeSpan.FromMilliseconds(100) };
+        await using var server = await StallingServerAsync(TimeSpan.FromSeconds(30), sentBeforeStall);
+        Host.Platform = Host.Platform with { WebRequestAnswerTimeout = TimeSpan.FromMilliseconds(100), WebRequestReadTimeout = TimeSpan.FromMilliseconds(200) };
 
         var request = WebRequest.Get(server.Url(SlowFile)).SendWebRequest();
 
         Assert.True(Host.RunUntil(() => request.IsDone));
-        Assert.Equal("Request timeout", request.Error);
+        Assert.Equal(error, request.Error);
     }
 
-    // A server whose first answer sends ten bytes of the slow file, then goes silent for the stall.
-    private async Task<LoopbackServer> StallingServerAsync(TimeSpan stall)
+    [Fact]
+    public async Task A_slow_transfer_that_keeps_sending_is_not_cut_off()
+    {
+        await using var server = await LoopbackServer.StartAsync(Data["site"]);
+        server.Put(SlowFile, new byte[1000]);
+        // Twelve gaps of 0.1 s: the whole transfer takes well over the read time-out, no single wait comes near it.
+        server.ChunkSize = 84;
+        server.ChunkDelay = TimeSpan.FromMilliseconds(100);
+        Host.Platform = Host.Platform with { WebRequestAnswerTimeout = TimeSpan.FromMilliseconds(500), WebRequestReadTimeout = TimeSpan.FromMilliseconds(500) };
+
+        var request = WebRequest.Get(server.Url(SlowFile)).SendWebRequest();
+
+        Assert.True(Host.RunUntil(() => request.IsDone));
+        Assert.Null(request.Error);
+        Assert.Equal(1000, request.Data.Length);
+    }
+
+    // A server whose first answer sends some bytes of the slow file (none: not even its head), then goes silent for the stall.
+    private async Task<LoopbackServer> StallingServerAsync(TimeSpan stall, long sentBeforeStall = 10)
     {
         var server = await LoopbackServer.StartAsync(Data["site"]);
         server.Put(SlowFile, new byte[1000]);
-        server.StallNext(1, afterBytes: 10, stall);
+        server.StallNext(1, sentBeforeStall, stall);
         return server;
     }
 }

@@ -45,6 +45,9 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <summary>Body chunk size in bytes.</summary>
     public int ChunkSize { get; set; } = 64 * 1024;
 
+    /// <summary>Called with each request as it arrives, before any of the answer is sent; on the server's threads.</summary>
+    public Action<RecordedRequest>? Received { get; set; }
+
     /// <summary>Starts serving <paramref name="root"/>; over HTTPS with <paramref name="certificate"/> when one is given.</summary>
     public static async Task<LoopbackServer> StartAsync(string root, X509Certificate2? certificate = null)
     {
@@ -80,6 +83,12 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <summary>The next <paramref name="count"/> requests send <paramref name="afterBytes"/> bytes, then go silent for <paramref name="stall"/>.</summary>
     public void StallNext(int count, long afterBytes, TimeSpan stall) => Enqueue(count, new Fault(FaultKind.Stall, afterBytes, stall));
 
+    /// <summary>
+    /// The next <paramref name="count"/> requests get an answer without a length whose body ends cleanly after
+    /// <paramref name="afterBytes"/> bytes, as a server that closes an HTTP/1.0 answer early would send it.
+    /// </summary>
+    public void EndEarlyNext(int count, long afterBytes) => Enqueue(count, new Fault(FaultKind.EndEarly, afterBytes));
+
     /// <summary>The next <paramref name="count"/> requests get a body of the right length whose bytes are all flipped.</summary>
     public void CorruptNext(int count) => Enqueue(count, new Fault(FaultKind.Corrupt, 0));
 
@@ -109,7 +118,9 @@ public sealed class LoopbackServer : IAsyncDisposable
     private async Task HandleAsync(HttpContext context)
     {
         var request = context.Request;
-        _requests.Enqueue(new RecordedRequest(request.Path.Value ?? "", request.QueryString.Value ?? "", request.Headers.Range.ToString(), request.Protocol));
+        var recorded = new RecordedRequest(request.Path.Value ?? "", request.QueryString.Value ?? "", request.Headers.Range.ToString(), request.Protocol);
+        _requests.Enqueue(recorded);
+        Received?.Invoke(recorded);
         _faults.TryDequeue(out var fault);
         if (fault?.Kind == FaultKind.Status)
         {
@@ -138,7 +149,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             context.Response.Headers.ContentRange = $"bytes {start}-{end}/{content.Length}";
         }
         context.Response.Headers.AcceptRanges = "bytes";
-        context.Response.ContentLength = end - start + 1;
+        if (fault?.Kind != FaultKind.EndEarly) context.Response.ContentLength = end - start + 1;
         await SendBodyAsync(context, content.AsMemory((int)start, (int)(end - start + 1)), fault);
     }
 
@@ -150,7 +161,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             for (int i = 0; i < flipped.Length; i++) flipped[i] ^= 0xFF;
             body = flipped;
         }
-        long limit = fault?.Kind is FaultKind.Drop or FaultKind.Stall ? fault.Amount : long.MaxValue;
+        long limit = fault?.Kind is FaultKind.Drop or FaultKind.Stall or FaultKind.EndEarly ? fault.Amount : long.MaxValue;
         long sent = 0;
         var aborted = context.RequestAborted;
         try
@@ -164,8 +175,8 @@ public sealed class LoopbackServer : IAsyncDisposable
                 sent += n;
                 if (ChunkDelay > TimeSpan.Zero) await Task.Delay(ChunkDelay, aborted);
             }
-            if (sent >= body.Length) return;
-            if (fault!.Kind == FaultKind.Stall) await Task.Delay(fault.Stall, aborted);
+            if (sent >= body.Length || fault!.Kind == FaultKind.EndEarly) return;
+            if (fault.Kind == FaultKind.Stall) await Task.Delay(fault.Stall, aborted);
             context.Features.Get<IHttpResetFeature>()?.Reset(0);
             context.Abort();
         }
@@ -186,7 +197,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         return true;
     }
 
-    private enum FaultKind { Status, Drop, Stall, Corrupt }
+    private enum FaultKind { Status, Drop, Stall, Corrupt, EndEarly }
 
     private sealed record Fault(FaultKind Kind, long Amount, TimeSpan Stall = default);
 }

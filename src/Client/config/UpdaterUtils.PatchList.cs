@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Xml;
 
-public static partial class UpdaterUtils
+public sealed partial class UpdaterUtils
 {
     private const string PatchListRoot = "patches";
 

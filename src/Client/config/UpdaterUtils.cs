@@ -6,7 +6,7 @@ using Engine;
 /// emptying a folder, comparing dotted version texts and lenient integer reading. Main thread only;
 /// the folder caches are filled on first use without locking.
 /// </summary>
-public static partial class UpdaterUtils
+public sealed partial class UpdaterUtils
 {
     // Each cache remembers what the engine reported when it was filled, so that a host that installs
     // another package or data folder (a test, a second run in one process) never gets a stale folder.
@@ -19,6 +19,11 @@ public static partial class UpdaterUtils
     {
         m_streamingAsset = s_streamingAssetSource = "";
         m_persistentDataPath = s_persistentDataSource = "";
+    }
+
+    /// <summary>Makes an instance that holds nothing: every member is static. Game modules that create one may.</summary>
+    public UpdaterUtils()
+    {
     }
 
     /// <summary>

@@ -88,9 +88,18 @@ public sealed partial class HttpRequest
         }
     }
 
+    // The copy is fetched again from byte 0, up to the retry limit: the chunks of each new copy reset the
+    // failures in a row, so the check passes that could not read are counted on their own.
     private void CheckFailed(DownloadAttempt check, Exception e)
     {
-        if (!check.Run(() => Log.Exception(e))) return;
-        RestartFromZero(check);
+        if (!check.Run(() =>
+        {
+            Log.Exception(e);
+            bool below = BelowRetryLimit(check.State);
+            check.State.ErrorCheckTest++;
+            return below;
+        }, out bool retry)) return;
+        if (retry) RestartFromZero(check);
+        else Error("httpManager CrcCallback Error: " + Describe(e), check, deleteCopy: true);
     }
 }

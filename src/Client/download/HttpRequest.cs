@@ -38,6 +38,9 @@ public sealed partial class HttpRequest : IDisposable
     private readonly RequestFileInfo requestFileInfo;
     private readonly Timings m_timings;
     private readonly string m_prepareFailure = "";
+
+    // Message keys the display text found missing and logged; main thread only.
+    private readonly HashSet<string> m_missingKeys = [];
     private CompleteHandler? requestComplete;
     private ErrorHandler? requestError;
     private int m_started;
@@ -151,6 +154,7 @@ public sealed partial class HttpRequest : IDisposable
             {
                 state.ErrorTest = 0;
                 state.ErrorCrcTest = 0;
+                state.ErrorCheckTest = 0;
                 Status = RequestStatus.Request;
             })) return;
             BeginResponse(first);
@@ -165,28 +169,30 @@ public sealed partial class HttpRequest : IDisposable
     }
 
     /// <summary>
-    /// The display text for the current phase (from <paramref name="logConfig"/>, which must hold the keys
+    /// The display text for the current phase (from <paramref name="logConfig"/>'s keys
     /// <see cref="MessageKeys.Request"/>, <see cref="MessageKeys.DownLoading"/>, <see cref="MessageKeys.Checking"/>
-    /// and <see cref="MessageKeys.Retry"/>) and the progress ratio in <paramref name="process"/>. Main thread.
+    /// and <see cref="MessageKeys.Retry"/>; a key the table lacks shows as itself, logged once) and the progress
+    /// ratio in <paramref name="process"/>. Main thread.
     /// </summary>
     public string GetMessage(IReadOnlyDictionary<string, string> logConfig, out float process)
     {
         long loaded = LoadedFileSize, total = RequestFileSize;
+        string Text(string key) => MessageKeys.Text(logConfig, key, m_missingKeys);
         switch (Status)
         {
             case RequestStatus.Request:
                 process = ProgressRatio.Of(loaded, total);
-                return string.Format(logConfig[MessageKeys.Request], FileName, loaded / 1024, total / 1024);
+                return string.Format(Text(MessageKeys.Request), FileName, loaded / 1024, total / 1024);
             case RequestStatus.DownLoading:
                 process = ProgressRatio.Of(loaded, total);
-                return string.Format(logConfig[MessageKeys.DownLoading], loaded / 1024, total / 1024, FileName);
+                return string.Format(Text(MessageKeys.DownLoading), loaded / 1024, total / 1024, FileName);
             case RequestStatus.Checking:
                 process = ProgressRatio.Of(loaded, total);
-                return string.Format(logConfig[MessageKeys.Checking], FileName, loaded / 1024, total / 1024);
+                return string.Format(Text(MessageKeys.Checking), FileName, loaded / 1024, total / 1024);
             case RequestStatus.Retry:
                 int errors = requestState?.ErrorTest ?? 0;
                 process = (float)errors / ERROR_COUNT;
-                return string.Format(logConfig[MessageKeys.Retry], FileName, errors, ERROR_COUNT);
+                return string.Format(Text(MessageKeys.Retry), FileName, errors, ERROR_COUNT);
             case RequestStatus.Success:
             case RequestStatus.Failed:
                 process = 1;
@@ -380,7 +386,9 @@ public sealed partial class HttpRequest : IDisposable
             LoadedFileSize += n;
             attempt.State.ErrorTest = 0;
         }
-        return attempt.BodyEnd < 0 || LoadedFileSize >= attempt.BodyEnd;
+        // The patch list's size counts too: a body without a length (HTTP/1.0 may end it by closing) that
+        // stops short is a broken transfer, not a whole file. A longer file is left for the check to judge.
+        return LoadedFileSize >= Math.Max(attempt.BodyEnd, requestFileInfo.size);
     }
 
     private void EndOfBody(DownloadAttempt attempt, bool whole, bool synchronously)
@@ -393,14 +401,20 @@ public sealed partial class HttpRequest : IDisposable
 
     private void Fail(DownloadAttempt attempt, Exception e, string prefix)
     {
+        // A full disk is still full after the pause: the download fails at once and keeps what it has, to be
+        // resumed once there is room.
         if (!attempt.Run(() =>
         {
             Log.Exception(e);
-            return attempt.State.ErrorTest < ERROR_COUNT;
+            return BelowRetryLimit(attempt.State) && !DiskSpace.IsOutOfSpace(e);
         }, out bool retry)) return;
         if (retry) RetryError(attempt);
         else Error(prefix + Describe(e), attempt);
     }
+
+    // Check passes that could not read the file count as well: each one fetches the whole file again, and a
+    // file that never reads back must not be fetched for ever.
+    private static bool BelowRetryLimit(RequestState state) => state.ErrorTest + state.ErrorCheckTest < ERROR_COUNT;
 
     private void RetryError(DownloadAttempt attempt) => CloseThenRetry(attempt, fromZero: false);
 

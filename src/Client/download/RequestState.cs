@@ -37,6 +37,9 @@ public sealed class RequestState
     /// <summary>CRC mismatches since the download started. Worker threads only.</summary>
     public int ErrorCrcTest { get; set; }
 
+    /// <summary>Check passes since the download started that could not read the local file. Worker threads only.</summary>
+    public int ErrorCheckTest { get; set; }
+
     /// <summary>The full request URL, the same for every attempt.</summary>
     public string httpUrl { get; }
 

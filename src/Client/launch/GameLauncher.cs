@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Engine;
 
 /// <summary>
@@ -102,7 +103,26 @@ public sealed class GameLauncher : Component
             return;
         }
         Log.Error($"The downloaded game module {path} does not match its signature for version {GameInfoManager.DllVersion}; the packaged copy is loaded instead.");
+        ForgetDownloadedModule();
         StartTask(LoadBytesFromLocalAssets(PackagedAddress(), LoadModule));
+    }
+
+    // With the packaged module's version recorded, the next start's version check finds the server's module
+    // newer and downloads it again; left as it was, the broken copy would be kept and refused for good.
+    private void ForgetDownloadedModule()
+    {
+        long recorded = GameInfoManager.DllVersion, packaged = gameUpdater.PackagedDllVersion;
+        if (recorded == packaged) return;
+        GameInfoManager.DllVersion = packaged;
+        try
+        {
+            GameInfoManager.SaveClientConfig();
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "dll version {0} reset to the packaged {1}: the next start downloads the module again", recorded, packaged));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Exception(e);
+        }
     }
 
     private void LoadModule(byte[] bytes)

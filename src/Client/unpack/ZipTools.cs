@@ -36,8 +36,10 @@ public static class ZipTools
     /// entry by entry in stored order, checking each entry's size and CRC-32 as its data streams.
     /// Runs on the calling thread (the unpack worker's); so do the callbacks. Reports progress after
     /// every block, then completion once, or instead the failure's message once; lets no failure out.
-    /// On a failure the archive file is closed and deleted, and the entry being written is dropped,
-    /// so its target keeps what it held before. With <paramref name="replace"/> false an entry whose
+    /// On a failure the entry being written is dropped, so its target keeps what it held before, and
+    /// the archive file is closed; a bad archive (its format, an entry's size or CRC-32, an entry name)
+    /// is deleted to be fetched again, while one that failed for the destination (a full disk, a
+    /// folder that cannot be written) stays to be unpacked again. With <paramref name="replace"/> false an entry whose
     /// target exists is skipped. An entry whose name would leave the destination fails the archive
     /// before anything is written.
     /// </summary>
@@ -154,9 +156,12 @@ public static class ZipTools
             Log.Exception(e);
         }
         Log.Exception(failure);
+        // A bad archive must be fetched again, so it goes. Any other failure is the destination's or the
+        // disk's: the archive stays, and the next start unpacks it without downloading it again (its
+        // CRC-32 is checked again first, so a copy that went bad on the disk is still fetched anew).
+        if (failure is not InvalidDataException) return;
         try
         {
-            // A bad archive must be fetched again, so it goes.
             File.Delete(zipfilepath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -4,6 +4,9 @@ using Engine;
 
 public sealed partial class GameUpdater
 {
+    // The archives this start queued, oldest first: what the space checks count.
+    private readonly List<RequestFileInfo> m_plannedArchives = [];
+
     /// <summary>
     /// The patch list check: downloads the patch list, queues the archives from the installed pack up to
     /// the server's in both the unpack worker and the download queue, and asks the player to confirm the
@@ -40,6 +43,7 @@ public sealed partial class GameUpdater
 
     private void PlanArchives(string patchList, string patchUrl, string patchCache)
     {
+        m_plannedArchives.Clear();
         m_requestInfo = UpdaterUtils.ParseRequestInfo(patchList);
         int local = GameInfoManager.GetAttibuteInt("pack_version");
         int remote = m_requestInfo.packversion;
@@ -66,9 +70,11 @@ public sealed partial class GameUpdater
 
         long total = HttpRequestManager.totalSize, loaded = HttpRequestManager.loadedSize;
         LogLine("load pack EnqueueRequest beginsize:{0} totalsize:{1}", loaded, total);
-        if (total < 1)
+        // Every queued archive has a size of at least one byte by now, so there is always something to confirm;
+        // but not when the device cannot hold it: asking would only lead to a download that fails part way.
+        if (SpaceShortfall() is { } shortfall)
         {
-            SetState(UpdaterState.DownEnded, "");
+            SetState(UpdaterState.Error, shortfall);
             return;
         }
         SetState(UpdaterState.ResReady, string.Format(Msg(MessageKeys.ConfirmDownload), SizeText(loaded, total)));
@@ -78,10 +84,38 @@ public sealed partial class GameUpdater
     {
         var entry = m_requestInfo!.filelist?.FirstOrDefault(f => string.Equals(f.name, name, StringComparison.Ordinal))
             ?? throw new InvalidDataException(string.Format(Msg(MessageKeys.PatchArchiveMissing), name));
+        // No archive is empty, so a size below one byte is a broken list: downloading "nothing" would only
+        // end in an archive that cannot be opened, at every start.
+        if (entry.size <= 0)
+            throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.PatchArchiveSizeInvalid), name, entry.size));
         RequireArchiveHash(entry);
         ZipManager.Enqueue(entry);
         HttpRequestManager.EnqueueRequest(entry, patchUrl, patchCache);
+        m_plannedArchives.Add(entry);
         return entry;
+    }
+
+    /// <summary>
+    /// The error text when the planned archives do not fit the free space, else null: the rest of each
+    /// download in the patch cache, plus what unpacking adds to the game's data folder, with a margin.
+    /// The patch list gives no unpacked sizes, so each archive counts once more at its own size there,
+    /// the least it unpacks to; the exact sizes are only known from the archive itself. Main thread.
+    /// </summary>
+    private string? SpaceShortfall()
+    {
+        var cache = GameInfoManager.GetAttibute("patch_cache") ?? "";
+        var data = GameInfoManager.GetAttibute("patch_local") ?? "";
+        var needs = new List<(string, long)>();
+        foreach (var archive in m_plannedArchives)
+        {
+            long present = ContainedPath.TryResolve(cache, archive.name ?? "", out var path) && File.Exists(path) ? new FileInfo(path).Length : 0;
+            needs.Add((cache, archive.size - present));
+            needs.Add((data, archive.size));
+        }
+        long missing = DiskSpace.Shortfall(needs);
+        if (missing <= 0) return null;
+        LogLine("not enough free space for the update: {0} bytes more are needed", missing);
+        return string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.NotEnoughSpace), (missing + (1 << 20) - 1) >> 20);
     }
 
     /// <summary>"{loaded}M/{total}": both sizes in MiB with two decimals, halves to even, no trailing zeros.</summary>

@@ -25,6 +25,13 @@ public sealed partial class GameUpdater
     private bool m_versionCheckFailed;
 
     /// <summary>
+    /// The game module version the app package ships (its configuration's "dll_version"): what the
+    /// installed module falls back to when the downloaded one is refused. 0 until the version check has
+    /// read the packaged configuration. Main thread.
+    /// </summary>
+    internal long PackagedDllVersion { get; private set; }
+
+    /// <summary>
     /// The version check sequence, started on the first frame (main thread): packaged and saved
     /// configuration, the updating switch, the remote configuration, the minimum app version, the wipe
     /// after an app upgrade, a newer server list and game module, then the patch list check or the hand-off.
@@ -48,14 +55,19 @@ public sealed partial class GameUpdater
         LogLine("use update:{0}", useUpdate);
         if (!useUpdate)
         {
-            yield return StartTask(GameLauncher());
+            yield return StartTask(HandOffWithNothingToUpdate());
             yield break;
         }
 
         yield return LoadRemoteConfig();
         if (m_versionCheckFailed || m_remoteConfig is not { } remote) yield break;
         // A too old app stops at the force-update box, which is no failure of the sequence.
-        if (!CheckAppVersion(remote)) yield break;
+        if (!CheckAppVersion(remote, out bool upgraded)) yield break;
+        if (upgraded)
+        {
+            yield return ResetAfterAppUpgrade(Engine.Application.Version, remote.min_app_version);
+            if (m_versionCheckFailed) yield break;
+        }
         yield return LoadServerList(remote);
         if (m_versionCheckFailed) yield break;
         yield return LoadDll(remote);
@@ -67,7 +79,15 @@ public sealed partial class GameUpdater
             StartTask(LoadPatchesXml(remote));
             yield break;
         }
-        yield return StartTask(GameLauncher());
+        yield return StartTask(HandOffWithNothingToUpdate());
+    }
+
+    // Archives still in the cache now belong to an update that ended before it removed them (a kill
+    // right after the versions were saved): nothing will unpack them again.
+    private IEnumerator HandOffWithNothingToUpdate()
+    {
+        PatchCache.DiscardUpdateArchives(GameInfoManager.GetAttibute("patch_cache"));
+        return GameLauncher();
     }
 
     private IEnumerator LoadPackagedConfig()
@@ -88,6 +108,7 @@ public sealed partial class GameUpdater
             yield break;
         }
         m_packagedPublicKey = GameInfoManager.GetAttibute(DocumentTrust.PublicKeyKey);
+        PackagedDllVersion = GameInfoManager.DllVersion;
         LogLine("load app config: {0}", path);
         PrepareDocumentChecks();
     }
@@ -171,18 +192,20 @@ public sealed partial class GameUpdater
     }
 
     // False when the sequence stops here: the force-update box is up, or the sequence failed.
-    private bool CheckAppVersion(ClientConfig remote)
+    // Upgraded: the app is newer than the one the data folder was prepared for.
+    private bool CheckAppVersion(ClientConfig remote, out bool upgraded)
     {
+        upgraded = false;
         if (!TryReadVersion(remote.min_app_version, MessageKeys.RemoteVersionUnreadable, out var minimum)) return false;
         var appText = Engine.Application.Version;
         if (!TryReadVersion(appText, MessageKeys.AppVersionUnreadable, out var app)) return false;
         if (minimum > app)
         {
-            updaterPanels.ShowErrorBox(Msg(MessageKeys.AppTooOld), ForceUpdate, null);
+            ShowErrorBox(Msg(MessageKeys.AppTooOld), ForceUpdate);
             return false;
         }
         if (!TryReadVersion(GameInfoManager.AppVersion, MessageKeys.SavedVersionUnreadable, out var recorded)) return false;
-        if (app > recorded) return ResetAfterAppUpgrade(appText, remote.min_app_version);
+        upgraded = app > recorded;
         return true;
     }
 
@@ -194,23 +217,23 @@ public sealed partial class GameUpdater
         return false;
     }
 
-    // The data folder was prepared for an older app: start over from the packaged configuration.
-    private bool ResetAfterAppUpgrade(string appVersion, string? minAppVersion)
+    // The data folder was prepared for an older app: start over from the packaged configuration. The
+    // folder can hold gigabytes of game data, so it is emptied on a worker while the frames go on.
+    private IEnumerator ResetAfterAppUpgrade(string appVersion, string? minAppVersion)
     {
-        try
-        {
-            UpdaterUtils.DeleteDir(UpdaterUtils.persistentDataPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var folder = UpdaterUtils.persistentDataPath;
+        var wipe = Task.Run(() => UpdaterUtils.DeleteDir(folder));
+        while (!wipe.IsCompleted) yield return null;
+        if (wipe.Exception?.InnerException is { } e)
         {
             Log.Exception(e);
             Fail(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.DataWipeFailed), e.Message));
-            return false;
+            yield break;
         }
         GameInfoManager.LoadClientConfigLocal(m_appConfigText);
         GameInfoManager.AppVersion = appVersion;
         GameInfoManager.MinAppVersion = minAppVersion;
-        return TrySaveConfig();
+        TrySaveConfig();
     }
 
     private IEnumerator LoadServerList(ClientConfig remote)

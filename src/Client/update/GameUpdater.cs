@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.Json;
 using Engine;
 
@@ -29,6 +30,12 @@ public sealed partial class GameUpdater : Component
     private bool www_request_success;
     private float time;
 
+    // The last phase reported before None or Error: what the error box's text is logged with.
+    private UpdaterState m_phase = UpdaterState.None;
+
+    // Message keys the table lacks that have been logged already.
+    private readonly HashSet<string> m_missingKeys = [];
+
     /// <summary>The message table: message key to display text.</summary>
     public IReadOnlyDictionary<string, string> logConfig => m_logConfig;
 
@@ -41,6 +48,7 @@ public sealed partial class GameUpdater : Component
     /// <summary>Reports a phase's state and its message; the next frame acts on the last one set.</summary>
     public void SetState(UpdaterState state, string msg)
     {
+        if (state is not (UpdaterState.None or UpdaterState.Error)) m_phase = state;
         m_state = state;
         m_log = msg;
     }
@@ -181,7 +189,7 @@ public sealed partial class GameUpdater : Component
                 FinishUpdate();
                 break;
             case UpdaterState.Error:
-                updaterPanels.ShowErrorBox(m_log, ErrorCallback, null);
+                ShowErrorBox(m_log, ErrorCallback);
                 SetState(UpdaterState.None, "");
                 break;
         }
@@ -192,7 +200,8 @@ public sealed partial class GameUpdater : Component
         if (HttpRequestManager.isError)
         {
             Log.Info("ceshi3....");
-            SetState(UpdaterState.Error, HttpRequestManager.errorMsg);
+            // A download that failed on a full disk says so with the room to free; the failure itself is in the log.
+            SetState(UpdaterState.Error, SpaceShortfall() ?? HttpRequestManager.errorMsg);
         }
         else if (!HttpRequestManager.isDone)
         {
@@ -210,7 +219,7 @@ public sealed partial class GameUpdater : Component
     {
         if (ZipManager.isError)
         {
-            SetState(UpdaterState.Error, ZipManager.message);
+            SetState(UpdaterState.Error, SpaceShortfall() ?? ZipManager.message);
         }
         else if (!ZipManager.isDone)
         {
@@ -243,17 +252,21 @@ public sealed partial class GameUpdater : Component
         // saved would leave the start-up waiting on a screen that says nothing went wrong.
         if (!TrySaveConfig()) return;
         StartTask(GameLauncher());
-        var cache = GameInfoManager.GetAttibute("patch_cache");
-        if (!string.IsNullOrEmpty(cache) && Directory.Exists(cache)) Directory.Delete(cache, true);
+        PatchCache.DiscardAll(GameInfoManager.GetAttibute("patch_cache"));
+    }
+
+    /// <summary>
+    /// Shows the error box and logs its text with the phase that led to it, so a run without a screen
+    /// still tells why it stopped. Main thread.
+    /// </summary>
+    private void ShowErrorBox(string text, MsgCallBack action)
+    {
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "error box after {0}: {1}", m_phase, text));
+        updaterPanels.ShowErrorBox(text, action, null);
     }
 
     /// <summary>The display text of a message key; the key itself when the table lacks it, so nothing shows blank.</summary>
-    internal string Msg(string key)
-    {
-        if (m_logConfig.TryGetValue(key, out var text)) return text;
-        Log.Error($"The message table has no key {key}");
-        return key;
-    }
+    internal string Msg(string key) => MessageKeys.Text(m_logConfig, key, m_missingKeys);
 
     /// <summary>The packaged message table; empty (with an error line) when the package lacks it or it cannot be read. Main thread.</summary>
     internal static Dictionary<string, string> LoadMessageTable()

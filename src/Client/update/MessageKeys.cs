@@ -5,6 +5,21 @@
 /// </summary>
 public static class MessageKeys
 {
+    /// <summary>
+    /// The display text of <paramref name="key"/> in <paramref name="table"/>, or the key itself when the
+    /// table lacks it, so that nothing shows blank and no frame fails over a missing text. The lack is
+    /// written as one error line: the first time for each key that <paramref name="reported"/> collects.
+    /// The caller's thread; <paramref name="reported"/> belongs to that caller.
+    /// </summary>
+    public static string Text(IReadOnlyDictionary<string, string> table, string key, ISet<string> reported)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        ArgumentNullException.ThrowIfNull(reported);
+        if (table.TryGetValue(key, out var text)) return text;
+        if (reported.Add(key)) Engine.Log.Error($"The message table has no key {key}");
+        return key;
+    }
+
     /// <summary>Status line while the packaged and the saved configuration are read.</summary>
     public const string LocalChecking = "10000";
 
@@ -100,4 +115,10 @@ public static class MessageKeys
 
     /// <summary>Error box: a list names an archive without its SHA-256, so the archive cannot be checked. {0}: the archive's name.</summary>
     public const string ArchiveHashMissing = "10054";
+
+    /// <summary>Error box: the device lacks room for the update. {0}: the MiB to free, rounded up.</summary>
+    public const string NotEnoughSpace = "10060";
+
+    /// <summary>Error box: the patch list gives an archive the installed pack needs no size. {0}: the archive's name, {1}: the size it gives.</summary>
+    public const string PatchArchiveSizeInvalid = "10061";
 }

@@ -111,13 +111,16 @@ public sealed class WebRequest : IDisposable
 
     private async Task TransferAsync()
     {
+        // One timer for the whole transfer, set again before each wait: first for the answer, then for
+        // every read. A server that stops sending is given up on, one that is merely slow is not.
+        var platform = EnginePlatform.Installed;
+        using var timer = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+        var waits = new Waits(timer, platform.WebRequestAnswerTimeout, platform.WebRequestReadTimeout);
         try
         {
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
-            timeout.CancelAfter(EnginePlatform.Installed.WebRequestTimeout);
             _data = Url.StartsWith(PackagePrefix, StringComparison.Ordinal) ? await ReadPackageAsync()
-                : Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? await ReadFileAsync(timeout.Token)
-                : await GetHttpAsync(timeout.Token);
+                : Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? await ReadFileAsync(waits)
+                : await GetHttpAsync(waits);
         }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
         {
@@ -125,7 +128,7 @@ public sealed class WebRequest : IDisposable
         }
         catch (OperationCanceledException)
         {
-            _error = "Request timeout";
+            _error = "Request timeout: " + waits.Describe();
         }
         catch (Exception e)
         {
@@ -134,25 +137,25 @@ public sealed class WebRequest : IDisposable
         _done = true;
     }
 
-    private async Task<byte[]> GetHttpAsync(CancellationToken token)
+    private async Task<byte[]> GetHttpAsync(Waits waits)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, Url);
-        using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token);
+        using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, waits.ForAnswer());
         ResponseCode = (long)response.StatusCode;
         if (response.Content.Headers.ContentLength is { } length) Interlocked.Exchange(ref _expected, length);
-        await using var body = await response.Content.ReadAsStreamAsync(token);
-        var bytes = await ReadAllAsync(body, token);
+        await using var body = await response.Content.ReadAsStreamAsync(waits.ForRead());
+        var bytes = await ReadAllAsync(body, waits);
         if ((int)response.StatusCode >= 400)
             _error = $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase ?? response.StatusCode.ToString()}";
         return bytes;
     }
 
-    private async Task<byte[]> ReadFileAsync(CancellationToken token)
+    private async Task<byte[]> ReadFileAsync(Waits waits)
     {
         var path = new Uri(Url).LocalPath;
         await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16, useAsync: true);
         Interlocked.Exchange(ref _expected, file.Length);
-        return await ReadAllAsync(file, token);
+        return await ReadAllAsync(file, waits);
     }
 
     private Task<byte[]> ReadPackageAsync()
@@ -165,17 +168,38 @@ public sealed class WebRequest : IDisposable
         return Task.FromResult(package.Read(entry) ?? throw new FileNotFoundException($"The app package has no entry {entry}."));
     }
 
-    private async Task<byte[]> ReadAllAsync(Stream source, CancellationToken token)
+    private async Task<byte[]> ReadAllAsync(Stream source, Waits waits)
     {
         long expected = Interlocked.Read(ref _expected);
         var sink = new MemoryStream(expected > 0 && expected < int.MaxValue ? (int)expected : 0);
         var buffer = new byte[1 << 16];
         int read;
-        while ((read = await source.ReadAsync(buffer, token)) > 0)
+        while ((read = await source.ReadAsync(buffer, waits.ForRead())) > 0)
         {
             sink.Write(buffer, 0, read);
             Interlocked.Add(ref _received, read);
         }
         return sink.Length == sink.Capacity ? sink.GetBuffer() : sink.ToArray();
+    }
+
+    // The transfer's timer and what it is waiting for, so that a time-out can say which wait ran out.
+    private sealed class Waits(CancellationTokenSource timer, TimeSpan answer, TimeSpan read)
+    {
+        private bool _reading;
+
+        public CancellationToken ForAnswer() => Arm(answer, reading: false);
+
+        public CancellationToken ForRead() => Arm(read, reading: true);
+
+        public string Describe() => _reading
+            ? FormattableString.Invariant($"no data from the server for {read.TotalSeconds:0.###} s")
+            : FormattableString.Invariant($"no answer from the server within {answer.TotalSeconds:0.###} s");
+
+        private CancellationToken Arm(TimeSpan limit, bool reading)
+        {
+            _reading = reading;
+            timer.CancelAfter(limit);
+            return timer.Token;
+        }
     }
 }

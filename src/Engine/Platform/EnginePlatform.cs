@@ -40,8 +40,17 @@ public sealed record EnginePlatform
     /// <summary>The iOS host whose services the app's native bridge asks for; on this platform one that does nothing.</summary>
     public IosHost IosHost { get; init; } = new();
 
-    /// <summary>How long a whole web request may take before it fails with a time-out.</summary>
-    public TimeSpan WebRequestTimeout { get; init; } = TimeSpan.FromSeconds(100);
+    /// <summary>
+    /// How long a web request waits for the server's answer (connecting, sending, the response head)
+    /// before it fails with a time-out.
+    /// </summary>
+    public TimeSpan WebRequestAnswerTimeout { get; init; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>
+    /// How long a web request waits for the next byte of the body before it fails with a time-out. A
+    /// transfer that keeps moving may take as long as it needs.
+    /// </summary>
+    public TimeSpan WebRequestReadTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>The platform the engine runs on now: the desktop's until a host installs one.</summary>
     internal static EnginePlatform Installed => s_installed;

@@ -205,14 +205,45 @@ public sealed class ZipToolsUnpackTests : EngineTest
     }
 
     [Fact]
-    public void A_failure_in_the_completion_callback_is_reported_like_any_other()
+    public void A_failure_in_the_completion_callback_is_reported_like_any_other_and_keeps_the_archive()
     {
         var archive = _root.Write("in/3.zip", ZipBytes.Build(ZipItem.Text("a.txt", "alpha")));
 
         ZipTools.UnZipDir(archive, Dest, null, () => throw new IOException("disk full"), _calls.OnError, true);
 
         Assert.Equal(["disk full"], _calls.Errors);
-        Assert.False(File.Exists(archive));
+        Assert.True(File.Exists(archive));
+    }
+
+    [Theory]
+    [InlineData("dest", "")]
+    [InlineData("dest/ui", "a.txt")]
+    public void A_destination_that_cannot_be_written_fails_once_and_keeps_the_archive_for_the_next_try(string fileInTheWay, string written)
+    {
+        _root.Write(fileInTheWay, "a file where a folder should be");
+        var bytes = ZipBytes.Build(ZipItem.Text("a.txt", "alpha"), ZipItem.Text("ui/b.txt", "bravo"));
+        var archive = _root.Write("in/3.zip", bytes);
+
+        _calls.UnZip(archive, Dest);
+
+        Assert.Single(_calls.Errors);
+        Assert.Equal(0, _calls.Completions);
+        Assert.Equal(bytes, File.ReadAllBytes(archive));
+        Assert.Equal(written, string.Join(",", Files(Dest).Keys.Where(k => k != "ui")));
+    }
+
+    [SmallDiskFact]
+    public void An_unpack_that_fills_the_disk_fails_once_keeps_the_archive_and_leaves_no_partial_file()
+    {
+        using var disk = SmallDisk.Mount(1 << 20);
+        var bytes = ZipBytes.Build(ZipItem.Text("a.txt", "alpha"), new ZipItem("big.bin", ZipBytes.Data(2_000_000, compressible: true)));
+        var archive = _root.Write("in/3.zip", bytes);
+
+        _calls.UnZip(archive, disk["dest"]);
+
+        Assert.Single(_calls.Errors);
+        Assert.Equal(bytes, File.ReadAllBytes(archive));
+        Assert.Equal(["a.txt"], Directory.GetFileSystemEntries(disk["dest"]).Select(Path.GetFileName));
     }
 
     [Fact]

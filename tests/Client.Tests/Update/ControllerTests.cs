@@ -81,12 +81,14 @@ public sealed class ControllerTests : EngineTest
     }
 
     [Fact]
-    public void An_error_shows_its_text_in_the_error_box_whose_button_quits_with_the_failure_code()
+    public void An_error_shows_its_text_in_the_error_box_and_the_log_with_the_phase_and_its_button_quits_with_the_failure_code()
     {
+        _updater.SetState(UpdaterState.DownLoading, "");
         _updater.SetState(UpdaterState.Error, "it broke");
         Host.Step();
         Assert.Equal("it broke", _panels.m_errorText.Value);
         Assert.Equal(UpdaterState.None, _updater.State);
+        Assert.Equal("error box after DownLoading: it broke", LogLines(LogKind.Error).Last());
         _scene.ErrorConfirm.Click();
         Assert.Equal(AppExitCode.UpdateFailed, Engine.Application.ExitCode);
     }

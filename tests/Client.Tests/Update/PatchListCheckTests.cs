@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.IO.Hashing;
+using System.Text.Json;
 using System.Xml.Linq;
 using Client.Tests.Unpack;
 using Engine;
@@ -159,6 +160,88 @@ public sealed class PatchListCheckTests : VersionCheckTestBase
         Assert.Single(LogLines(LogKind.Exception), e => e.Contains(expected, StringComparison.Ordinal));
         Assert.Empty(ArchiveRequests);
         Assert.Equal("5", SavedConfig()["pack_version"]);
+    }
+
+    // The edges of the download phase, each with how the start-up ends: the error box's text (or its start),
+    // or "installed"; and the ranges the archive was asked for ("×61" repeats one).
+    [Theory]
+    [InlineData("listed size 0", "10061", "")]
+    [InlineData("listed size -7", "10061", "")]
+    [InlineData("message table without the download texts", "installed", "0-")]
+    [InlineData("copy that never reads back", "httpManager CrcCallback Error: ", "0-×61")]
+    [InlineData("body that ends early without a length", "installed", "0- 300000-")]
+    public void An_edge_of_the_download_phase_ends_as_its_row_says(string edge, string end, string ranges)
+    {
+        var payload = ZipBytes.Data(700_000, compressible: false);
+        var archive = ZipBytes.Build(new ZipItem("big.bin", payload, Deflate: false));
+        Server.Put("patches/0-1.zip", archive);
+        var entry = Entry("0-1.zip", archive);
+        HttpRequestManager.Timings = new HttpRequest.Timings(TimeSpan.FromMilliseconds(1), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
+        Dictionary<string, byte[]?>? files = null;
+        Action? beforeDownload = null;
+        switch (edge)
+        {
+            case "listed size 0": entry.size = 0; break;
+            case "listed size -7": entry.size = -7; break;
+            case "message table without the download texts":
+                var table = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(RepoPaths.AppPackageSource, "resources", "GameUpdaterConfig.json")))!;
+                foreach (var key in new[] { MessageKeys.Request, MessageKeys.DownLoading, MessageKeys.Checking, MessageKeys.Retry }) table.Remove(key);
+                files = new() { ["resources/GameUpdaterConfig.json"] = JsonSerializer.SerializeToUtf8Bytes(table) };
+                // Slow enough for the download's texts to stay on screen for some frames.
+                Server.ChunkSize = 16 * 1024;
+                Server.ChunkDelay = TimeSpan.FromMilliseconds(2);
+                break;
+            case "copy that never reads back":
+                // Something removes the copy while it arrives, every time: its check pass finds nothing to read.
+                Server.Received = r => { if (r.Path == "/patches/0-1.zip") File.Delete(Path.Combine(PatchCache, "0-1.zip")); };
+                break;
+            // Set when the box asks, so that the fault falls on the archive's request, not on the lists before it.
+            case "body that ends early without a length": beforeDownload = () => Server.EndEarlyNext(1, afterBytes: 300_000); break;
+        }
+        InstallApp(files: files);
+        ServePatchList(1, entry);
+        ServeRemoteConfig(Members(("patch_version", "1")));
+        var shown = new HashSet<string>();
+        bool confirmed = false;
+
+        Start();
+        Assert.True(RunUntil(() =>
+        {
+            if (!confirmed && App.Panels.msgboxtrans.ActiveSelf)
+            {
+                beforeDownload?.Invoke();
+                App.Confirm.Click();
+                confirmed = true;
+            }
+            shown.Add(App.Panels.m_progressLabel.Value);
+            return App.Panels.errorboxtrans.ActiveSelf || App.LauncherObject.ActiveSelf;
+        }), "the start-up neither failed nor handed off");
+
+        var expectedRanges = ranges.Contains('×')
+            ? Enumerable.Repeat(ranges[..ranges.IndexOf('×')], int.Parse(ranges[(ranges.IndexOf('×') + 1)..], CultureInfo.InvariantCulture))
+            : ranges.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(expectedRanges.Select(r => "bytes=" + r), Server.Requests.Where(r => r.Path == "/patches/0-1.zip").Select(r => r.Range));
+        if (end == "installed")
+        {
+            Assert.False(App.Panels.errorboxtrans.ActiveSelf, "error box: " + App.Panels.m_errorText.Value);
+            Assert.Equal(payload, File.ReadAllBytes(Path.Combine(GameData, "big.bin")));
+            AssertRecorded(patchVersion: "1", packVersion: "1");
+        }
+        else
+        {
+            var text = end == MessageKeys.PatchArchiveSizeInvalid ? string.Format(Text(end), "0-1.zip", entry.size) : end;
+            Assert.True(App.Panels.errorboxtrans.ActiveSelf, "the start-up handed off");
+            Assert.StartsWith(text, App.Panels.m_errorText.Value);
+            Assert.Equal("0", SavedConfig()["pack_version"]);
+        }
+        // A text the table lacks shows as its key, and its lack is logged once, not on every frame.
+        var missing = LogLines(LogKind.Error).Where(l => l.StartsWith("The message table has no key ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(missing.Distinct(), missing);
+        if (files is not null)
+        {
+            Assert.Contains(MessageKeys.DownLoading, shown);
+            Assert.Contains("The message table has no key " + MessageKeys.DownLoading, missing);
+        }
     }
 
     [Theory]

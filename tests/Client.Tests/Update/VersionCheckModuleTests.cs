@@ -68,6 +68,29 @@ public sealed class VersionCheckModuleTests : VersionCheckTestBase
     }
 
     [Fact]
+    public void A_downloaded_module_refused_at_load_gets_the_packaged_version_recorded_so_the_next_start_downloads_it_again()
+    {
+        InstallApp();
+        var signature = ReleaseSignature.SignModule(Keys.PrivateKey, Offered, 2);
+        var damaged = (byte[])Offered.Clone();
+        damaged[1] ^= 0x01;
+        Data.Write(ModulePath, damaged);
+        WriteSavedConfig(new Dictionary<string, string?> { ["app_version"] = "1.0.0", ["dll_version"] = "2", ["dll_signature"] = signature });
+        Server.Put(ModulePath, Offered);
+        ServeRemoteConfig(new Dictionary<string, string?> { ["dll_version"] = "2", ["dll_signature"] = signature });
+
+        RunToHandOff();
+        Assert.True(RunUntil(() => SavedConfig()["dll_version"] == "1"), "the refused module's version stayed recorded");
+        Assert.Contains("dll version 2 reset to the packaged 1: the next start downloads the module again", LogLines(LogKind.Info));
+        Assert.DoesNotContain(Server.Requests, r => r.Path == "/" + ModulePath);
+
+        Scene.Reset();
+        RunToHandOff();
+        Assert.Equal(Offered, File.ReadAllBytes(ModuleTarget));
+        Assert.Equal(("2", signature), (SavedConfig()["dll_version"], SavedConfig()["dll_signature"]));
+    }
+
+    [Fact]
     public void An_accepted_module_replaces_the_installed_one_with_its_version_and_signature()
     {
         InstallApp();

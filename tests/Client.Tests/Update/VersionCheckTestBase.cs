@@ -39,11 +39,15 @@ public abstract class VersionCheckTestBase : EngineTest, IAsyncLifetime
         _site.Dispose();
     }
 
-    /// <summary>The app's packaged configuration as shipped, aimed at the loopback server, with <paramref name="changes"/> (null removes).</summary>
-    protected void InstallApp(IReadOnlyDictionary<string, string?>? changes = null, string? versionName = null)
+    /// <summary>
+    /// The app's packaged configuration as shipped, aimed at the loopback server, with <paramref name="changes"/>
+    /// (null removes); <paramref name="files"/> replaces further entries of the package.
+    /// </summary>
+    protected void InstallApp(IReadOnlyDictionary<string, string?>? changes = null, string? versionName = null, IReadOnlyDictionary<string, byte[]?>? files = null)
     {
         var overrides = new Dictionary<string, byte[]?> { ["assets/clientConfig.json"] = TestPackage.ClientConfigAimedAt(Server.BaseUrl, Keys.PublicKey, changes) };
         if (versionName is not null) overrides["manifest.json"] = TestPackage.Utf8($$"""{ "packageName": "com.example.brickgame", "versionName": "{{versionName}}" }""");
+        foreach (var (name, content) in files ?? new Dictionary<string, byte[]?>()) overrides[name] = content;
         InstallPackage(overrides);
     }
 

@@ -124,6 +124,20 @@ public sealed class VersionCheckTests : VersionCheckTestBase
         Assert.Equal(10, RequestedPaths.Count);
     }
 
+    [Fact]
+    public void A_server_that_stops_answering_ends_the_check_after_ten_waits_of_the_answer_time_out()
+    {
+        InstallApp();
+        ServeRemoteConfig();
+        Server.StallNext(10, afterBytes: 0, TimeSpan.FromSeconds(30));
+        Host.Platform = Host.Platform with { WebRequestAnswerTimeout = TimeSpan.FromMilliseconds(50) };
+
+        var text = RunToErrorBox();
+
+        Assert.Equal($"download remote clientConfig.json failed\nfile:{Server.Url("clientConfig.json")}\nerror:Request timeout: no answer from the server within 0.05 s", text);
+        Assert.Equal(10, Server.Requests.Count);
+    }
+
     [Theory]
     [InlineData("clientConfig.json", "download remote clientConfig.json failed\nfile:{0}\nerror:HTTP/1.1 404 Not Found", 11)]
     [InlineData("server_list.json", "download server_list failed\nfile:{0}\nerror:HTTP/1.1 404 Not Found", 10)]

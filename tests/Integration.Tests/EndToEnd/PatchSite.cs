@@ -97,8 +97,11 @@ public sealed class PatchSite : IAsyncDisposable
         return result;
     }
 
+    /// <summary>The path of a published patch archive.</summary>
+    public string ArchivePath(string name) => Path.Combine(Server.Root, SiteBuilder.PatchFolder, name);
+
     /// <summary>The size in bytes of a published patch archive.</summary>
-    public long ArchiveSize(string name) => new FileInfo(Path.Combine(Server.Root, SiteBuilder.PatchFolder, name)).Length;
+    public long ArchiveSize(string name) => new FileInfo(ArchivePath(name)).Length;
 
     /// <summary>
     /// The app's command line for a headless run that confirms every box and ends once the game has loaded,

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using System.Xml.Linq;
 
 namespace Integration.Tests.EndToEnd;
@@ -138,10 +139,66 @@ public sealed class UpdateRunTests : IAsyncLifetime
         Assert.False(File.Exists(Path.Combine(gameData, "pack.json")), "the unpacking had already ended");
         Assert.Equal("0", Saved("pack_version", packaged: "0"));
 
+        // The next restart finishes the update and is killed once it has saved the versions: the hand-off
+        // window, before the cache is removed.
         _site.Server.ChunkDelay = TimeSpan.Zero;
-        await RunToGame("brick game ready: 3 levels from data pack 2");
+        KillWhen(() => Saved("pack_version", packaged: "0") == "2");
         Assert.Equal($"/patches/0-2.zip bytes={size}-", _site.ArchiveRequests()[2]);
+        // How far the removal got depends on the microsecond the kill landed; one a moment earlier leaves the whole archive.
+        if (!File.Exists(archive))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(archive)!);
+            File.Copy(_site.ArchivePath("0-2.zip"), archive);
+        }
+
+        // With nothing left to update, the last start removes it and fetches nothing.
+        await RunToGame("brick game ready: 3 levels from data pack 2");
+        Assert.Equal(3, _site.ArchiveRequests().Count);
         _site.AssertInstalled(Data, pack: 2);
+    }
+
+    [SmallDiskFact]
+    public async Task On_a_full_disk_the_update_stops_at_once_saying_how_much_to_free_keeps_what_it_has_and_later_resumes()
+    {
+        _site.Pack(1, demoPack: 1);
+        _site.Pack(2, demoPack: 2, new Dictionary<string, byte[]> { ["media/intro.bin"] = RandomNumberGenerator.GetBytes(3_000_000) });
+        _site.Build();
+        long size = _site.ArchiveSize("0-2.zip");
+        // Less than the archive and its unpacked files take with the margin kept free.
+        using var disk = SmallDisk.Mount(16 << 20);
+        var data = disk["data"];
+        var archive = Path.Combine(data, "patch_cache", "0-2.zip");
+
+        // Too small from the start: the start-up says so before it downloads anything.
+        var early = await AppProcess.RunAsync(_site.AppArgs(data), RunTimeout);
+        Assert.True(early.ExitCode == AppExitCode.UpdateFailed, early.Output);
+        Assert.Matches("error box after LoadPatches: " + SpaceText, early.Output);
+        Assert.Empty(_site.ArchiveRequests());
+
+        // Room enough when the download starts, but something else fills the disk while the archive comes.
+        disk.Resize(64 << 20);
+        _site.Server.ChunkSize = 16 * 1024;
+        _site.Server.ChunkDelay = TimeSpan.FromMilliseconds(5);
+        AppProcess.Result full;
+        using (var app = AppProcess.Start(_site.AppArgs(data)))
+        {
+            Eventually.True(() => Length(archive) > 0 || app.HasExited, RunTimeout, "the download to begin");
+            disk.Fill();
+            full = await app.WaitAsync(RunTimeout);
+        }
+        Assert.True(full.ExitCode == AppExitCode.UpdateFailed, full.Output);
+        Assert.Matches("error box after DownLoading: " + SpaceText, full.Output);
+        Assert.DoesNotContain("RetryError", full.Output);
+        long partial = Length(archive);
+        Assert.InRange(partial, 1, size - 1);
+
+        // With room again, the next start resumes where the download stopped.
+        disk.Unfill();
+        _site.Server.ChunkDelay = TimeSpan.Zero;
+        var run = await AppProcess.RunAsync(_site.AppArgs(data), RunTimeout);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Equal([$"/patches/0-2.zip bytes=0-", $"/patches/0-2.zip bytes={partial}-"], _site.ArchiveRequests());
+        _site.AssertInstalled(data, pack: 2);
     }
 
     [Fact]
@@ -184,6 +241,13 @@ public sealed class UpdateRunTests : IAsyncLifetime
         Assert.Contains("extra levels ready: 3 levels (Neon)", run.Output);
         _site.AssertInstalled(Data, pack: 1);
     }
+
+    // The packaged text for a disk without room, as a pattern: the MiB to free may be any number.
+    private static string SpaceText =>
+        Regex.Escape(MessageTable()[MessageKeys.NotEnoughSpace]).Replace(@"\{0}", "[0-9]+", StringComparison.Ordinal);
+
+    private static Dictionary<string, string> MessageTable() =>
+        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(RepoPaths.AppPackageSource, "resources", "GameUpdaterConfig.json")))!;
 
     private void KillWhen(Func<bool> moment, int? playSeconds = null)
     {

@@ -1,0 +1,25 @@
+using TestSupport;
+
+namespace UpdateBench;
+
+/// <summary>An app variant started on a copy of the case's baseline device; its headline time is process start to game loaded.</summary>
+internal sealed class AppContestant(AppVariant variant, CaseSite site, NginxServer nginx, TempFolder work) : IContestant
+{
+    public string Name => variant.Name;
+
+    public Sample Run()
+    {
+        var data = work["run/data"];
+        var log = work["run/app.log"];
+        Scratch.Clear(work["run"]);
+        Scratch.Copy(site.Baseline, data);
+        int served = nginx.TimingLog.Count;
+
+        var run = variant.Run(site.Package, data, log);
+
+        var marks = AppPhases.Read(File.ReadAllLines(log), nginx.TimingLog.Skip(served), run);
+        site.CheckUnpacked(Path.Combine(data, "game_data"), variant.Name);
+        Scratch.Clear(work["run"]);
+        return new Sample(marks[AppPhases.GameLoaded], marks);
+    }
+}

@@ -1,0 +1,60 @@
+using System.Globalization;
+
+namespace UpdateBench;
+
+/// <summary>
+/// The moments of one app run, in milliseconds from the process's start: read from the app's log file
+/// (lines start with the local time "HH:mm:ss.fff") and from nginx's timing log (epoch seconds at the
+/// end of each response and the response's duration, both to the millisecond).
+/// </summary>
+internal static class AppPhases
+{
+    public const string GameLoaded = "game loaded";
+
+    /// <summary>The moments in the order they happen; a run has those its road passes.</summary>
+    public static readonly string[] Order =
+    [
+        "Main entered", "version check sent", "config request at server", "version check done", "download confirmed",
+        "archive request at server", "download end", "unpack end", "module entered", GameLoaded, "process end",
+    ];
+
+    /// <summary>The moments of <paramref name="run"/>, from its log lines and the lines nginx wrote while it ran.</summary>
+    public static Dictionary<string, double> Read(IReadOnlyList<string> log, IEnumerable<string> served, ChildProcess.Result run)
+    {
+        var startLocal = run.StartUtc.ToLocalTime();
+        double At(string line)
+        {
+            var ms = (TimeSpan.ParseExact(line[..12], @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture) - startLocal.TimeOfDay).TotalMilliseconds;
+            return ms < -TimeSpan.FromHours(12).TotalMilliseconds ? ms + TimeSpan.FromDays(1).TotalMilliseconds : ms;
+        }
+        double? First(string text) => log.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal)) is { } line ? At(line) : null;
+        double? Last(string text) => log.LastOrDefault(l => l.Contains(text, StringComparison.Ordinal)) is { } line ? At(line) : null;
+
+        // The time a request reached the server: the end of its response less the time it took.
+        var requests = served.Select(l => l.Split(' ')).Select(p => (
+            Uri: p[2],
+            At: double.Parse(p[0], CultureInfo.InvariantCulture) * 1000 - double.Parse(p[1], CultureInfo.InvariantCulture) * 1000
+                - (run.StartUtc - DateTime.UnixEpoch).TotalMilliseconds)).ToList();
+        double? Served(string suffix) => requests.Where(r => r.Uri.EndsWith(suffix, StringComparison.Ordinal)).Select(r => (double?)r.At).Min();
+
+        double? downloadEnd = Last("] read1:");
+        double? unpackEnd = Last("] save client config:");
+        var marks = new Dictionary<string, double?>
+        {
+            ["Main entered"] = First("] app "),
+            ["version check sent"] = First("] download remote clientConfig.json"),
+            ["config request at server"] = Served("/clientConfig.json"),
+            ["version check done"] = First("] patch_version local:"),
+            ["download confirmed"] = First("] auto-confirm: pressing MsgBox"),
+            ["archive request at server"] = Served(".zip"),
+            ["download end"] = downloadEnd,
+            // The configuration is saved last when the unpacked patch is recorded.
+            ["unpack end"] = downloadEnd is not null && unpackEnd > downloadEnd ? unpackEnd : null,
+            ["module entered"] = First("] brick game module"),
+            [GameLoaded] = First("] the game has finished loading"),
+            ["process end"] = run.Wall.TotalMilliseconds,
+        };
+        if (marks[GameLoaded] is null) throw new InvalidOperationException("The app ended without loading the game:\n" + string.Join('\n', log));
+        return marks.Where(m => m.Value is not null).ToDictionary(m => m.Key, m => m.Value!.Value);
+    }
+}

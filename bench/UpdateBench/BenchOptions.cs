@@ -1,0 +1,78 @@
+using System.Globalization;
+
+namespace UpdateBench;
+
+/// <summary>The bench's command line.</summary>
+internal sealed record BenchOptions(IReadOnlyList<CaseSpec> Cases, int Rounds, ContentKind Content, IReadOnlyList<AppVariant> Apps)
+{
+    public const string Usage = """
+        Usage: UpdateBench [--cases LIST] [--rounds N] [--content mixed|random|text]
+                           [--app NAME[=PROGRAM]]... [--env NAME:VAR=VALUE]... [--arg NAME:ARGUMENT]...
+          --cases    comma-separated: "idle" and SIZE/FILES with K, M, G in 1024s (default: idle,10M/100,100M/100,1G/100,200M/20000)
+          --rounds   timed runs of each contestant per case, after one untimed warm-up run (default 5)
+          --content  how compressible the generated files are (default mixed: every other file incompressible)
+          --app      one more app variant: another build of GameClient, or (without =PROGRAM) the built one,
+                     set apart by --env (runtime knobs such as DOTNET_TieredPGO=0) and --arg (app options)
+        The built app ("app") always runs; each case adds curl + unzip (patch cases) and a hello-world floor.
+        """;
+
+    /// <summary>Reads the command line.</summary>
+    /// <exception cref="FormatException">Something the usage does not allow.</exception>
+    public static BenchOptions Parse(string[] args)
+    {
+        var cases = CaseSpec.Defaults;
+        int rounds = 5;
+        var content = ContentKind.Mixed;
+        var builtProgram = Built.App;
+        var programs = new List<(string Name, string Program)> { ("app", builtProgram) };
+        var environments = new List<(string Name, string Setting)>();
+        var arguments = new List<(string Name, string Argument)>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Value() => ++i < args.Length ? args[i] : throw new FormatException($"{args[i - 1]} needs a value.");
+            switch (args[i])
+            {
+                case "--cases": cases = Value(); break;
+                case "--rounds":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out rounds) || rounds < 1)
+                        throw new FormatException("--rounds needs a whole number of at least 1.");
+                    break;
+                case "--content":
+                    if (!Enum.TryParse(Value(), ignoreCase: true, out content)) throw new FormatException("--content is mixed, random or text.");
+                    break;
+                case "--app":
+                    var (name, program) = Split(Value(), '=', optional: true);
+                    if (programs.Any(p => p.Name == name)) throw new FormatException($"--app {name} is named twice.");
+                    programs.Add((name, program is null ? builtProgram : Path.GetFullPath(program)));
+                    break;
+                case "--env": environments.Add(Keyed(Value())); break;
+                case "--arg": arguments.Add(Keyed(Value())); break;
+                default: throw new FormatException($"Unknown option {args[i]}.");
+            }
+        }
+        foreach (var name in environments.Select(e => e.Name).Concat(arguments.Select(a => a.Name)))
+            if (programs.All(p => p.Name != name)) throw new FormatException($"No --app is named {name}.");
+
+        var apps = programs.Select(p => new AppVariant(
+            p.Name,
+            p.Program,
+            environments.Where(e => e.Name == p.Name).Select(e => Split(e.Setting, '=', optional: false)).ToDictionary(e => e.Key, e => e.Value!),
+            [.. arguments.Where(a => a.Name == p.Name).Select(a => a.Argument)])).ToList();
+        return new BenchOptions([.. cases.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(CaseSpec.Parse)], rounds, content, apps);
+    }
+
+    // "NAME:REST" of --env and --arg.
+    private static (string Name, string Value) Keyed(string text)
+    {
+        var (name, rest) = Split(text, ':', optional: false);
+        return (name, rest!);
+    }
+
+    private static (string Key, string? Value) Split(string text, char separator, bool optional)
+    {
+        int at = text.IndexOf(separator);
+        if (at < 0 && optional && text.Length > 0) return (text, null);
+        if (at < 1) throw new FormatException($"\"{text}\" should read NAME{separator}VALUE.");
+        return (text[..at], text[(at + 1)..]);
+    }
+}

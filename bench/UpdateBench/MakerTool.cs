@@ -1,0 +1,29 @@
+namespace UpdateBench;
+
+/// <summary>The maker's tool as its users run it (dotnet run of src/PatchTool, already built), with one key pair per bench run.</summary>
+internal sealed class MakerTool
+{
+    private readonly string _keys;
+
+    private MakerTool(string keys) => _keys = keys;
+
+    /// <summary>The module version the sites publish; the app package carries version 1, so a first start fetches it once.</summary>
+    public const long ModuleVersion = 2;
+
+    /// <summary>The public key the app packages carry.</summary>
+    public string PublicKey => File.ReadAllText(Path.Combine(_keys, "module-signing.pub")).Trim();
+
+    /// <summary>Makes a module-signing key pair in <paramref name="keys"/>.</summary>
+    public static MakerTool Create(string keys)
+    {
+        Run("keygen", "--out", keys);
+        return new MakerTool(keys);
+    }
+
+    /// <summary>Builds (or brings up to date) the site in <paramref name="site"/> from the packs in <paramref name="content"/>, publishing <paramref name="module"/>.</summary>
+    public void Build(string content, string site, string module) =>
+        Run("build", "--content", content, "--out", site, "--module", module, "--dll-version", $"{ModuleVersion}", "--key", Path.Combine(_keys, "module-signing.key"));
+
+    private static void Run(params string[] arguments) =>
+        ChildProcess.Run("dotnet", ["run", "--project", Built.PatchToolProject, "-c", Built.Configuration, "--no-build", "--", .. arguments]);
+}

@@ -1,0 +1,88 @@
+using System.Globalization;
+using TestSupport;
+
+namespace UpdateBench;
+
+/// <summary>
+/// Measures whole updates as a player gets them: for each case a patch site built with the maker's tool and
+/// served by nginx on loopback, the built app run headless from process start to the game loaded, the same
+/// archive fetched and unpacked by curl and unzip, and a hello-world app as the floor of any .NET start.
+/// The contestants run in turn, each round starting with the next one; medians, per-round ratios and the
+/// app's phase times are printed. Everything lives in a temp folder that is removed at the end.
+/// Usage: see <see cref="BenchOptions.Usage"/>.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args is ["--help"] or ["-h"])
+        {
+            Console.WriteLine(BenchOptions.Usage);
+            return 0;
+        }
+        BenchOptions options;
+        try
+        {
+            options = BenchOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            return Fail(e.Message + "\n" + BenchOptions.Usage);
+        }
+        foreach (var tool in new[] { "curl", "unzip", "sync", "dotnet" })
+            if (!OnPath(tool)) return Fail($"{tool} is missing.");
+        if (NginxServer.Binary is null) return Fail("nginx is missing (apt-get install nginx).");
+        if (options.Apps.FirstOrDefault(a => !File.Exists(a.Program)) is { } missing)
+            return Fail($"{missing.Program} does not exist (dotnet build GameClient.slnx -c Release).");
+
+        using var work = new TempFolder();
+        Directory.CreateDirectory(work["sites"]);
+        Console.WriteLine($"Work folder {work.Path}; building the hello-world floor and a signing key pair...");
+        var floor = FloorContestant.Build(work["hello"]);
+        var maker = MakerTool.Create(work["keys"]);
+        using var nginx = NginxServer.Start(work["sites"]);
+        var report = new Report();
+        foreach (var spec in options.Cases)
+        {
+            long free = new DriveInfo(work.Path).AvailableFreeSpace, needed = 5 * spec.Bytes + (512L << 20);
+            if (free < needed) return Fail(string.Format(CultureInfo.InvariantCulture, "{0} needs about {1:F1} GiB of disk; {2:F1} GiB are free.", spec.Name, needed / 1073741824.0, free / 1073741824.0));
+            Console.WriteLine($"{spec.Name}: building the site and the device it starts from...");
+            using var site = CaseSite.Prepare(spec, work, maker, nginx.BaseUrl, options.Apps[0], options.Content);
+            List<IContestant> contestants = [.. options.Apps.Select(a => new AppContestant(a, site, nginx, work))];
+            if (!spec.IsIdle) contestants.Add(new PipelineContestant(site, work));
+            contestants.Add(floor);
+            report.Case(site, contestants, Measure(contestants, options.Rounds));
+        }
+        report.Summary();
+        return 0;
+    }
+
+    // One untimed run of each first; then each round starts one contestant later than the round before.
+    private static Dictionary<string, List<Sample>> Measure(List<IContestant> contestants, int rounds)
+    {
+        foreach (var contestant in contestants) contestant.Run();
+        var samples = contestants.ToDictionary(c => c.Name, _ => new List<Sample>());
+        for (int round = 0; round < rounds; round++)
+        {
+            int first = round % contestants.Count;
+            var times = new List<string>();
+            foreach (var contestant in contestants.Skip(first).Concat(contestants.Take(first)))
+            {
+                var sample = contestant.Run();
+                samples[contestant.Name].Add(sample);
+                times.Add(string.Format(CultureInfo.InvariantCulture, "{0} {1:F0} ms", contestant.Name, sample.Ms));
+            }
+            Console.WriteLine($"  round {round + 1}: {string.Join(", ", times)}");
+        }
+        return samples;
+    }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, tool)));
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        return 1;
+    }
+}
