@@ -85,7 +85,7 @@ public static class StartupScene
         return new Parts(updater, panels, launcherObject, confirm, cancel, errorConfirm);
     }
 
-    // What the centred children need: twice their farthest reach from the centre on each axis, with a margin.
+    // What the children need, each anchored at the centre: twice their farthest reach on each axis, with a margin.
     private static Vector2 Extent(SceneObject canvas)
     {
         float x = 0, y = 0;
