@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace TestSupport;
 
@@ -10,15 +8,13 @@ namespace TestSupport;
 /// </summary>
 public sealed class NginxServer : IDisposable
 {
-    private readonly TempFolder _prefix;
-    private readonly Process _process;
+    private readonly ServerProcess _server;
 
-    private NginxServer(string root, int port, Process process, TempFolder prefix)
+    private NginxServer(string root, ServerProcess server)
     {
         Root = root;
-        BaseUrl = $"http://127.0.0.1:{port}";
-        _process = process;
-        _prefix = prefix;
+        BaseUrl = $"http://127.0.0.1:{server.Port}";
+        _server = server;
     }
 
     /// <summary>The nginx executable, or null when there is none.</summary>
@@ -28,41 +24,25 @@ public sealed class NginxServer : IDisposable
 
     public string BaseUrl { get; }
 
+    public int Port => _server.Port;
+
     /// <summary>One line per request: "path status range".</summary>
-    public IReadOnlyList<string> AccessLog => ReadLog("access.log");
+    public IReadOnlyList<string> AccessLog => _server.ReadLines("access.log");
 
     /// <summary>One line per request: "msec-at-end request-seconds path", for measuring the gaps between requests.</summary>
-    public IReadOnlyList<string> TimingLog => ReadLog("timing.log");
+    public IReadOnlyList<string> TimingLog => _server.ReadLines("timing.log");
 
     /// <summary>Starts nginx on <paramref name="root"/>; retries with another port if the chosen one was taken meanwhile.</summary>
     public static NginxServer Start(string root)
     {
         var binary = Binary ?? throw new InvalidOperationException("nginx is not installed (apt-get install nginx).");
-        for (int tries = 0; ; tries++)
-        {
-            var server = TryStart(binary, root, FreePort());
-            if (server is not null) return server;
-            if (tries == 4) throw new InvalidOperationException("nginx did not start; see its error log in the test's temp folder.");
-        }
+        return new NginxServer(root, ServerProcess.Start("nginx", (port, prefix) => Command(binary, root, port, prefix), TimeSpan.FromSeconds(5)));
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            if (!_process.HasExited) _process.Kill();
-            _process.WaitForExit(5000);
-        }
-        finally
-        {
-            _process.Dispose();
-            _prefix.Dispose();
-        }
-    }
+    public void Dispose() => _server.Dispose();
 
-    private static NginxServer? TryStart(string binary, string root, int port)
+    private static ProcessStartInfo Command(string binary, string root, int port, TempFolder prefix)
     {
-        var prefix = new TempFolder();
         var config = prefix.Write("nginx.conf", $$"""
             daemon off;
             master_process off;
@@ -88,47 +68,6 @@ public sealed class NginxServer : IDisposable
                 }
             }
             """);
-        var process = Process.Start(new ProcessStartInfo(binary, ["-p", prefix.Path, "-c", config, "-e", prefix["error.log"]]))!;
-        var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < 5000)
-        {
-            if (process.HasExited) break;
-            if (Accepts(port)) return new NginxServer(root, port, process, prefix);
-            Thread.Sleep(10);
-        }
-        if (!process.HasExited) process.Kill();
-        process.WaitForExit(5000);
-        process.Dispose();
-        prefix.Dispose();
-        return null;
-    }
-
-    private IReadOnlyList<string> ReadLog(string name)
-    {
-        var path = _prefix[name];
-        if (!File.Exists(path)) return [];
-        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
-        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-    }
-
-    private static bool Accepts(int port)
-    {
-        try
-        {
-            using var client = new TcpClient();
-            client.Connect(IPAddress.Loopback, port);
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        return new ProcessStartInfo(binary, ["-p", prefix.Path, "-c", config, "-e", prefix["error.log"]]);
     }
 }

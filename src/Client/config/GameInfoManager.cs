@@ -8,10 +8,9 @@ using Engine;
 /// <summary>
 /// The client's configuration while the app runs: the attribute table (every URL, path, switch and
 /// installed version, templates expanded) and the local configuration document (the same members with
-/// their texts as written, saved back to the writable clientConfig.json). Made for the main thread, with no
-/// locking; the game module uses it from the main thread too. One caller breaks that: a completed sub-asset
-/// run records the full client and saves from its own background thread, racing any main-thread use (a known
-/// gap, docs/threads.md).
+/// their texts as written, saved back to the writable clientConfig.json). Main thread only, with no locking:
+/// every change and save, the update flow's, the sub-asset downloader's and the game module's, is made there
+/// (docs/threads.md), since <see cref="m_dicLocalConfig"/> is open to direct changes that no lock could cover.
 /// </summary>
 public static class GameInfoManager
 {

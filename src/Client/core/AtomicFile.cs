@@ -1,14 +1,16 @@
 /// <summary>
 /// Replaces a file as a whole: the content goes to a temporary file beside it, which is then moved over
 /// the old one, so a crash, a kill or a full disk in the middle leaves the previous file, never half of
-/// the new one. Any thread.
+/// the new one. Any thread; writes of the same file may overlap, and the last rename wins with a whole file.
 /// </summary>
 public static class AtomicFile
 {
     /// <summary>Writes the file through <paramref name="write"/>; on failure the temporary file is removed and the error passed on.</summary>
     public static void Write(string path, Action<Stream> write)
     {
-        var temporary = path + ".tmp";
+        // Each write has a temporary file of its own: with one shared name, two overlapping writes of the same
+        // file would open, rename or clean up each other's half-written content.
+        var temporary = string.Format("{0}.{1:N}.tmp", path, Guid.NewGuid());
         try
         {
             using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))

@@ -8,6 +8,12 @@ using Engine;
 /// that the install is no longer a small client. The game module calls it and polls <see cref="State"/>,
 /// <see cref="Progress"/>, <see cref="totalSize"/> and <see cref="errorLog"/> on the frame thread.
 /// </summary>
+/// <remarks>
+/// A run unpacks once: a pause, a continue or a new run while the archive is being unpacked never starts a
+/// second unpack. The pause shows in <see cref="State"/> while the unpack goes on to its end; a continue takes
+/// the run back to its unpack, and a new run waits until the unpack is over. Everything but the unpacking and
+/// the cache folder's deletion happens on the frame thread, the configuration store's changes and save included.
+/// </remarks>
 public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
 {
     private static UpdaterState m_state = UpdaterState.None;
@@ -15,6 +21,12 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
     private static RequestFileInfo? m_requestFileInfo;
     private static string m_remotePath = "";
     private static string m_localPath = "";
+
+    // The run's archive is with the unpack worker, whatever State shows: from the hand-over to the run's end.
+    private static bool m_inUnpack;
+
+    // The run raised the unpack pause and has not lowered it yet.
+    private static bool m_unpackSleeps;
 
     internal static void ResetStatics()
     {
@@ -24,6 +36,8 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         Progress = 0;
         m_requestFileInfo = null;
         m_remotePath = m_localPath = "";
+        m_inUnpack = false;
+        m_unpackSleeps = false;
     }
 
     /// <summary>The size of the archive in whole KiB as decimal text; null before a list was read. Read on the main thread.</summary>
@@ -69,11 +83,18 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
 
     /// <summary>
     /// Queues the archive of the last list read again and resumes from its partial file (at once on a local
-    /// network); does nothing while downloading. Main thread. Throws when no list has been read yet.
+    /// network); does nothing while downloading. A run paused after its download goes back to its unpack
+    /// instead. Main thread. Throws when no list has been read yet.
     /// </summary>
     public static void ContinueDownLoad()
     {
         if (m_state == UpdaterState.DownLoading) return;
+        if (m_inUnpack)
+        {
+            // The archive is unpacking or unpacked: the run takes that up instead of downloading and unpacking again.
+            SetState(UpdaterState.UnPacking, "");
+            return;
+        }
         var entry = m_requestFileInfo ?? throw new InvalidOperationException("No sub-asset list has been read yet.");
         SetState(UpdaterState.ResReady, "");
         // Closing whatever request is left (and its error) first means two requests never write the file.
@@ -96,6 +117,8 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
 
     protected override void OnUpdate()
     {
+        // The unpack goes on while the run is paused, so its end is watched in every state.
+        if (m_unpackSleeps && UnpackOver) LowerUnpackSleep();
         switch (m_state)
         {
             case UpdaterState.DownLoading:
@@ -108,19 +131,21 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
                 else Progress = ProgressRatio.Of(HttpRequestManager.loadedSize, HttpRequestManager.totalSize);
                 break;
             case UpdaterState.DownEnded:
-                ZipTools.isNeedSleep = true;
-                SetState(UpdaterState.UnPacking, "");
-                StartTask(StartUnPack());
+                BeginUnpack();
                 break;
             case UpdaterState.UnPacking:
-                if (ZipManager.isError) SetState(UpdaterState.Error, ZipManager.message);
+                if (ZipManager.isError)
+                {
+                    m_inUnpack = false;
+                    SetState(UpdaterState.Error, ZipManager.message);
+                }
                 else if (ZipManager.isDone) SetState(UpdaterState.UnPackEnded, "");
                 else Progress = ProgressRatio.Of(ZipManager.loadedSize, ZipManager.totalSize);
                 break;
             case UpdaterState.UnPackEnded:
-                ZipTools.isNeedSleep = false;
+                m_inUnpack = false;
+                AssetComplete();
                 SetState(UpdaterState.Complete, "");
-                new Thread(AssetComplete) { IsBackground = true }.Start();
                 break;
             case UpdaterState.Error:
                 Log.Error(m_log);
@@ -164,6 +189,13 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
                 GameInfoManager.GetAttibute(DocumentTrust.HashKey(ReleaseDocument.SubAssets)), GameInfoManager.GetAttibuteLong(DocumentTrust.ReleaseKey),
                 GameInfoManager.GetAttibute(DocumentTrust.ExpiresKey), DateTimeOffset.UtcNow))) yield break;
         }
+        // An earlier run still unpacking is let finish first, so only one unpack runs at a time. From the end of
+        // this wait to the take-over below no frame passes, so nothing of the earlier run starts in between.
+        if (EarlierUnpackRunning)
+        {
+            Log.Info("DownLoad waits for the last run's unpack to end");
+            while (EarlierUnpackRunning) yield return null;
+        }
         try
         {
             m_requestFileInfo = UpdaterUtils.ParseSubAssets(request.Text);
@@ -173,11 +205,7 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
                 yield break;
             }
             SetState(UpdaterState.ResReady, "");
-            // A new run starts clean: an earlier run's finished unpack would read as this one's, its download
-            // error would pause this one at once, and its request could write the same file as the new one.
-            ZipManager.Clear();
-            HttpRequestManager.Clear();
-            ZipManager.Enqueue(m_requestFileInfo);
+            StartAfresh();
             HttpRequestManager.EnqueueRequest(m_requestFileInfo, m_remotePath, m_localPath);
             totalSize = (m_requestFileInfo.size / 1024).ToString(CultureInfo.InvariantCulture);
             // The queue also reads as done whenever no download is current, so here it says nothing about
@@ -202,28 +230,61 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         return true;
     }
 
+    // A new run owns the download queue and the unpack worker: whatever an earlier run left there (a finished
+    // unpack that would read as this one's, a download error that would pause this one at once, a request that
+    // could write the same file) is dropped.
+    private static void StartAfresh()
+    {
+        if (m_unpackSleeps) LowerUnpackSleep();
+        m_inUnpack = false;
+        ZipManager.Clear();
+        HttpRequestManager.Clear();
+    }
+
+    // The worker is idle here, since a run past its download is joined and never sent back to downloading, so it
+    // is reset and handed this run's archive: the outcome of an earlier or a failed unpack is never read as this one's.
+    private void BeginUnpack()
+    {
+        ZipManager.Clear();
+        ZipManager.Enqueue(m_requestFileInfo!);
+        ZipTools.isNeedSleep = true;
+        m_unpackSleeps = true;
+        m_inUnpack = true;
+        SetState(UpdaterState.UnPacking, "");
+        StartTask(StartUnPack());
+    }
+
     private static IEnumerator StartUnPack()
     {
         yield return null;
         ZipManager.StartUnZips(m_localPath, GameInfoManager.GetAttibute("patch_local") ?? "", false);
     }
 
-    // Runs detached after the state has become Complete, so nothing can report a failure here; an
-    // exception left to escape a thread would end the whole app, so it is logged instead. It writes and
-    // saves the configuration store from this thread while the main thread may use it: a known gap
-    // (docs/threads.md).
+    private static bool UnpackOver => ZipManager.isDone || ZipManager.isError;
+
+    private static bool EarlierUnpackRunning => m_inUnpack && !UnpackOver;
+
+    private static void LowerUnpackSleep()
+    {
+        ZipTools.isNeedSleep = false;
+        m_unpackSleeps = false;
+    }
+
+    // The full client is recorded here, on the frame thread that the configuration store belongs to. The cache
+    // folder is set aside at once and deleted on a thread of its own, as a large one takes seconds, so a later
+    // run downloads into a fresh folder. Everything is unpacked by now, so a failure is only logged.
     private static void AssetComplete()
     {
         try
         {
             GameInfoManager.IsSmallClient = false;
             GameInfoManager.SaveClientConfig();
-            if (Directory.Exists(m_localPath)) Directory.Delete(m_localPath, true);
         }
         catch (Exception e)
         {
             Log.Exception(e);
         }
+        PatchCache.DiscardAll(m_localPath);
     }
 
     private static bool IsOnLocalNetwork() =>

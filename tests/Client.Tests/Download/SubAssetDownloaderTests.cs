@@ -88,7 +88,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.NotEmpty(_unpackPauses);
         Assert.False(ZipTools.isNeedSleep);
 
-        WaitForTheCompletionThread();
+        AssertCacheGone();
         Assert.False(GameInfoManager.IsSmallClient);
         using var saved = JsonDocument.Parse(File.ReadAllText(SavedConfig));
         Assert.Equal("0", saved.RootElement.GetProperty("small_client").GetString());
@@ -249,7 +249,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Equal(2, requests.Count);
         Assert.Equal(partial, RangeStart(requests[1]));
         Assert.Equal(content, File.ReadAllBytes(Path.Combine(Installed, "hd/big.bin")));
-        WaitForTheCompletionThread();
+        AssertCacheGone();
     }
 
     [Theory]
@@ -278,7 +278,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Equal(UpdaterState.Complete, State);
         Assert.Single(StateLines, l => l.StartsWith(StatePrefix + "DownLoadPause ", StringComparison.Ordinal));
         Assert.Equal("after the outage", File.ReadAllText(Path.Combine(Installed, "hd/a.txt")));
-        WaitForTheCompletionThread();
+        AssertCacheGone();
     }
 
     [Fact]
@@ -287,7 +287,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         ServeSubAssets(Zip(("one.txt", "first")));
         DownLoadManager.DownLoadSubAssets();
         RunToEnd();
-        WaitForTheCompletionThread();
+        AssertCacheGone();
 
         ServeSubAssets(Zip(("two.txt", "second")));
         DownLoadManager.DownLoadSubAssets();
@@ -296,7 +296,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Equal(UpdaterState.Complete, State);
         Assert.Equal("second", File.ReadAllText(Path.Combine(Installed, "two.txt")));
         Assert.Equal("first", File.ReadAllText(Path.Combine(Installed, "one.txt")));
-        WaitForTheCompletionThread();
+        AssertCacheGone();
     }
 
     [Fact]
@@ -309,8 +309,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         RunToEnd();
 
         Assert.Equal(UpdaterState.Complete, State);
-        Eventually.True(() => LogEntries.Any(e => e.Kind == LogKind.Exception && e.Text.Contains("no-such-folder", StringComparison.Ordinal)),
-            TimeSpan.FromSeconds(10), "the completion to log its failed save");
+        Assert.Contains(LogEntries, e => e.Kind == LogKind.Exception && e.Text.Contains("no-such-folder", StringComparison.Ordinal));
         Host.Run(3);
         Assert.Equal(UpdaterState.Complete, State);
         Assert.Equal("a", File.ReadAllText(Path.Combine(Installed, "hd/a.txt")));
@@ -328,6 +327,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Equal(UpdaterState.Error, State);
         var failure = DownLoadManager.errorLog;
         Assert.Equal(ZipManager.message, failure);
+        Assert.False(ZipTools.isNeedSleep);
         Assert.NotEmpty(failure);
         Host.Step();
         Assert.Equal(UpdaterState.None, State);
@@ -337,9 +337,140 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.False(File.Exists(SavedConfig));
     }
 
-    /// <summary>Waits until the completion's own thread has deleted the cache folder, its last act.</summary>
-    private void WaitForTheCompletionThread() =>
-        Eventually.True(() => !Directory.Exists(Cache), TimeSpan.FromSeconds(10), "the completion to delete the cache folder");
+    [Fact]
+    public void Continuing_after_a_failed_unpack_unpacks_the_new_download_instead_of_reading_the_old_failure()
+    {
+        ServeSubAssets(Zip(("hd/a.txt", "a")));
+        // A folder where the file belongs makes the unpack fail on the destination's side.
+        Directory.CreateDirectory(Path.Combine(Installed, "hd/a.txt"));
+        DownLoadManager.DownLoadSubAssets();
+        RunToEnd();
+        Assert.Equal(UpdaterState.Error, State);
+        Host.Step();
+
+        Directory.Delete(Path.Combine(Installed, "hd/a.txt"));
+        DownLoadManager.ContinueDownLoad();
+        Assert.True(Host.RunUntil(() => State is UpdaterState.Complete or UpdaterState.Error));
+
+        Assert.Equal(UpdaterState.Complete, State);
+        Assert.Equal("a", File.ReadAllText(Path.Combine(Installed, "hd/a.txt")));
+        Assert.Equal(2, ArchiveRequests.Count);
+        Assert.False(GameInfoManager.IsSmallClient);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pause_and_continue_during_the_unpack_rejoin_the_one_unpack_and_Complete_comes_after_the_last_file(bool unpackEndsWhilePaused)
+    {
+        var files = SixFiles();
+        ServeSubAssets(Zip([.. files.Select(f => (f.Key, f.Value))]));
+        using var unpack = new HeldUnpack();
+
+        DownLoadManager.DownLoadSubAssets();
+        unpack.RunUntilHeld(Host);
+        DownLoadManager.PauseDownLoad();
+        Assert.Equal(UpdaterState.DownLoadPause, State);
+        if (unpackEndsWhilePaused)
+        {
+            unpack.Release();
+            // Nobody polls the unpack while the run is paused, yet its end still lowers the pause after each block.
+            Assert.True(Host.RunUntil(() => !ZipTools.isNeedSleep));
+            Host.Run(3);
+            Assert.Equal(UpdaterState.DownLoadPause, State);
+            AssertInstalled(files);
+            Assert.True(GameInfoManager.IsSmallClient);
+        }
+
+        DownLoadManager.ContinueDownLoad();
+        Assert.Equal(UpdaterState.UnPacking, State);
+        if (!unpackEndsWhilePaused)
+        {
+            Host.Run(5);
+            Assert.Equal(UpdaterState.UnPacking, State);
+            Assert.Contains(files.Keys, name => !File.Exists(Path.Combine(Installed, name)));
+            unpack.Release();
+        }
+        Assert.True(Host.RunUntil(() => State == UpdaterState.Complete));
+
+        AssertInstalled(files);
+        Assert.Single(ArchiveRequests);
+        Assert.Single(StateLines, l => l.StartsWith(StatePrefix + "DownEnded ", StringComparison.Ordinal));
+        Assert.False(ZipTools.isNeedSleep);
+        AssertCacheGone();
+        Assert.False(GameInfoManager.IsSmallClient);
+    }
+
+    [Fact]
+    public void A_new_run_during_the_unpack_waits_for_it_and_then_finds_the_archive_complete()
+    {
+        var files = SixFiles();
+        var archive = Zip([.. files.Select(f => (f.Key, f.Value))]);
+        ServeSubAssets(archive);
+        using var unpack = new HeldUnpack();
+        DownLoadManager.DownLoadSubAssets();
+        unpack.RunUntilHeld(Host);
+
+        DownLoadManager.DownLoadSubAssets();
+        Assert.True(Host.RunUntil(() => LogLines(LogKind.Info).Contains("DownLoad waits for the last run's unpack to end")));
+        Host.Run(5);
+        Assert.Equal(UpdaterState.UnPacking, State);
+        Assert.Single(ArchiveRequests);
+
+        unpack.Release();
+        Assert.True(Host.RunUntil(() => State == UpdaterState.Complete && ArchiveRequests.Count == 2));
+        AssertCacheGone();
+        AssertInstalled(files);
+        // The new run resumed from the whole archive: nothing deleted or unpacked it under the new run.
+        Assert.Equal(archive.Length, RangeStart(ArchiveRequests[1]));
+        Assert.False(ZipTools.isNeedSleep);
+        Assert.False(GameInfoManager.IsSmallClient);
+    }
+
+    [Fact]
+    public async Task The_completion_and_the_frame_thread_changing_and_saving_the_store_every_frame_leave_every_save_whole()
+    {
+        ServeSubAssets(Zip([.. SixFiles().Select(f => (f.Key, f.Value))]));
+        GameInfoManager.SaveClientConfig();
+        using var stop = new CancellationTokenSource();
+        int reads = 0;
+        var reader = Task.Run(() =>
+        {
+            // Each read must find a whole document, whichever save it comes from.
+            while (!stop.IsCancellationRequested)
+            {
+                using var saved = JsonDocument.Parse(File.ReadAllBytes(SavedConfig));
+                Assert.True(saved.RootElement.TryGetProperty("small_client", out _));
+                reads++;
+            }
+        });
+
+        DownLoadManager.DownLoadSubAssets();
+        int frame = 0;
+        // The game module's own use of the store, every frame until the run has deleted its cache: a member
+        // through the store, a new one straight into the local document, and a save.
+        while (!(State == UpdaterState.Complete && !Directory.Exists(Cache)) && frame < 100_000)
+        {
+            frame++;
+            GameInfoManager.SetAttibuteForSave("game_frame", frame.ToString());
+            GameInfoManager.m_dicLocalConfig["game_direct_" + frame] = "";
+            GameInfoManager.SaveClientConfig();
+            Host.Step();
+        }
+        stop.Cancel();
+        await reader.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(UpdaterState.Complete, State);
+        Assert.True(reads > 0);
+        Assert.DoesNotContain(LogEntries, e => e.Kind is LogKind.Exception or LogKind.Error);
+        using var last = JsonDocument.Parse(File.ReadAllText(SavedConfig));
+        Assert.Equal("0", last.RootElement.GetProperty("small_client").GetString());
+        Assert.Equal(frame.ToString(), last.RootElement.GetProperty("game_frame").GetString());
+        Assert.Equal(["clientConfig.json"], Directory.EnumerateFiles(Path.GetDirectoryName(SavedConfig)!).Select(Path.GetFileName));
+    }
+
+    /// <summary>At Complete the cache folder is gone: set aside, to be deleted on a thread of its own.</summary>
+    private void AssertCacheGone() => Assert.False(Directory.Exists(Cache));
 
     /// <summary>Runs frames until the state has moved on and then come to rest: done, paused, or in error for its one frame.</summary>
     private void RunToEnd()
@@ -347,6 +478,41 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         var before = State;
         Assert.True(Host.RunUntil(() => State != before));
         Assert.True(Host.RunUntil(() => State is UpdaterState.Complete or UpdaterState.DownLoadPause or UpdaterState.Error));
+    }
+
+    private void AssertInstalled(Dictionary<string, byte[]> files) =>
+        Assert.All(files, f => Assert.Equal(f.Value, File.ReadAllBytes(Path.Combine(Installed, f.Key))));
+
+    /// <summary>Six files of more than one unpack block each, so the unpack pauses inside every one of them.</summary>
+    private static Dictionary<string, byte[]> SixFiles() =>
+        Enumerable.Range(1, 6).ToDictionary(i => $"hd/{i}.bin", i => RandomBytes(ZipTools.BUFFER_SIZE + 40_000, seed: i));
+
+    /// <summary>
+    /// Holds the unpack at its first pause after a written block until released, so a test decides when the
+    /// unpack may go on; released on dispose, so a failing test leaves no unpack thread waiting.
+    /// </summary>
+    private sealed class HeldUnpack : IDisposable
+    {
+        private readonly ManualResetEventSlim _release = new();
+        private volatile bool _held;
+
+        public HeldUnpack() => ZipTools.Pause = _ =>
+        {
+            _held = true;
+            _release.Wait();
+        };
+
+        /// <summary>Runs frames until the unpack waits at its first pause, the run in <see cref="UpdaterState.UnPacking"/>.</summary>
+        public void RunUntilHeld(HeadlessHost host)
+        {
+            Assert.True(host.RunUntil(() => _held || State is UpdaterState.Error or UpdaterState.Complete));
+            Assert.True(_held);
+            Assert.Equal(UpdaterState.UnPacking, State);
+        }
+
+        public void Release() => _release.Set();
+
+        public void Dispose() => Release();
     }
 
     private void AssertNothingQueued()
