@@ -21,6 +21,8 @@ if [ -z "${DISPLAY:-}" ]; then
   fi
   export DISPLAY=":$(head -n 1 "$display_file")"
 fi
+# There is a display now, so a window test that finds none must fail rather than be skipped.
+export GAMECLIENT_TESTS_REQUIRE="${GAMECLIENT_TESTS_REQUIRE:-} display"
 log=$(mktemp)
 trap 'rm -f "$log" "${display_file:-}"; [ -n "${xvfb_pid:-}" ] && kill "$xvfb_pid" 2>/dev/null || true' EXIT
 set +e
@@ -29,5 +31,6 @@ status=${PIPESTATUS[0]}
 set -e
 passed=$({ grep -E '^\s+Passed: [0-9]+' "$log" || true; } | awk '{s+=$2} END {print s+0}')
 failed=$({ grep -E '^\s+Failed: [0-9]+' "$log" || true; } | awk '{s+=$2} END {print s+0}')
-echo "$passed passed, $failed failed"
+skipped=$({ grep -E '^\s+Skipped: [0-9]+' "$log" || true; } | awk '{s+=$2} END {print s+0}')
+echo "$passed passed, $failed failed, $skipped skipped"
 exit "$status"

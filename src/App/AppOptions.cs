@@ -21,23 +21,10 @@ public sealed record AppOptions
     /// <summary>Slow enough that the demo's downloads can be watched, paused and resumed.</summary>
     public const long DefaultDemoRate = 1024;
 
-    /// <summary>The smallest and largest side of a window that <see cref="ParseWindowSize"/> accepts, in pixels.</summary>
-    public const int MinWindowSide = 200, MaxWindowSide = 8192;
+    /// <summary>The screen's size in pixels: the window's when it opens, the headless host's throughout.</summary>
+    public (int Width, int Height) ScreenSize { get; init; } = DefaultScreenSize;
 
-    public static (int Width, int Height) DefaultWindowSize => (1280, 720);
-
-    /// <summary>The window's size in pixels at start.</summary>
-    public (int Width, int Height) WindowSize { get; init; } = DefaultWindowSize;
-
-    /// <summary>"WIDTHxHEIGHT" as two whole numbers within the window limits; null for anything else.</summary>
-    public static (int Width, int Height)? ParseWindowSize(string text)
-    {
-        var parts = text.Split('x');
-        if (parts.Length != 2) return null;
-        bool read = int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
-            & int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h);
-        return read && w is >= MinWindowSide and <= MaxWindowSide && h is >= MinWindowSide and <= MaxWindowSide ? (w, h) : null;
-    }
+    public static (int Width, int Height) DefaultScreenSize => (1280, 720);
 
     /// <summary>The network the app acts as if it had; null: what the system reports.</summary>
     public Engine.NetworkReachability? Network { get; init; }

@@ -6,10 +6,29 @@ namespace GameApp;
 /// <summary>Sets the engine up from the options, builds the start-up scene and runs it in the chosen host.</summary>
 public static class AppRunner
 {
-    /// <summary>Runs the app to its end and returns its exit code; the log file, when one was asked for, is closed on every way out.</summary>
+    /// <summary>
+    /// Runs the app to its end and returns its exit code; the log file, when one was asked for, is closed on
+    /// every way out. A data folder or log file that cannot be written ends the run at once, told in one line.
+    /// </summary>
     public static int Run(AppOptions options)
     {
-        if (options.LogPath is { } logPath) Log.OpenFile(logPath);
+        if (WriteProblem(options.DataFolder) is { } dataProblem)
+        {
+            Console.Error.WriteLine($"The data folder {options.DataFolder} cannot be written: {dataProblem} Choose a writable folder with --data DIR.");
+            return AppExitCode.StartupFailure;
+        }
+        if (options.LogPath is { } logPath)
+        {
+            try
+            {
+                Log.OpenFile(logPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Console.Error.WriteLine($"The log file {logPath} cannot be written: {e.Message} Give another with --log FILE.");
+                return AppExitCode.UsageError;
+            }
+        }
         try
         {
             return RunLogged(options);
@@ -17,6 +36,24 @@ public static class AppRunner
         finally
         {
             Log.CloseFile();
+        }
+    }
+
+    /// <summary>Why files cannot be written in <paramref name="folder"/> (created if missing); none when they can.</summary>
+    private static string? WriteProblem(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // Only a write proves it: a folder can exist and still refuse files (its permissions, a read-only disk).
+            using (File.Create(Path.Combine(folder, $".write-check-{Environment.ProcessId}"), 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return e.Message;
         }
     }
 
@@ -33,7 +70,6 @@ public static class AppRunner
             Console.Error.WriteLine($"Cannot open the app package {options.PackagePath}: {e.Message}");
             return AppExitCode.StartupFailure;
         }
-        Directory.CreateDirectory(options.DataFolder);
         var platform = new EnginePlatform { Package = package, DataFolder = Path.GetFullPath(options.DataFolder) };
         if (options.Network is { } network) platform = platform with { Reachability = () => network };
         if (options.Headless)
@@ -42,8 +78,8 @@ public static class AppRunner
         Log.Info($"app {package.VersionName} from {package.Path}, data in {platform.DataFolder}");
         // Both hosts keep real time, so downloads and unpacking get the time they would have on a device.
         using GameHost host = options.Headless
-            ? new HeadlessHost(platform, new HostOptions { FrameDuration = options.FrameSeconds, RealTime = true })
-            : new WindowHost(platform, new HostOptions { Width = options.WindowSize.Width, Height = options.WindowSize.Height, Title = "Brick Breaker", RealTime = true });
+            ? new HeadlessHost(platform, new HostOptions { Width = options.ScreenSize.Width, Height = options.ScreenSize.Height, FrameDuration = options.FrameSeconds, RealTime = true })
+            : new WindowHost(platform, new HostOptions { Width = options.ScreenSize.Width, Height = options.ScreenSize.Height, Title = "Brick Breaker", RealTime = true });
         var scene = StartupScene.Build(AppLook.Startup(package));
         if (options.AutoConfirm)
         {

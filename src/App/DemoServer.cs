@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Loader;
 using Engine;
 using PatchServer;
 
@@ -8,8 +11,18 @@ namespace GameApp;
 /// plain run of the app updates itself from the demo site built beside it. Started and stopped on the main
 /// thread; requests are served on the thread pool and logged to the engine log.
 /// </summary>
+/// <remarks>
+/// The server is built on ASP.NET Core, which is not among the app's frameworks: players never run it, so
+/// the app must start where only the .NET runtime is installed. Its assemblies are loaded when the server
+/// starts, from the ASP.NET Core installed beside the running .NET runtime; a self-contained build has none
+/// beside it, and then goes on without the demo server.
+/// </remarks>
 public static class DemoServer
 {
+    private const string AspNetCoreFramework = "Microsoft.AspNetCore.App";
+
+    private static string? s_aspNetCoreFolder;
+
     /// <summary>The demo site the build copies beside the executable.</summary>
     public static string BuiltSite => Path.Combine(AppContext.BaseDirectory, "demo-site");
 
@@ -26,22 +39,80 @@ public static class DemoServer
 
     /// <summary>
     /// Starts serving <paramref name="site"/>, each answer at most <paramref name="kibPerSecond"/> KiB per
-    /// second (0: as fast as it goes); none when <paramref name="site"/> is none. When the port is taken the
-    /// app goes on without it (another server, such as the patch tool's, is likely serving the demo).
+    /// second (0: as fast as it goes); none when <paramref name="site"/> is none. When the port is taken, or
+    /// ASP.NET Core is not installed, the app goes on without it (another server, such as the patch tool's,
+    /// may be serving the demo).
     /// </summary>
     public static IDisposable? Start(string? site, long kibPerSecond)
     {
         if (site is null) return null;
+        if (!LoadAspNetCore(out var missing))
+        {
+            Log.Error($"demo server: not started ({missing}); the app goes on without it");
+            return null;
+        }
         try
         {
-            var server = SiteServer.StartAsync(site, SiteServer.DefaultPort, line => Log.Info($"demo server: {line}"), bytesPerSecond: kibPerSecond * 1024).GetAwaiter().GetResult();
-            Log.Info($"demo server: serving {server.Root} at {server.BaseUrl}{(kibPerSecond > 0 ? $", {kibPerSecond} KiB/s per download" : "")}");
-            return server;
+            return Serve(site, kibPerSecond);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"demo server: not started ({e.Message}); the app goes on without it");
             return null;
         }
+    }
+
+    // Kept apart from Start, so that nothing of ASP.NET Core is looked for before the resolver is in place.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static SiteServer Serve(string site, long kibPerSecond)
+    {
+        var server = SiteServer.StartAsync(site, SiteServer.DefaultPort, line => Log.Info($"demo server: {line}"), bytesPerSecond: kibPerSecond * 1024).GetAwaiter().GetResult();
+        Log.Info($"demo server: serving {server.Root} at {server.BaseUrl}{(kibPerSecond > 0 ? $", {kibPerSecond} KiB/s per download" : "")}");
+        return server;
+    }
+
+    /// <summary>Makes ASP.NET Core's assemblies loadable; false, with the reason, when no fitting version is installed.</summary>
+    private static bool LoadAspNetCore(out string missing)
+    {
+        missing = "";
+        if (s_aspNetCoreFolder is not null) return true;
+        if (FindAspNetCore() is not { } folder)
+        {
+            var where = IsSelfContained
+                ? "a self-contained build carries none"
+                : $"it is not installed beside the .NET runtime in {RuntimeEnvironment.GetRuntimeDirectory()}";
+            missing = $"it needs ASP.NET Core {Environment.Version.Major} ({AspNetCoreFramework}), and {where}; serve the site with the patch tool's serve or any web server";
+            return false;
+        }
+        s_aspNetCoreFolder = folder;
+        AssemblyLoadContext.Default.Resolving += (context, name) =>
+        {
+            var path = Path.Combine(folder, name.Name + ".dll");
+            return File.Exists(path) ? context.LoadFromAssemblyPath(path) : null;
+        };
+        Log.Info($"demo server: ASP.NET Core from {folder}");
+        return true;
+    }
+
+    private static bool IsSelfContained =>
+        Path.TrimEndingDirectorySeparator(RuntimeEnvironment.GetRuntimeDirectory()) == Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+
+    /// <summary>
+    /// The installed ASP.NET Core that fits the running runtime: the same version when there is one (they are
+    /// released together), else the newest of the same major version; none when there is none.
+    /// </summary>
+    private static string? FindAspNetCore()
+    {
+        // The shared runtime lives in {dotnet}/shared/Microsoft.NETCore.App/{version}/, ASP.NET Core beside it.
+        var runtime = new DirectoryInfo(RuntimeEnvironment.GetRuntimeDirectory().TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar));
+        var frameworks = new DirectoryInfo(Path.Combine(runtime.Parent?.Parent?.FullName ?? runtime.FullName, AspNetCoreFramework));
+        if (!frameworks.Exists) return null;
+        var candidates = frameworks.EnumerateDirectories()
+            .Select(d => (Folder: d.FullName, Version: Version.TryParse(d.Name.Split('-')[0], out var v) ? v : null))
+            .Where(c => c.Version?.Major == Environment.Version.Major && File.Exists(Path.Combine(c.Folder, "Microsoft.AspNetCore.dll")))
+            .OrderByDescending(c => c.Version)
+            .ToList();
+        return candidates.FirstOrDefault(c => c.Folder.EndsWith(Path.DirectorySeparatorChar + runtime.Name, StringComparison.Ordinal)).Folder
+            ?? candidates.FirstOrDefault().Folder;
     }
 }

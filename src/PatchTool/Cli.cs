@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using System.Numerics;
 using PatchServer;
 
 namespace PatchTool;
@@ -7,11 +8,26 @@ namespace PatchTool;
 /// <summary>The maker's command line: keygen, build, verify, stamp-key and serve. Runs on the calling thread.</summary>
 public static class Cli
 {
-    /// <summary>The root command with every subcommand; errors reach the invocation's error writer as one line and exit code 1.</summary>
-    public static RootCommand Create() => new("Makes, checks and serves the patch site of the game: patch archives, Patches.xml, the remote clientConfig.json, the signed game module and the signatures of every document.")
+    /// <summary>
+    /// <paramref name="args"/> parsed, with the options they leave out taken from <paramref name="environment"/>
+    /// (by default the process's environment) where it gives them; invoke the result to run the command.
+    /// </summary>
+    public static ParseResult Parse(string[] args, Func<string, string?>? environment = null)
     {
-        Keygen(), Build(), Verify(), StampKey(), Serve(),
-    };
+        var root = Create();
+        return root.Parse(EnvironmentOptions.Complete(root, args, environment ?? Environment.GetEnvironmentVariable));
+    }
+
+    /// <summary>The root command with every subcommand; errors reach the invocation's error writer as one line and exit code 1.</summary>
+    private static RootCommand Create()
+    {
+        var root = new RootCommand("Makes, checks and serves the patch site of the game: patch archives, Patches.xml, the remote clientConfig.json, the signed game module and the signatures of every document.")
+        {
+            Keygen(), Build(), Verify(), StampKey(), Serve(),
+        };
+        EnvironmentOptions.Describe(root);
+        return root;
+    }
 
     private static Command Keygen()
     {
@@ -33,32 +49,36 @@ public static class Cli
     {
         var content = new Option<string>("--content") { Description = "The folder holding pack-1, pack-2, ... (each a full copy of the game's data folder).", Required = true };
         var outFolder = new Option<string>("--out") { Description = "The site folder to write.", Required = true };
-        var patchVersion = new Option<long?>("--patch-version") { Description = "\"patch_version\" offered to devices (default: the newest pack number)." };
+        var patchVersion = WholeNumber<long>("--patch-version", "\"patch_version\" offered to devices (default: the newest pack number).");
         var appVersion = new Option<string>("--app-version") { Description = "\"app_version\" and the patch list's appVersion.", DefaultValueFactory = _ => "1.0.0" };
         var minAppVersion = new Option<string>("--min-app-version") { Description = "\"min_app_version\": older apps are sent to the store.", DefaultValueFactory = _ => "1.0.0" };
         var serverList = new Option<string?>("--server-list") { Description = "The server list document to publish as server_list.json." };
-        var serverListVersion = new Option<long>("--server-list-version") { Description = "\"server_list_version\" of that document (needed with --server-list)." };
+        var noServerList = new Option<bool>("--no-server-list") { Description = "Publish no server list: the site offers server_list_version 0, so devices keep the list they have (needed without --server-list)." };
+        var serverListVersion = WholeNumber<long>("--server-list-version", "\"server_list_version\" of that document (needed with --server-list).");
         var module = new Option<string?>("--module") { Description = "The game module to publish at code/{platform}/{module name} and sign." };
-        var dllVersion = new Option<long>("--dll-version") { Description = "\"dll_version\" of the module (needed with --module); the signature binds it." };
-        var key = new Option<string?>("--key") { Description = $"The private key file that signs the module and every document (default: the file named by {SigningKeys.KeyFileVariable}); without one the site is unsigned." };
+        var noModule = new Option<bool>("--no-module") { Description = "Publish no module: the site offers dll_version 0, so devices keep the module they have (needed without --module)." };
+        var dllVersion = WholeNumber<long>("--dll-version", "\"dll_version\" of the module (needed with --module); the signature binds it.");
+        var key = new Option<string?>("--key") { Description = "The private key file that signs the module and every document; without one the site is unsigned." };
         var moduleName = new Option<string>("--module-name") { Description = "The module's file name on the server.", DefaultValueFactory = _ => "BrickGame.dll.bytes" };
         var platform = new Option<string>("--platform") { Description = "The platform folder below code/.", DefaultValueFactory = _ => "Windows" };
         var subAssets = new Option<string?>("--subassets") { Description = "A folder of optional assets, published as patches/SubAssets.zip with SubAssets.json." };
-        var set = new Option<string[]>("--set") { Description = "NAME=VALUE: one more text member of the remote clientConfig.json (repeatable)." };
+        var set = new Option<string[]>("--set") { Description = "NAME=VALUE: one more text member of the remote clientConfig.json (repeatable; its variable takes one per line)." };
         var allowDeletions = new Option<bool>("--allow-deletions") { Description = "Accept packs that drop files (devices that update incrementally keep them)." };
-        var release = new Option<long?>("--release") { Description = "The release number (default: one above the site's current one); devices refuse a lower one than they accepted." };
+        var release = WholeNumber<long>("--release", "The release number (default: one above the site's current one); devices refuse a lower one than they accepted.");
         var expires = new Option<string?>("--expires") { Description = "When devices stop accepting this release: a UTC time such as 2030-01-31T12:00:00Z." };
         var expiresIn = new Option<string?>("--expires-in") { Description = "As --expires, counted from now: 30d, 12h, 90m or d.hh:mm:ss." };
         var command = new Command("build", "Builds the patch site from consecutive content packs; with a key every document is signed and the release number raised.")
         {
-            content, outFolder, patchVersion, appVersion, minAppVersion, serverList, serverListVersion,
-            module, dllVersion, key, moduleName, platform, subAssets, set, allowDeletions, release, expires, expiresIn,
+            content, outFolder, patchVersion, appVersion, minAppVersion, serverList, noServerList, serverListVersion,
+            module, noModule, dllVersion, key, moduleName, platform, subAssets, set, allowDeletions, release, expires, expiresIn,
         };
         command.SetAction(parsed => Guarded(parsed, output =>
         {
             var error = parsed.InvocationConfiguration.Error;
             var moduleFile = parsed.GetValue(module);
-            var keyFile = parsed.GetValue(key) ?? Environment.GetEnvironmentVariable(SigningKeys.KeyFileVariable);
+            var keyFile = parsed.GetValue(key);
+            Offered("--module FILE --dll-version N", "--no-module", "dll_version", "module", moduleFile is not null, parsed.GetValue(noModule));
+            Offered("--server-list FILE --server-list-version N", "--no-server-list", "server_list_version", "server list", parsed.GetValue(serverList) is not null, parsed.GetValue(noServerList));
             var settings = new SiteSettings
             {
                 ContentFolder = parsed.GetValue(content)!,
@@ -67,9 +87,9 @@ public static class Cli
                 AppVersion = parsed.GetValue(appVersion)!,
                 MinAppVersion = parsed.GetValue(minAppVersion)!,
                 ServerListFile = parsed.GetValue(serverList),
-                ServerListVersion = parsed.GetValue(serverListVersion),
+                ServerListVersion = parsed.GetValue(serverListVersion) ?? 0,
                 ModuleFile = moduleFile,
-                DllVersion = parsed.GetValue(dllVersion),
+                DllVersion = parsed.GetValue(dllVersion) ?? 0,
                 PrivateKey = moduleFile is null && string.IsNullOrWhiteSpace(keyFile) ? null : SigningKeys.ReadPrivateKey(keyFile, error.WriteLine),
                 ModuleName = parsed.GetValue(moduleName)!,
                 Platform = parsed.GetValue(platform)!,
@@ -79,10 +99,7 @@ public static class Cli
                 Release = parsed.GetValue(release),
                 Expires = Expiry(parsed.GetValue(expires), parsed.GetValue(expiresIn)),
             };
-            var result = SiteBuilder.Build(settings, error.WriteLine);
-            output.WriteLine($"release {result.Release}, pack {result.PackVersion}, patch version {result.PatchVersion}, site {Path.GetFullPath(settings.OutFolder)}");
-            foreach (var archive in result.Archives.Append(result.SubAssets).OfType<SiteBuilder.Archive>())
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {archive.Name,-16} crc {archive.Crc,10}  size {archive.Size,12}{(archive.Changed ? "  (new)" : "")}"));
+            BuildReport.Write(output, settings, SiteBuilder.Build(settings, error.WriteLine));
         }));
         return command;
     }
@@ -127,7 +144,8 @@ public static class Cli
     private static Command Serve()
     {
         var root = new Option<string>("--root") { Description = "The site folder to serve.", Required = true };
-        var port = new Option<int>("--port") { Description = "The port on 127.0.0.1.", DefaultValueFactory = _ => SiteServer.DefaultPort };
+        var port = WholeNumber<int>("--port", "The port on 127.0.0.1.");
+        port.DefaultValueFactory = _ => SiteServer.DefaultPort;
         var command = new Command("serve", "Serves a site folder on 127.0.0.1 with byte ranges until Ctrl+C.") { root, port };
         command.SetAction(async (parsed, cancel) =>
         {
@@ -135,7 +153,7 @@ public static class Cli
             SiteServer server;
             try
             {
-                server = await SiteServer.StartAsync(parsed.GetValue(root)!, parsed.GetValue(port), output.WriteLine, cancel);
+                server = await SiteServer.StartAsync(parsed.GetValue(root)!, parsed.GetValue(port)!.Value, output.WriteLine, cancel);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -158,6 +176,17 @@ public static class Cli
         return command;
     }
 
+    /// <summary>
+    /// Refuses a build that would offer version 0 of a document without being told to: a maker who forgot the
+    /// option would silently stop offering the module (or server list) the site published before.
+    /// </summary>
+    private static void Offered(string give, string flag, string version, string what, bool given, bool declined)
+    {
+        if (given && declined) throw new ToolException($"{flag} publishes no {what}, and {give.Split(' ')[0]} publishes one: give one of them.");
+        if (!given && !declined)
+            throw new ToolException($"No {what} was given, so the site would offer {version} 0: devices keep the {what} they have, and one published there before is removed. Give {give}, or pass {flag} to publish without one.");
+    }
+
     private static DateTimeOffset? Expiry(string? at, string? within)
     {
         if (at is not null && within is not null) throw new ToolException("--expires and --expires-in say the same thing; give one.");
@@ -178,6 +207,19 @@ public static class Cli
             : TimeSpan.TryParse(text, CultureInfo.InvariantCulture, out var parsed) && parsed > TimeSpan.Zero ? parsed : null;
         return span ?? throw new ToolException($"--expires-in {text}: expected a positive time such as 30d, 12h, 90m or 7.00:00:00.");
     }
+
+    /// <summary>An option that takes a whole number; anything else is told plainly, naming the option.</summary>
+    private static Option<T?> WholeNumber<T>(string name, string description) where T : struct, IBinaryInteger<T> => new(name)
+    {
+        Description = description,
+        CustomParser = result =>
+        {
+            var text = result.Tokens[0].Value;
+            if (T.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)) return value;
+            result.AddError($"{name} {text}: expected a whole number.");
+            return null;
+        },
+    };
 
     private static KeyValuePair<string, string> Member(string text)
     {

@@ -1,1 +1,1 @@
-return PatchTool.Cli.Create().Parse(args).Invoke();
+return PatchTool.Cli.Parse(args).Invoke();

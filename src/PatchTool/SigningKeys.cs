@@ -46,14 +46,10 @@ public static class SigningKeys
         return publicKey;
     }
 
-    /// <summary>
-    /// The private key from <paramref name="keyFile"/>, or from the file that <see cref="KeyFileVariable"/>
-    /// names. <paramref name="warn"/> hears of a key file that others can read.
-    /// </summary>
+    /// <summary>The private key from <paramref name="keyFile"/>. <paramref name="warn"/> hears of a key file that others can read.</summary>
     /// <exception cref="ToolException">No key file given, the file is missing, or it holds no P-256 private key.</exception>
     public static string ReadPrivateKey(string? keyFile, Action<string> warn)
     {
-        keyFile ??= Environment.GetEnvironmentVariable(KeyFileVariable);
         if (string.IsNullOrWhiteSpace(keyFile))
             throw new ToolException($"Signing a module needs the private key: give --key FILE or set {KeyFileVariable}.");
         if (!File.Exists(keyFile)) throw new ToolException($"The signing key file {keyFile} does not exist.");

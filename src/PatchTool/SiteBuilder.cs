@@ -167,6 +167,8 @@ public static class SiteBuilder
         {
             if (name.Length == 0) throw new ToolException("--set needs NAME=VALUE with a name.");
             if (!generated.Add(name)) throw new ToolException($"--set {name}: the member is already written by the tool or set twice.");
+            if (PackageOnlyMembers.Names.Contains(name))
+                throw new ToolException($"--set {name}: only the app package sets this member; devices drop it from the remote configuration.");
         }
     }
 

@@ -4,9 +4,9 @@ namespace Engine.Tests;
 
 public sealed class WebRequestTests : EngineTest
 {
-    private static WebRequest Finish(string url)
+    private static WebRequest Finish(string url, long maxBytes = long.MaxValue)
     {
-        var request = WebRequest.Get(url).SendWebRequest();
+        var request = WebRequest.Get(url, maxBytes).SendWebRequest();
         Eventually.True(() => request.IsDone, TimeSpan.FromSeconds(10), $"the request for {url} to finish");
         return request;
     }
@@ -51,5 +51,30 @@ public sealed class WebRequestTests : EngineTest
 
         Assert.NotNull(Finish("jar:file://" + Engine.Application.Package.Path + "!/assets/missing.json").Error);
         Assert.NotNull(Finish("file://" + Data["missing.txt"]).Error);
+    }
+
+    [Theory]
+    [InlineData(false, 299_999)]
+    [InlineData(true, 299_999)]
+    [InlineData(true, 0)]
+    public async Task A_body_over_the_limit_is_refused_from_its_announced_length_or_by_counting(bool chunked, long limit)
+    {
+        using var root = new TempFolder();
+        await using var server = await LoopbackServer.StartAsync(root.Path);
+        server.Chunked = chunked;
+        var bytes = Enumerable.Range(0, 300_000).Select(i => (byte)i).ToArray();
+        var url = server.Put("data.bin", bytes);
+
+        var refused = Finish(url, limit);
+        var whole = Finish(url, bytes.Length);
+
+        Assert.True(refused.IsTooLarge);
+        Assert.Contains($"the {limit} bytes accepted", refused.Error, StringComparison.Ordinal);
+        Assert.Empty(refused.Data);
+        // An announced length is refused before any of the body is read; without one, reading stops at the limit.
+        Assert.InRange(refused.DownloadedBytes, 0, chunked ? limit : 0);
+        Assert.False(whole.IsTooLarge);
+        Assert.Null(whole.Error);
+        Assert.Equal(bytes, whole.Data);
     }
 }

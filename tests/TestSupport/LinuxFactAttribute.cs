@@ -10,5 +10,11 @@ public class LinuxFactAttribute : FactAttribute
 
     /// <summary>The reason to skip off Linux; null on Linux.</summary>
     internal static string? SkipElsewhere => OperatingSystem.IsLinux() ? null : "This test looks at what only Linux offers; it runs on Linux, as in CI.";
+
+    /// <summary>Skips the test with <paramref name="reason"/> when <paramref name="available"/> is false and the run does not promise <paramref name="need"/>.</summary>
+    protected void SkipUnless(bool available, string need, string reason)
+    {
+        if (Skip is null && !available) Skip = RunPromise.SkipReason(need, reason);
+    }
 }
 

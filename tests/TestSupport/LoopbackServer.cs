@@ -39,6 +39,9 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <summary>When set, ranges are ignored and every answer is the whole file with 200.</summary>
     public bool IgnoreRanges { get; set; }
 
+    /// <summary>When set, answers announce no length: the body goes chunked, and only its end tells how long it was.</summary>
+    public bool Chunked { get; set; }
+
     /// <summary>Pause between body chunks, to keep a transfer open long enough to act during it.</summary>
     public TimeSpan ChunkDelay { get; set; }
 
@@ -149,7 +152,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             context.Response.Headers.ContentRange = $"bytes {start}-{end}/{content.Length}";
         }
         context.Response.Headers.AcceptRanges = "bytes";
-        if (fault?.Kind != FaultKind.EndEarly) context.Response.ContentLength = end - start + 1;
+        if (!Chunked && fault?.Kind != FaultKind.EndEarly) context.Response.ContentLength = end - start + 1;
         await SendBodyAsync(context, content.AsMemory((int)start, (int)(end - start + 1)), fault);
     }
 

@@ -32,17 +32,21 @@ public sealed class NginxServer : IDisposable
     /// <summary>One line per request: "msec-at-end request-seconds path", for measuring the gaps between requests.</summary>
     public IReadOnlyList<string> TimingLog => _server.ReadLines("timing.log");
 
-    /// <summary>Starts nginx on <paramref name="root"/>; retries with another port if the chosen one was taken meanwhile.</summary>
-    public static NginxServer Start(string root)
+    /// <summary>
+    /// Starts nginx on <paramref name="root"/>; retries with another port if the chosen one was taken meanwhile.
+    /// With <paramref name="bytesPerSecond"/> each answer is sent no faster than that, so a test can watch a transfer under way.
+    /// </summary>
+    public static NginxServer Start(string root, long? bytesPerSecond = null)
     {
         var binary = Binary ?? throw new InvalidOperationException("nginx is not installed (apt-get install nginx).");
-        return new NginxServer(root, ServerProcess.Start("nginx", (port, prefix) => Command(binary, root, port, prefix), TimeSpan.FromSeconds(5)));
+        return new NginxServer(root, ServerProcess.Start("nginx", (port, prefix) => Command(binary, root, port, prefix, bytesPerSecond), TimeSpan.FromSeconds(5)));
     }
 
     public void Dispose() => _server.Dispose();
 
-    private static ProcessStartInfo Command(string binary, string root, int port, TempFolder prefix)
+    private static ProcessStartInfo Command(string binary, string root, int port, TempFolder prefix, long? bytesPerSecond)
     {
+        var rate = bytesPerSecond is { } limit ? $"limit_rate {limit};" : "";
         var config = prefix.Write("nginx.conf", $$"""
             daemon off;
             master_process off;
@@ -65,6 +69,7 @@ public sealed class NginxServer : IDisposable
                 server {
                     listen 127.0.0.1:{{port}};
                     root {{root}};
+                    {{rate}}
                 }
             }
             """);

@@ -16,7 +16,8 @@ public sealed partial class UpdaterUtils
         var info = new RequestInfo();
         var root = LoadRoot(xmlstr);
         info.appversion = root.GetAttribute("appVersion");
-        info.packversion = GameConvert.IntConvert(root.GetAttribute("maxVersion"), 0);
+        info.maxversion = root.GetAttributeNode("maxVersion")?.Value;
+        info.packversion = GameConvert.IntConvert(info.maxversion, 0);
         info.filelist = [];
         foreach (XmlNode node in root.ChildNodes)
         {

@@ -4,7 +4,7 @@ public static class AppExitCode
     /// <summary>The app ended normally (the game finished loading in a scripted run, or the window closed).</summary>
     public const int Normal = 0;
 
-    /// <summary>The command line or the installation was unusable.</summary>
+    /// <summary>The app package or the data folder was unusable.</summary>
     public const int StartupFailure = 1;
 
     /// <summary>The player left through the error box after a failed update.</summary>
@@ -18,4 +18,7 @@ public static class AppExitCode
 
     /// <summary>A scripted run hit its frame or time limit before the game had loaded.</summary>
     public const int LimitReached = 5;
+
+    /// <summary>The command line was wrong; nothing ran. The number is the usual one for usage errors (sysexits' EX_USAGE).</summary>
+    public const int UsageError = 64;
 }

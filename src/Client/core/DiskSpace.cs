@@ -38,10 +38,13 @@ public static class DiskSpace
             {
                 continue;
             }
-            missing += Math.Max(0, volume.Sum() + MARGIN - free);
+            missing = SaturatingAdd(missing, Math.Max(0, SaturatingAdd(volume.Aggregate(0L, SaturatingAdd), MARGIN) - free));
         }
         return missing;
     }
+
+    // Sizes come from lists the server writes: a sum that would wrap round must read as "far too much", never as "fits".
+    private static long SaturatingAdd(long a, long b) => a > long.MaxValue - b ? long.MaxValue : a + b;
 
     /// <summary>True when <paramref name="failure"/>, or a failure inside it, is a write refused because the volume (or the user's quota) is full.</summary>
     public static bool IsOutOfSpace(Exception? failure)

@@ -170,7 +170,7 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
 
     private static IEnumerator LoadsubAssetsJson(string path)
     {
-        using var request = WebRequest.Get(path);
+        using var request = WebRequest.Get(path, DocumentLimits.Document);
         Log.Info(string.Format("DownLoad SubAssets:{0}", path));
         request.SendWebRequest();
         yield return request;
@@ -182,7 +182,7 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         var publicKey = GameInfoManager.GetAttibute(DocumentTrust.PublicKeyKey);
         if (DocumentTrust.IsRequired(publicKey))
         {
-            using var signature = WebRequest.Get(DocumentTrust.SignatureUrl(path)).SendWebRequest();
+            using var signature = WebRequest.Get(DocumentTrust.SignatureUrl(path), DocumentLimits.Document).SendWebRequest();
             yield return signature;
             bool signed = signature.IsDone && string.IsNullOrEmpty(signature.Error);
             if (Refuse(DocumentTrust.CheckDocument(publicKey!, ReleaseDocument.SubAssets, request.Data, signed ? signature.Text : null,

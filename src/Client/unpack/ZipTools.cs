@@ -26,10 +26,17 @@ public static class ZipTools
     {
         isNeedSleep = false;
         Pause = Thread.Sleep;
+        SpaceShortfall = DiskSpace.Shortfall;
     }
 
     /// <summary>How the pause is taken; tests swap it to watch the pauses without waiting them out.</summary>
     internal static Action<TimeSpan> Pause { get; set; } = Thread.Sleep;
+
+    /// <summary>How the room for an archive is measured; tests swap it for a volume of the size they need.</summary>
+    internal static Func<IEnumerable<(string Folder, long Bytes)>, long> SpaceShortfall { get; set; } = DiskSpace.Shortfall;
+
+    // More than any volume holds; declared sizes add up to at most this, so no sum of them can wrap around.
+    private const long BeyondAnyVolume = 1L << 61;
 
     /// <summary>
     /// Unpacks the archive <paramref name="zipfilepath"/> below the folder <paramref name="unzippath"/>,
@@ -40,8 +47,10 @@ public static class ZipTools
     /// the archive file is closed; a bad archive (its format, an entry's size or CRC-32, an entry name)
     /// is deleted to be fetched again, while one that failed for the destination (a full disk, a
     /// folder that cannot be written) stays to be unpacked again. With <paramref name="replace"/> false an entry whose
-    /// target exists is skipped. An entry whose name would leave the destination fails the archive
-    /// before anything is written.
+    /// target exists is skipped. An entry whose name would leave the destination, or entries whose
+    /// declared sizes do not fit the destination volume's free space with <see cref="DiskSpace.MARGIN"/>
+    /// to spare (which leaves the archive to be unpacked again), fail the archive before anything is
+    /// written; each entry then stops at its declared size.
     /// </summary>
     public static void UnZipDir(string zipfilepath, string unzippath, ZipProgressHandler? progressHandler,
         ZipCompleteHandler? completeHandler, ZipErrorHandler? errorHandler, bool replace)
@@ -56,6 +65,7 @@ public static class ZipTools
             using (var reader = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: true, Encoding.UTF8))
             {
                 var targets = UnpackTargets.Plan(reader.Entries, destination);
+                CheckRoom(zipfilepath, destination, reader.Entries.Where((_, i) => targets[i] is not null).Select(e => e.Length));
                 var block = new byte[BUFFER_SIZE];
                 for (int i = 0; i < targets.Count; i++)
                 {
@@ -109,6 +119,20 @@ public static class ZipTools
     /// </summary>
     private static string FixDestination(string unzippath) =>
         StringUtil.EndsWithNonAlloc(unzippath, "/") && StringUtil.EndsWithNonAlloc(unzippath, ":/") ? unzippath : unzippath + "/";
+
+    // The sizes are the archive's word, which the entries are then held to: a few MiB that declare far more
+    // than the volume has left are refused here instead of filling the disk.
+    private static void CheckRoom(string zipfilepath, string destination, IEnumerable<long> declaredSizes)
+    {
+        long declared = 0;
+        foreach (long size in declaredSizes) declared = Math.Min(BeyondAnyVolume, declared + Math.Clamp(size, 0, BeyondAnyVolume));
+        long missing = SpaceShortfall([(destination, declared)]);
+        if (missing > 0)
+        {
+            throw new IOException(string.Format("The archive {0} unpacks to {1} bytes, {2} more than the free space left in {3} allows.",
+                Path.GetFileName(zipfilepath), declared, missing, destination));
+        }
+    }
 
     private static void UnpackEntry(ZipArchiveEntry entry, string target, string archiveName, byte[] block,
         ZipProgressHandler? progressHandler, bool replace)

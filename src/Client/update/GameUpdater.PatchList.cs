@@ -20,10 +20,10 @@ public sealed partial class GameUpdater
 
         // Every attempt asks for a new URL: the tick count keeps caches between here and the server out.
         string ListUrl() => string.Format("{0}/Patches.xml?{1}", patchUrl, DateTime.Now.Ticks);
-        yield return RetryRequest(ListUrl, "download patches.xml {0}", needsBody: true);
+        yield return RetryRequest(ListUrl, "download patches.xml {0}", DocumentLimits.Document, needsBody: true);
         if (!www_request_success)
         {
-            SetState(UpdaterState.Error, Msg(MessageKeys.PatchListFailed));
+            Fail(Msg(MessageKeys.PatchListFailed));
             yield break;
         }
         var patchList = m_request!.Text;
@@ -48,24 +48,28 @@ public sealed partial class GameUpdater
         int local = GameInfoManager.GetAttibuteInt("pack_version");
         int remote = m_requestInfo.packversion;
         LogLine("packversion local:{0} remote:{1}", local, remote);
+        // The parser reads any newest version, even none, as a number; taken at its word, a list without a
+        // usable one would read as "nothing to install" and the patch version would be recorded as installed.
+        if (!int.TryParse(m_requestInfo.maxversion, NumberStyles.Integer, CultureInfo.InvariantCulture, out int newest) || newest < 0)
+            throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.PatchListVersionUnreadable), m_requestInfo.maxversion));
         if (remote <= local)
         {
             SetState(UpdaterState.UnPackEnded, "");
             return;
         }
 
-        if (local == 0)
+        // Every archive on the way to the newest pack must be listed before any is queued: a list that does
+        // not reach it leaves both queues as they were.
+        var listed = ListedArchives(m_requestInfo);
+        bool fresh = local == 0;
+        IEnumerable<string> names = fresh ? [Line("{0}-{1}.zip", 0, remote)] : Enumerable.Range(local + 1, remote - local).Select(pack => Line("{0}.zip", pack));
+        var archives = names.Select(name => Archive(listed, name)).ToList();
+        foreach (var entry in archives)
         {
-            var entry = QueueArchive(Line("{0}-{1}.zip", 0, remote), patchUrl, patchCache);
-            LogLine("load pack EnqueueRequest {0} crc:{1} size:{2}", entry.name, entry.crc, entry.size);
-        }
-        else
-        {
-            for (int pack = local + 1; pack <= remote; pack++)
-            {
-                var entry = QueueArchive(Line("{0}.zip", pack), patchUrl, patchCache);
-                LogLine("load pack EnqueueRequest {0} {1} {2}", entry.name, entry.crc, entry.size);
-            }
+            ZipManager.Enqueue(entry);
+            HttpRequestManager.EnqueueRequest(entry, patchUrl, patchCache);
+            m_plannedArchives.Add(entry);
+            LogLine(fresh ? "load pack EnqueueRequest {0} crc:{1} size:{2}" : "load pack EnqueueRequest {0} {1} {2}", entry.name, entry.crc, entry.size);
         }
 
         long total = HttpRequestManager.totalSize, loaded = HttpRequestManager.loadedSize;
@@ -80,18 +84,22 @@ public sealed partial class GameUpdater
         SetState(UpdaterState.ResReady, string.Format(Msg(MessageKeys.ConfirmDownload), SizeText(loaded, total)));
     }
 
-    private RequestFileInfo QueueArchive(string name, string patchUrl, string patchCache)
+    // The first entry of each name, as a lookup by exact name is the list's rule; one pass, however long the list.
+    private static Dictionary<string, RequestFileInfo> ListedArchives(RequestInfo list)
     {
-        var entry = m_requestInfo!.filelist?.FirstOrDefault(f => string.Equals(f.name, name, StringComparison.Ordinal))
-            ?? throw new InvalidDataException(string.Format(Msg(MessageKeys.PatchArchiveMissing), name));
+        var byName = new Dictionary<string, RequestFileInfo>(StringComparer.Ordinal);
+        foreach (var entry in list.filelist ?? []) byName.TryAdd(entry.name ?? "", entry);
+        return byName;
+    }
+
+    private RequestFileInfo Archive(Dictionary<string, RequestFileInfo> listed, string name)
+    {
+        var entry = listed.GetValueOrDefault(name) ?? throw new InvalidDataException(string.Format(Msg(MessageKeys.PatchArchiveMissing), name));
         // No archive is empty, so a size below one byte is a broken list: downloading "nothing" would only
         // end in an archive that cannot be opened, at every start.
         if (entry.size <= 0)
             throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.PatchArchiveSizeInvalid), name, entry.size));
         RequireArchiveHash(entry);
-        ZipManager.Enqueue(entry);
-        HttpRequestManager.EnqueueRequest(entry, patchUrl, patchCache);
-        m_plannedArchives.Add(entry);
         return entry;
     }
 

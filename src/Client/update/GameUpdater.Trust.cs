@@ -44,6 +44,7 @@ public sealed partial class GameUpdater
     {
         if (!ChecksDocuments) yield break;
         yield return FetchSignature(() => DocumentTrust.SignatureUrl(url));
+        if (m_versionCheckFailed) yield break;
         var refusal = DocumentTrust.CheckRelease(m_packagedPublicKey!, config, m_signature,
             GameInfoManager.GetAttibuteLong(DocumentTrust.ReleaseKey), DateTimeOffset.UtcNow);
         if (Refuse(refusal)) yield break;
@@ -59,6 +60,7 @@ public sealed partial class GameUpdater
     {
         if (!ChecksDocuments) yield break;
         yield return FetchSignature(url);
+        if (m_versionCheckFailed) yield break;
         Refuse(DocumentTrust.CheckDocument(m_packagedPublicKey!, kind, bytes, m_signature,
             GameInfoManager.GetAttibute(DocumentTrust.HashKey(kind)), GameInfoManager.GetAttibuteLong(DocumentTrust.ReleaseKey),
             GameInfoManager.GetAttibute(DocumentTrust.ExpiresKey), DateTimeOffset.UtcNow));
@@ -75,7 +77,7 @@ public sealed partial class GameUpdater
     private IEnumerator FetchSignature(Func<string> url)
     {
         m_signature = null;
-        yield return RetryRequest(url, "download signature {0}");
+        yield return RetryRequest(url, "download signature {0}", DocumentLimits.Document);
         if (www_request_success) m_signature = m_request!.Text;
     }
 

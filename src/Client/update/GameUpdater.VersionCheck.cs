@@ -13,11 +13,6 @@ public sealed partial class GameUpdater
     // The member of the remote configuration that carries the game module's signature.
     private const string DllSignatureKey = "dll_signature";
 
-    // Members that only the device decides: where files are written and deleted, and whose signatures
-    // count. The remote configuration travels over the network, so it may not move them.
-    private static readonly HashSet<string> DeviceOnlyKeys =
-        [DocumentTrust.PublicKeyKey, "client_config_local", "server_list_local", "code_local", "patch_cache", "patch_local"];
-
     private WebRequest? m_request;
     private string m_appConfigText = "";
     private string? m_remoteDllSignature;
@@ -136,7 +131,7 @@ public sealed partial class GameUpdater
         var url = GameInfoManager.GetAttibute("client_config_url") ?? "";
         LogLine("download remote clientConfig.json file:{0}", url);
         SetState(UpdaterState.RemoteChecking, Msg(MessageKeys.RemoteChecking));
-        yield return RetryRequest(() => url, "download remote clientConfig.json file:{0}");
+        yield return RetryRequest(() => url, "download remote clientConfig.json file:{0}", DocumentLimits.Document);
         if (!www_request_success)
         {
             Fail(Line("download remote clientConfig.json failed\nfile:{0}\nerror:{1}", url, LastRequestError()));
@@ -159,8 +154,8 @@ public sealed partial class GameUpdater
     /// Takes out of the remote document what it may not apply directly. The signature belongs to the
     /// module the server offers, not to the one installed, so it is held back and stored only together
     /// with that module and its version; until then the saved signature keeps matching the installed
-    /// module, which the launcher checks at every start. Device-only members are dropped with an error
-    /// line. A body that is not a JSON object is passed on as it is, for the store to reject.
+    /// module, which the launcher checks at every start. <see cref="PackageOnlyMembers"/> are dropped with
+    /// an error line. A body that is not a JSON object is passed on as it is, for the store to reject.
     /// </summary>
     private string HoldBackMembers(string body)
     {
@@ -176,7 +171,7 @@ public sealed partial class GameUpdater
                 {
                     if (member.Name == DllSignatureKey)
                         m_remoteDllSignature = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() : null;
-                    else if (DeviceOnlyKeys.Contains(member.Name))
+                    else if (PackageOnlyMembers.Names.Contains(member.Name))
                         Log.Error(Line("the remote configuration may not set {0}; the member was ignored", member.Name));
                     else
                         member.WriteTo(writer);
@@ -243,7 +238,7 @@ public sealed partial class GameUpdater
         SetState(UpdaterState.LoadServerList, Msg(MessageKeys.LoadServerList));
         var url = GameInfoManager.GetAttibute("server_list_url") ?? "";
         var target = GameInfoManager.GetAttibute("server_list_local");
-        yield return RetryRequest(() => url, "download server_list {0}");
+        yield return RetryRequest(() => url, "download server_list {0}", DocumentLimits.Document);
         if (!www_request_success)
         {
             Fail(Line("download server_list failed\nfile:{0}\nerror:{1}", url, LastRequestError()));
@@ -252,6 +247,14 @@ public sealed partial class GameUpdater
         var list = m_request!.Text;
         yield return TrustDocument(ReleaseDocument.ServerList, () => DocumentTrust.SignatureUrl(url), m_request.Data);
         if (m_versionCheckFailed) yield break;
+        // The game reads the list it is given; one that is empty or no JSON at all would be kept, its version
+        // recorded, and never fetched again.
+        if (!IsJsonDocument(list))
+        {
+            Log.Error(Line("the server list from {0} is empty or not a JSON document; it was not stored", url));
+            Fail(Msg(MessageKeys.ServerListUnreadable));
+            yield break;
+        }
         // The list's folder is not created: it is the data folder itself, which the host provides.
         if (!TryWrite(target, path => AtomicFile.WriteAllText(path, list))) yield break;
         LogLine("download server list success :{0}", target);
@@ -265,7 +268,7 @@ public sealed partial class GameUpdater
         if (remote.dll_version <= GameInfoManager.DllVersion) yield break;
         SetState(UpdaterState.LoadDll, Msg(MessageKeys.LoadDll));
         var target = GameInfoManager.GetAttibute("code_local");
-        yield return RetryRequest(() => GameInfoManager.GetAttibute("code_url") ?? "", "download dll {0}");
+        yield return RetryRequest(() => GameInfoManager.GetAttibute("code_url") ?? "", "download dll {0}", DocumentLimits.Module);
         if (!www_request_success)
         {
             Fail(Msg(MessageKeys.ModuleDownloadFailed));
@@ -298,10 +301,11 @@ public sealed partial class GameUpdater
     /// <summary>
     /// Up to <see cref="REQUEST_ATTEMPTS"/> attempts, each on a fresh request for the URL that
     /// <paramref name="url"/> gives at that moment and logged with <paramref name="attemptLine"/> first.
-    /// With <paramref name="needsBody"/> an empty body also counts as a failed attempt.
-    /// Sets <c>www_request_success</c>; the last request stays in <c>m_request</c>.
+    /// With <paramref name="needsBody"/> an empty body also counts as a failed attempt. A body larger than
+    /// <paramref name="maxBytes"/> is refused at once, without further attempts: the sequence fails with
+    /// its own text. Sets <c>www_request_success</c>; the last request stays in <c>m_request</c>.
     /// </summary>
-    private IEnumerator RetryRequest(Func<string> url, string attemptLine, bool needsBody = false)
+    private IEnumerator RetryRequest(Func<string> url, string attemptLine, long maxBytes, bool needsBody = false)
     {
         www_request_success = false;
         int failures = 0;
@@ -310,14 +314,37 @@ public sealed partial class GameUpdater
             var next = url();
             LogLine(attemptLine, next);
             m_request?.Dispose();
-            m_request = WebRequest.Get(next).SendWebRequest();
+            m_request = WebRequest.Get(next, maxBytes).SendWebRequest();
             yield return m_request;
+            if (m_request.IsTooLarge)
+            {
+                // The server would only send the same file again.
+                Log.Error(Line("{0}: {1}", next, m_request.Error));
+                Fail(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.DocumentTooLarge), FileNameOf(next), maxBytes));
+                yield break;
+            }
             if (!Failed(m_request) && !(needsBody && m_request.Data.Length == 0))
             {
                 www_request_success = true;
                 yield break;
             }
             failures++;
+        }
+    }
+
+    private static string FileNameOf(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) ? Path.GetFileName(uri.AbsolutePath) : url;
+
+    private static bool IsJsonDocument(string text)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
         }
     }
 
@@ -358,9 +385,11 @@ public sealed partial class GameUpdater
 
     private bool TrySaveConfig() => TryWrite(GameInfoManager.GetAttibute("client_config_local"), _ => GameInfoManager.SaveClientConfig());
 
-    // Ends the sequence: the controller shows the text in the error box.
+    // Ends the sequence: the controller shows the text in the error box. The first failure is the cause, so
+    // a caller that reports the same end once more in its own words does not replace it.
     private void Fail(string text)
     {
+        if (m_versionCheckFailed) return;
         SetState(UpdaterState.Error, text);
         m_versionCheckFailed = true;
     }

@@ -245,9 +245,11 @@ public sealed partial class GameUpdater : Component
     private void FinishUpdate()
     {
         SetState(UpdaterState.None, "");
+        // What is installed now: the archives, when any were unpacked, reached the list's newest pack; when the
+        // installed pack was already as new, it stays. The server list's version was recorded when that list
+        // was stored, and a lower one on the server installed nothing.
         GameInfoManager.PatchVersion = m_remoteConfig!.patch_version;
-        GameInfoManager.PackVersion = m_requestInfo!.packversion;
-        GameInfoManager.ServerListVersion = m_remoteConfig.server_list_version;
+        GameInfoManager.PackVersion = Math.Max(GameInfoManager.PackVersion, m_requestInfo!.packversion);
         // Unsaved versions would have the next start update again, which is safe; going on as if they were
         // saved would leave the start-up waiting on a screen that says nothing went wrong.
         if (!TrySaveConfig()) return;

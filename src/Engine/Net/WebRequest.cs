@@ -6,7 +6,9 @@ namespace Engine;
 /// The engine's asynchronous GET of "http(s)://", "file://" and packaged-data URLs
 /// ("jar:file://" + package path + "!/" + entry name). The transfer runs on thread-pool threads; the frame
 /// thread polls <see cref="IsDone"/>, which is published after the body and the error text, so a caller that
-/// sees it true may read everything else. A frame task may yield the request to wait for it.
+/// sees it true may read everything else. A frame task may yield the request to wait for it. The body is held
+/// in memory as it arrives, never reserved from the length the other side announces, and a request made with a
+/// limit refuses a larger body: from its announced length before reading, else by counting as it reads.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -26,12 +28,19 @@ public sealed class WebRequest : IDisposable
     private static readonly AutoResetEvent s_oneFinished = new(false);
 
     private readonly CancellationTokenSource _cancel = new();
+    private readonly long _maxBytes;
     private volatile bool _done;
+    private volatile bool _tooLarge;
     private volatile string? _error;
     private byte[]? _data;
     private long _received, _expected = -1;
 
-    private WebRequest(string url) => Url = url;
+    private WebRequest(string url, long maxBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        Url = url;
+        _maxBytes = maxBytes;
+    }
 
     public string Url { get; }
 
@@ -43,6 +52,9 @@ public sealed class WebRequest : IDisposable
     /// or the transport's message.
     /// </summary>
     public string? Error => _error;
+
+    /// <summary>True once done when the body was refused for being larger than the request's limit; <see cref="Error"/> says so.</summary>
+    public bool IsTooLarge => _done && _tooLarge;
 
     /// <summary>The HTTP status code, 0 for other schemes or before the answer.</summary>
     public long ResponseCode { get; private set; }
@@ -67,8 +79,11 @@ public sealed class WebRequest : IDisposable
     /// <summary>Bytes of the body received so far.</summary>
     public long DownloadedBytes => Interlocked.Read(ref _received);
 
-    /// <summary>A GET request for <paramref name="url"/>; nothing is sent before <see cref="SendWebRequest"/>.</summary>
-    public static WebRequest Get(string url) => new(url);
+    /// <summary>
+    /// A GET request for <paramref name="url"/>; nothing is sent before <see cref="SendWebRequest"/>. A body of
+    /// more than <paramref name="maxBytes"/> bytes ends the request with <see cref="IsTooLarge"/> and no data.
+    /// </summary>
+    public static WebRequest Get(string url, long maxBytes = long.MaxValue) => new(url, maxBytes);
 
     /// <summary>Starts the transfer and returns this request; safe to call once, from any thread.</summary>
     public WebRequest SendWebRequest()
@@ -130,6 +145,11 @@ public sealed class WebRequest : IDisposable
         {
             _error = "Request timeout: " + waits.Describe();
         }
+        catch (BodyTooLargeException e)
+        {
+            _tooLarge = true;
+            _error = e.Message;
+        }
         catch (Exception e)
         {
             _error = e.Message;
@@ -142,7 +162,7 @@ public sealed class WebRequest : IDisposable
         using var request = new HttpRequestMessage(HttpMethod.Get, Url);
         using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, waits.ForAnswer());
         ResponseCode = (long)response.StatusCode;
-        if (response.Content.Headers.ContentLength is { } length) Interlocked.Exchange(ref _expected, length);
+        if (response.Content.Headers.ContentLength is { } length) Announce(length);
         await using var body = await response.Content.ReadAsStreamAsync(waits.ForRead());
         var bytes = await ReadAllAsync(body, waits);
         if ((int)response.StatusCode >= 400)
@@ -154,7 +174,7 @@ public sealed class WebRequest : IDisposable
     {
         var path = new Uri(Url).LocalPath;
         await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16, useAsync: true);
-        Interlocked.Exchange(ref _expected, file.Length);
+        Announce(file.Length);
         return await ReadAllAsync(file, waits);
     }
 
@@ -165,17 +185,28 @@ public sealed class WebRequest : IDisposable
         if (bang < 0) throw new FormatException($"Not a packaged-data URL: {Url}");
         var package = AppPackage.Open(rest[..bang]);
         var entry = rest[(bang + 2)..];
-        return Task.FromResult(package.Read(entry) ?? throw new FileNotFoundException($"The app package has no entry {entry}."));
+        var bytes = package.Read(entry) ?? throw new FileNotFoundException($"The app package has no entry {entry}.");
+        Announce(bytes.Length);
+        return Task.FromResult(bytes);
+    }
+
+    // The announced length only feeds the progress and the early refusal: it is the other side's word, so no
+    // memory is reserved on it.
+    private void Announce(long length)
+    {
+        if (length > _maxBytes) throw new BodyTooLargeException($"The answer announces {length} bytes, more than the {_maxBytes} bytes accepted.");
+        Interlocked.Exchange(ref _expected, length);
     }
 
     private async Task<byte[]> ReadAllAsync(Stream source, Waits waits)
     {
-        long expected = Interlocked.Read(ref _expected);
-        var sink = new MemoryStream(expected > 0 && expected < int.MaxValue ? (int)expected : 0);
+        var sink = new MemoryStream();
         var buffer = new byte[1 << 16];
         int read;
         while ((read = await source.ReadAsync(buffer, waits.ForRead())) > 0)
         {
+            // Counted as it arrives, so a body without a length (or with a false one) stops one buffer past the limit.
+            if (read > _maxBytes - sink.Length) throw new BodyTooLargeException($"The answer is longer than the {_maxBytes} bytes accepted.");
             sink.Write(buffer, 0, read);
             Interlocked.Add(ref _received, read);
         }
@@ -202,4 +233,6 @@ public sealed class WebRequest : IDisposable
             return timer.Token;
         }
     }
+
+    private sealed class BodyTooLargeException(string message) : IOException(message);
 }

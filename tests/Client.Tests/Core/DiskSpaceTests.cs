@@ -24,4 +24,14 @@ public sealed class DiskSpaceTests
         Assert.True(DiskSpace.IsOutOfSpace(new InvalidOperationException("wrapped", full)));
         Assert.False(DiskSpace.IsOutOfSpace(Assert.ThrowsAny<IOException>(() => File.ReadAllBytes(disk["missing.bin"]))));
     }
+
+    [Fact]
+    public void Sizes_that_would_overflow_read_as_far_too_much_rather_than_fitting()
+    {
+        using var folder = new TempFolder();
+
+        // No volume here holds 2^62 bytes, so what is missing stays near the largest value instead of wrapping below 0.
+        Assert.True(DiskSpace.Shortfall([(folder.Path, long.MaxValue - 1), (folder.Path, long.MaxValue - 1)]) > 1L << 62);
+        Assert.True(DiskSpace.Shortfall([(folder.Path, long.MaxValue)]) > 1L << 62);
+    }
 }

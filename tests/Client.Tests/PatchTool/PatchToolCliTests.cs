@@ -49,40 +49,95 @@ public sealed class PatchToolCliTests : IDisposable
         Run("keygen", "--out", keys);
         var keyFile = Path.Combine(keys, SigningKeys.PrivateKeyFileName);
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead);
-        Environment.SetEnvironmentVariable(SigningKeys.KeyFileVariable, keyFile);
-        try
-        {
-            var (code, output, error) = Run("build", "--content", _f.Content, "--out", _f.Site, "--module", _f.Module, "--dll-version", "3", "--set", "review_status=1");
-            Assert.Equal(0, code);
-            Assert.Contains("0-3.zip", output);
-            if (!OperatingSystem.IsWindows()) Assert.Contains("can be read by other users", error);
-            Assert.DoesNotContain(File.ReadAllText(keyFile).Trim(), output + error);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(SigningKeys.KeyFileVariable, null);
-        }
 
+        var (code, output, error) = RunWith(new() { [SigningKeys.KeyFileVariable] = keyFile },
+            "build", "--content", _f.Content, "--out", _f.Site, "--module", _f.Module, "--dll-version", "3", "--no-server-list", "--set", "review_status=1");
+
+        Assert.Equal(0, code);
+        Assert.Contains("0-3.zip", output);
+        if (!OperatingSystem.IsWindows()) Assert.Contains("can be read by other users", error);
+        Assert.DoesNotContain(File.ReadAllText(keyFile).Trim(), output + error);
         using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_f.Site, "clientConfig.json")));
         var publicKey = File.ReadAllText(Path.Combine(keys, SigningKeys.PublicKeyFileName));
         Assert.True(ReleaseSignature.VerifyModule(publicKey, File.ReadAllBytes(_f.Module), 3, doc.RootElement.GetProperty("dll_signature").GetString()));
         Assert.Equal("1", doc.RootElement.GetProperty("review_status").GetString());
     }
 
-    [Theory]
-    [InlineData("--key", "missing.key", "does not exist")]
-    [InlineData("--key", "module/BrickGame.dll.bytes", "PKCS#8")]
-    [InlineData("--set", "=x", "NAME=VALUE")]
-    [InlineData("--expires-in", "soon", "--expires-in soon")]
-    [InlineData("--expires", "1999-01-01T00:00:00Z", "lies in the past")]
-    [InlineData(null, null, "--key FILE")]
-    public void Build_errors_are_one_line_exit_code_1_and_write_nothing(string? option, string? value, string expected)
+    [Fact]
+    public void Build_prints_each_file_it_wrote_with_the_module_signature_and_the_versions_it_offers()
     {
-        List<string> args = ["build", "--content", _f.Content, "--out", _f.Site, "--module", _f.Module, "--dll-version", "3"];
-        if (option is "--set" or "--expires-in" or "--expires") args.AddRange(["--key", WriteKey(), option, value!]);
-        else if (option is not null) args.AddRange([option, _f.Folder[value!]]);
+        var (code, output, error) = Run("build", "--content", _f.Content, "--out", _f.Site, "--key", WriteKey(),
+            "--module", _f.Module, "--dll-version", "3", "--server-list", _f.ServerList, "--server-list-version", "4", "--app-version", "1.3.0");
 
-        var (code, output, error) = Run([.. args]);
+        Assert.True(code == 0, error);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_f.Site, "clientConfig.json")));
+        var lines = output.Split('\n').Select(line => string.Join(' ', line.Split(' ', StringSplitOptions.RemoveEmptyEntries))).ToList();
+        Assert.Equal($"release 1, pack 3, patch version 3, site {Path.GetFullPath(_f.Site)}", lines[0]);
+        Assert.Equal(["patches/1.zip", "patches/2.zip", "patches/3.zip", "patches/0-3.zip"], lines.Where(l => l.Contains(" crc ")).Select(l => l.Split(' ')[0]));
+        Assert.Contains("patches/Patches.xml 4 archives, newest pack 3", lines);
+        Assert.Contains($"code/Windows/BrickGame.dll.bytes module version 3, {new FileInfo(_f.Module).Length} bytes, signature {doc.RootElement.GetProperty("dll_signature").GetString()}", lines);
+        Assert.Contains($"server_list.json server list version 4, from {_f.ServerList}", lines);
+        Assert.Contains("clientConfig.json release 1, patch_version 3, pack_version 3, dll_version 3, server_list_version 4, app_version 1.3.0, min_app_version 1.0.0", lines);
+        Assert.Contains("every document is signed (its .sig beside it)", lines);
+    }
+
+    [Fact]
+    public void Every_option_can_come_from_its_environment_variable_and_the_command_line_wins()
+    {
+        var elsewhere = _f.Folder["elsewhere"];
+        var environment = new Dictionary<string, string>
+        {
+            ["PATCHTOOL_BUILD_CONTENT"] = _f.Content,
+            ["PATCHTOOL_BUILD_OUT"] = elsewhere,
+            ["PATCHTOOL_BUILD_MODULE"] = _f.Module,
+            ["PATCHTOOL_BUILD_DLL_VERSION"] = "5",
+            ["PATCHTOOL_BUILD_NO_SERVER_LIST"] = "1",
+            ["PATCHTOOL_BUILD_SET"] = "review_status=1\nsmall_client=0\n",
+            [SigningKeys.KeyFileVariable] = WriteKey(),
+        };
+
+        var (code, _, error) = RunWith(environment, "build", "--out", _f.Site);
+
+        Assert.True(code == 0, error);
+        Assert.False(Directory.Exists(elsewhere));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_f.Site, "clientConfig.json")));
+        var members = doc.RootElement;
+        string[] offered = [.. new[] { "dll_version", "server_list_version", "review_status", "small_client" }.Select(name => members.GetProperty(name).ToString())];
+        Assert.Equal(["5", "0", "1", "0"], offered);
+
+        // A variable's text is checked as the option's value would be.
+        var wrong = RunWith(new(environment) { ["PATCHTOOL_BUILD_DLL_VERSION"] = "five" }, "build", "--out", _f.Site);
+        Assert.Equal(1, wrong.Code);
+        Assert.Contains("--dll-version five: expected a whole number", wrong.Error);
+
+        var help = Run("build", "--help").Output;
+        Assert.Contains("[env: PATCHTOOL_BUILD_DLL_VERSION]", help);
+        Assert.Contains($"[env: {SigningKeys.KeyFileVariable}]", help);
+        Assert.Contains("[env: PATCHTOOL_KEYGEN_OUT]", Run("keygen", "--help").Output);
+    }
+
+    /// <summary>Rows: what build is given besides --content and --out ({module}, {key} and {folder} stand for the fixture's files), and part of the error.</summary>
+    public static TheoryData<string[], string> BuildErrors => new()
+    {
+        { ["--module", "{module}", "--dll-version", "3", "--no-server-list", "--key", "{folder}/missing.key"], "does not exist" },
+        { ["--module", "{module}", "--dll-version", "3", "--no-server-list", "--key", "{module}"], "PKCS#8" },
+        { ["--module", "{module}", "--dll-version", "3", "--no-server-list"], "--key FILE" },
+        { ["--no-module", "--no-server-list", "--key", "{key}", "--set", "=x"], "NAME=VALUE" },
+        { ["--no-module", "--no-server-list", "--key", "{key}", "--expires-in", "soon"], "--expires-in soon" },
+        { ["--no-module", "--no-server-list", "--key", "{key}", "--expires", "1999-01-01T00:00:00Z"], "lies in the past" },
+        { ["--no-server-list", "--key", "{key}"], "No module was given, so the site would offer dll_version 0" },
+        { ["--no-module", "--key", "{key}"], "No server list was given, so the site would offer server_list_version 0" },
+        { ["--no-module", "--module", "{module}", "--dll-version", "3", "--no-server-list", "--key", "{key}"], "--no-module publishes no module, and --module publishes one" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BuildErrors))]
+    public void Build_errors_are_one_line_exit_code_1_and_write_nothing(string[] given, string expected)
+    {
+        var key = WriteKey();
+        string[] args = ["build", "--content", _f.Content, "--out", _f.Site, .. given.Select(a => a.Replace("{module}", _f.Module).Replace("{key}", key).Replace("{folder}", _f.Folder.Path))];
+
+        var (code, output, error) = Run(args);
 
         Assert.Equal(1, code);
         Assert.Contains(expected, error);
@@ -94,7 +149,7 @@ public sealed class PatchToolCliTests : IDisposable
     [Fact]
     public void Build_raises_the_release_and_sets_an_expiry_counted_from_now()
     {
-        string[] build = ["build", "--content", _f.Content, "--out", _f.Site, "--key", WriteKey()];
+        string[] build = ["build", "--content", _f.Content, "--out", _f.Site, "--key", WriteKey(), "--no-module", "--no-server-list"];
         Assert.StartsWith("release 1, ", Run(build).Output);
 
         var before = DateTimeOffset.UtcNow;
@@ -212,11 +267,14 @@ public sealed class PatchToolCliTests : IDisposable
         return path;
     }
 
-    private static (int Code, string Output, string Error) Run(params string[] args)
+    // An empty environment, so that variables the machine happens to set never reach the tests.
+    private static (int Code, string Output, string Error) Run(params string[] args) => RunWith([], args);
+
+    private static (int Code, string Output, string Error) RunWith(Dictionary<string, string> environment, params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = Cli.Create().Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
+        int code = Cli.Parse(args, environment.GetValueOrDefault).Invoke(new InvocationConfiguration { Output = output, Error = error });
         return (code, output.ToString(), error.ToString().Trim());
     }
 }

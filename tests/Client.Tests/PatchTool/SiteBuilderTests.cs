@@ -262,6 +262,7 @@ public sealed class SiteBuilderTests : IDisposable
         { "--set of a written member", f => f.Settings() with { ExtraMembers = [new("dll_signature", "x")] } },
         { "--set twice", f => f.Settings() with { ExtraMembers = [new("a", "1"), new("a", "2")] } },
         { "--set of the release", f => f.Settings() with { ExtraMembers = [new("release", "99")] } },
+        { "--set of a member only the package sets", f => f.Settings() with { ExtraMembers = [new("use_update", "0")] } },
         { "release 0", f => f.Settings() with { Release = 0 } },
         { "an expiry in the past", f => f.Settings() with { Expires = DateTimeOffset.UtcNow.AddMinutes(-1) } },
         { "a backslash name", f => { f.Folder.Write(Path.Combine("content", "pack-3", "x\\y.txt"), "z"); return f.Settings(); } },

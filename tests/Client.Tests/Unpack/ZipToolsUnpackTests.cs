@@ -116,6 +116,41 @@ public sealed class ZipToolsUnpackTests : EngineTest
         Assert.Empty(Directory.GetFileSystemEntries(_root["in"]));
     }
 
+    [Theory]
+    // Two files of zeros that pack into a few KiB: 4 MiB declared, honestly or (the second) claiming 4,000,000,000
+    // bytes; the volume has room for what they declare plus the margin, and "spare" bytes more (fewer when negative).
+    [InlineData(false, 0, true)]
+    [InlineData(false, -1, false)]
+    [InlineData(true, -3_000_000_000, false)]
+    public void An_archive_is_unpacked_only_when_its_declared_sizes_fit_the_free_space_with_the_margin(bool lying, long spare, bool unpacked)
+    {
+        var second = new ZipItem("levels/b.bin", new byte[1 << 20]) { DeclaredSize = lying ? 4_000_000_000 : null };
+        var archive = _root.Write("in/4.zip", ZipBytes.Build(new ZipItem("a.bin", new byte[3 << 20]), ZipItem.Text("levels/", "", deflate: false), second));
+        long declared = (3 << 20) + (second.DeclaredSize ?? 1 << 20);
+        Assert.InRange(new FileInfo(archive).Length, 1, 64 << 10);
+        var asked = new List<(string Folder, long Bytes)>();
+        ZipTools.SpaceShortfall = needs =>
+        {
+            asked.AddRange(needs);
+            return Math.Max(0, asked.Sum(n => n.Bytes) + DiskSpace.MARGIN - (declared + DiskSpace.MARGIN + spare));
+        };
+
+        _calls.UnZip(archive, Dest);
+
+        Assert.Equal([(Dest + "/", declared)], asked);
+        if (unpacked)
+        {
+            Assert.Equal(1, _calls.Completions);
+            Assert.Equal([3 << 20, 1 << 20], new[] { "a.bin", "levels/b.bin" }.Select(f => new FileInfo(Path.Combine(Dest, f)).Length));
+            return;
+        }
+        var error = Assert.Single(_calls.Errors);
+        Assert.Equal($"The archive 4.zip unpacks to {declared} bytes, {-spare} more than the free space left in {Dest}/ allows.", error);
+        Assert.Equal(0, _calls.Completions);
+        Assert.Empty(_calls.Progress);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Dest, "*", SearchOption.AllDirectories));
+    }
+
     private static byte[] AfterFirst(ZipItem item) => ZipBytes.Build(ZipItem.Text("first.txt", "first"), item);
 
     private static byte[] Escaping(string name) => AfterFirst(ZipItem.Text(name, "escaped"));
@@ -238,12 +273,29 @@ public sealed class ZipToolsUnpackTests : EngineTest
         using var disk = SmallDisk.Mount(1 << 20);
         var bytes = ZipBytes.Build(ZipItem.Text("a.txt", "alpha"), new ZipItem("big.bin", ZipBytes.Data(2_000_000, compressible: true)));
         var archive = _root.Write("in/3.zip", bytes);
+        // Room enough when it is measured; the disk fills while the entries are written.
+        ZipTools.SpaceShortfall = _ => 0;
 
         _calls.UnZip(archive, disk["dest"]);
 
         Assert.Single(_calls.Errors);
         Assert.Equal(bytes, File.ReadAllBytes(archive));
         Assert.Equal(["a.txt"], Directory.GetFileSystemEntries(disk["dest"]).Select(Path.GetFileName));
+    }
+
+    [SmallDiskFact]
+    public void An_archive_that_declares_more_than_a_real_volume_has_left_is_refused_before_anything_is_written()
+    {
+        using var disk = SmallDisk.Mount(48 << 20);
+        // 20 MiB of zeros in a few KiB: with the margin, more than the 48 MiB volume holds.
+        var archive = _root.Write("in/4.zip", ZipBytes.Build(ZipItem.Text("a.txt", "alpha"), new ZipItem("zeros.bin", new byte[20 << 20])));
+
+        _calls.UnZip(archive, disk["dest"]);
+
+        Assert.Contains($"unpacks to {(20 << 20) + 5} bytes", Assert.Single(_calls.Errors), StringComparison.Ordinal);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(disk["dest"]));
+        // The archive is sound, it is the room that lacks: it stays to be unpacked once there is more.
+        Assert.True(File.Exists(archive));
     }
 
     [Fact]

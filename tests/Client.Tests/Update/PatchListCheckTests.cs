@@ -79,13 +79,13 @@ public sealed class PatchListCheckTests : VersionCheckTestBase
     [Theory]
     [InlineData(7)]
     [InlineData(9)]
-    public void A_current_pack_goes_straight_to_the_end_and_still_records_saves_hands_off_and_drops_the_cache(int local)
+    public void A_current_pack_goes_straight_to_the_end_records_what_is_installed_hands_off_and_drops_the_cache(int local)
     {
         InstallApp();
         WriteSavedConfig(Members(("pack_version", local.ToString(CultureInfo.InvariantCulture)), ("patch_version", "7"), ("server_list_version", "5")));
         Data.Write("patch_cache/6.zip", "left over from an earlier run");
         ServePatchList(7, ServeArchive("8.zip", ("a.txt", "eight")), ServeArchive("0-7.zip", ("a.txt", "full")));
-        // The server's list version is lower than the saved one: it is recorded all the same.
+        // The server's list version is lower than the saved one, so no list was installed and none is recorded.
         ServeRemoteConfig(Members(("patch_version", "8"), ("server_list_version", "3")));
 
         RunToHandOff();
@@ -96,7 +96,8 @@ public sealed class PatchListCheckTests : VersionCheckTestBase
         Assert.DoesNotContain(LogLines(LogKind.Info), l => l.StartsWith("load pack ", StringComparison.Ordinal));
         Assert.False(Directory.Exists(GameData));
         var saved = SavedConfig();
-        Assert.Equal(("8", "7", "3"), (saved["patch_version"], saved["pack_version"], saved["server_list_version"]));
+        // The installed pack stays, also when the list's newest one is older.
+        Assert.Equal(("8", local.ToString(CultureInfo.InvariantCulture), "5"), (saved["patch_version"], saved["pack_version"], saved["server_list_version"]));
         Assert.False(Directory.Exists(PatchCache));
     }
 

@@ -174,6 +174,22 @@ public sealed class VersionCheckTests : VersionCheckTestBase
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_remote_configuration_over_the_packaged_limit_is_refused_at_once_and_nothing_is_saved(bool chunked)
+    {
+        InstallApp(Members(("max_document_bytes", "100")));
+        ServeRemoteConfig(Members(("padding", new string('x', 100))));
+        Server.Chunked = chunked;
+
+        Assert.Equal(string.Format(Text(MessageKeys.DocumentTooLarge), "clientConfig.json", 100), RunToErrorBox());
+
+        Assert.Equal(["/clientConfig.json"], Server.Requests.Select(r => r.Path));
+        Assert.False(File.Exists(SavedConfigPath));
+        Assert.Single(LogLines(LogKind.Error), l => l.StartsWith(Server.Url("clientConfig.json") + ": ", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("abc", null, MessageKeys.RemoteVersionUnreadable, "abc")]
     [InlineData(null, null, MessageKeys.RemoteVersionUnreadable, "")]
     [InlineData("1.-1", null, MessageKeys.RemoteVersionUnreadable, "1.-1")]

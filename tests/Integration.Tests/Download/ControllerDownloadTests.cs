@@ -15,9 +15,9 @@ public sealed class ControllerDownloadTests : EngineTest
     [NginxFact]
     public void Queued_archives_download_one_after_another_with_progress_and_reach_DownEnded()
     {
-        // Files big enough to stay on screen for many frames even on a fast loopback.
-        using var nginx = NginxServer.Start(_served.Path);
-        var archives = new[] { ("0-2.zip", 1), ("3.zip", 2), ("4.zip", 3) }.ToDictionary(a => a.Item1, a => Archive(a.Item1, (24 << 20) + a.Item2 * 1024, a.Item2));
+        // Sent at 8 MiB/s, each archive stays on screen for about a quarter of a second, however busy the machine.
+        using var nginx = NginxServer.Start(_served.Path, bytesPerSecond: 8 << 20);
+        var archives = new[] { ("0-2.zip", 1), ("3.zip", 2), ("4.zip", 3) }.ToDictionary(a => a.Item1, a => Archive(a.Item1, (2 << 20) + a.Item2 * 1024, a.Item2));
         var parts = StartDownloadPhase(nginx, archives.Keys.Select(n => Entry(n, archives[n])));
 
         Assert.True(Host.RunUntil(() => Record(parts) is UpdaterState.DownEnded or UpdaterState.Error, TimeSpan.FromSeconds(30)));

@@ -45,7 +45,7 @@ public sealed class ExtraLevelsWindowTests : IAsyncLifetime
         _folder.Dispose();
     }
 
-    [LinuxFact]
+    [WindowFact]
     public void On_a_metered_network_the_player_downloads_pauses_resumes_and_plays_the_extra_levels()
     {
         using var x = XDisplay.Open();

@@ -11,7 +11,7 @@ public sealed class GameWindowTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    [LinuxFact]
+    [WindowFact]
     public async Task With_updating_off_the_window_shows_the_brick_game_with_its_data_pack()
     {
         var package = BuiltGame.PackageWithUpdatingOff(_folder, pack: 2);

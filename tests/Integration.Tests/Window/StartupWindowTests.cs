@@ -13,7 +13,7 @@ public sealed class StartupWindowTests : IDisposable
     // The box's own colour, over whatever lies behind it.
     private static readonly Color BoxColor = new(33, 38, 54, 255);
 
-    [LinuxFact]
+    [WindowFact]
     public async Task The_start_up_scene_draws_its_error_box_in_the_window()
     {
         var (_, shot) = await WindowRun.RunAsync(_folder, StoppedAtOnce(), frames: 40);
@@ -27,7 +27,7 @@ public sealed class StartupWindowTests : IDisposable
         Assert.True(bright > 200, $"only {bright} bright pixels in the error box: its text was not drawn");
     }
 
-    [LinuxTheory]
+    [WindowTheory]
     [InlineData(800, 600, 540, 253)] // shrunk until the panels fit
     [InlineData(2560, 1440, 853, 400)] // grown beyond 1920x1080
     [InlineData(720, 1280, 486, 270)] // portrait: as narrow as it must be, a little taller

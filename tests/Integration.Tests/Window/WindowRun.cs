@@ -1,6 +1,6 @@
 namespace Integration.Tests.Window;
 
-/// <summary>Runs the built app in a real window on the X display (Xvfb in CI) and hands back its last frame; for [LinuxFact]s.</summary>
+/// <summary>Runs the built app in a real window on the X display (Xvfb in CI) and hands back its last frame; for [WindowFact]s.</summary>
 public static class WindowRun
 {
     /// <summary>
@@ -15,7 +15,7 @@ public static class WindowRun
     /// </summary>
     public static async Task<(AppProcess.Result Run, string Shot)> RunAsync(TempFolder folder, string package, int frames, (int Width, int Height)? size = null)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "The window tests need a display: run them through scripts/test.sh, which starts Xvfb.");
+        Assert.True(WindowFactAttribute.HasDisplay, "The window tests need a display: run them through scripts/test.sh, which starts Xvfb.");
         var shot = folder["shot.png"];
         string[] window = size is { } s ? ["--window-size", $"{s.Width}x{s.Height}"] : [];
         var run = await AppProcess.RunAsync(["--package", package, "--data", folder["data"], "--max-frames", frames.ToString(), "--screenshot", shot, .. window], TimeSpan.FromSeconds(60));

@@ -1,0 +1,18 @@
+using System.Collections.Frozen;
+
+/// <summary>
+/// The configuration members that only the app package decides: whether the app updates at all, where files
+/// are written and deleted, whose signatures count and how much is read from the network. The remote
+/// configuration travels over the network and is saved for the next starts, so one bad copy of it would change
+/// these for good: the client drops them from it with an error line, and the maker's tool does not write them.
+/// Immutable; any thread.
+/// </summary>
+public static class PackageOnlyMembers
+{
+    /// <summary>The members' names, compared exactly.</summary>
+    public static FrozenSet<string> Names { get; } = new[]
+    {
+        "use_update", DocumentTrust.PublicKeyKey, DocumentLimits.DocumentKey, DocumentLimits.ModuleKey,
+        "client_config_local", "server_list_local", "code_local", "patch_cache", "patch_local",
+    }.ToFrozenSet(StringComparer.Ordinal);
+}
