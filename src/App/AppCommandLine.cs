@@ -48,7 +48,8 @@ public static class AppCommandLine
         var maxFrames = Positive<long>("--max-frames", "N", "End after this many frames.", "a whole number of frames, 1 or more", NumberStyles.None);
         var maxSeconds = Positive<double>("--max-seconds", "S", "End after this many seconds of frame time.", "a number of seconds above 0, such as 30 or 2.5", NumberStyles.AllowDecimalPoint);
         var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the window's last frame as a PNG file (window runs only)." };
-        var logFile = new Option<string?>("--log") { HelpName = "FILE", Description = "Also write the engine log to this file." };
+        var logFile = new Option<string?>("--log") { HelpName = "FILE", Description = "Write the log to this file (default: logs/client.log in the data folder)." };
+        var logDebug = new Option<bool>("--log-debug") { Description = "Also log the debug lines (one per network read)." };
         var demoSite = new Option<string?>("--demo-site") { HelpName = "DIR", Description = "Serve this patch site on 127.0.0.1:8470 while the app runs (default: the built demo site, when the app runs its own package)." };
         demoSite.Validators.Add(result =>
         {
@@ -102,7 +103,7 @@ public static class AppCommandLine
 
         var root = new RootCommand("Starts the game: brings it up to date from the servers, then runs it.")
         {
-            package, data, headless, frameTime, autoConfirm, exitWhenLoaded, maxFrames, maxSeconds, screenshot, logFile, demoSite, noDemoServer,
+            package, data, headless, frameTime, autoConfirm, exitWhenLoaded, maxFrames, maxSeconds, screenshot, logFile, logDebug, demoSite, noDemoServer,
             demoRate, network, screenSize,
         };
         root.Validators.Add(result =>
@@ -126,6 +127,7 @@ public static class AppCommandLine
             MaxSeconds = parsed.GetValue(maxSeconds),
             ScreenshotPath = parsed.GetValue(screenshot),
             LogPath = parsed.GetValue(logFile),
+            LogDebug = parsed.GetValue(logDebug),
             DemoRate = parsed.GetValue(demoRate),
             Network = parsed.GetValue(network),
             ScreenSize = parsed.GetValue(screenSize) ?? AppOptions.DefaultScreenSize,

@@ -26,6 +26,8 @@ public static class AppLook
         ErrorBoxHeading = "Something went wrong",
         ConfirmCaption = "Download",
         CancelCaption = "Not now",
-        ErrorConfirmCaption = "OK",
+        ErrorConfirmCaption = "Quit",
+        RetryCaption = "Retry",
+        PlayCaption = "Play",
     };
 }

@@ -13,6 +13,7 @@ public sealed record AppOptions
     public double? MaxSeconds { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? LogPath { get; init; }
+    public bool LogDebug { get; init; }
     public string? DemoSite { get; init; }
 
     /// <summary>How fast the demo server sends each download, in KiB per second; 0 as fast as it goes.</summary>

@@ -104,12 +104,17 @@ public sealed class PatchSite : IAsyncDisposable
     public long ArchiveSize(string name) => new FileInfo(ArchivePath(name)).Length;
 
     /// <summary>
+    /// The app package aimed at the site, with no game module of its own, made on the first use: a small
+    /// client when the site offers sub-assets by then.
+    /// </summary>
+    public string AppPackage => _appPackage ??= CreatePackage();
+
+    /// <summary>
     /// The app's command line for a headless run that confirms every box and ends once the game has loaded,
-    /// or, with <paramref name="playSeconds"/>, goes on playing until that many seconds have passed. The
-    /// package is made on the first call: a small client when the site offers sub-assets by then.
+    /// or, with <paramref name="playSeconds"/>, goes on playing until that many seconds have passed.
     /// </summary>
     public IReadOnlyList<string> AppArgs(string dataFolder, int? playSeconds = null) =>
-        ["--package", _appPackage ??= CreatePackage(), "--data", dataFolder, "--headless", "--no-demo-server", "--auto-confirm", "--network", "lan",
+        ["--package", AppPackage, "--data", dataFolder, "--headless", "--no-demo-server", "--auto-confirm", "--network", "lan",
             .. playSeconds is { } seconds ? ["--max-seconds", $"{seconds}"] : (string[])["--exit-when-loaded", "--max-seconds", "30"]];
 
     /// <summary>The archive requests the server has received, as "path range".</summary>
@@ -120,7 +125,7 @@ public sealed class PatchSite : IAsyncDisposable
     /// Asserts that <paramref name="dataFolder"/> holds exactly what an update to pack <paramref name="pack"/>
     /// leaves: the pack's files in the game's data folder (and the sub-assets, when the site offers them),
     /// the saved configuration with the site's versions (and a full client), the server list and the module;
-    /// no patch cache and no half-written file anywhere.
+    /// no patch cache and no half-written file anywhere. The app's log ("logs/") is no part of the installation.
     /// </summary>
     public void AssertInstalled(string dataFolder, int pack)
     {
@@ -136,6 +141,7 @@ public sealed class PatchSite : IAsyncDisposable
         foreach (var file in Directory.EnumerateFiles(dataFolder, "*", SearchOption.AllDirectories))
         {
             var name = Path.GetRelativePath(dataFolder, file).Replace('\\', '/');
+            if (name.StartsWith("logs/", StringComparison.Ordinal)) continue;
             actual[name] = name == "clientConfig.json" ? "(saved configuration)" : Describe(File.ReadAllBytes(file));
         }
         Assert.Equal(expected, actual);

@@ -10,15 +10,14 @@ public static class WindowRun
     public const string Collection = "windows on one display";
 
     /// <summary>
-    /// Runs the app with <paramref name="package"/> for <paramref name="frames"/> frames in a window of
-    /// <paramref name="size"/> (the app's default size when none) and returns its output and screenshot path.
+    /// Runs the app with <paramref name="package"/> (and <paramref name="more"/> on its command line) for
+    /// <paramref name="frames"/> frames and returns its output and screenshot path.
     /// </summary>
-    public static async Task<(AppProcess.Result Run, string Shot)> RunAsync(TempFolder folder, string package, int frames, (int Width, int Height)? size = null)
+    public static async Task<(AppProcess.Result Run, string Shot)> RunAsync(TempFolder folder, string package, int frames, params string[] more)
     {
         Assert.True(WindowFactAttribute.HasDisplay, "The window tests need a display: run them through scripts/test.sh, which starts Xvfb.");
         var shot = folder["shot.png"];
-        string[] window = size is { } s ? ["--window-size", $"{s.Width}x{s.Height}"] : [];
-        var run = await AppProcess.RunAsync(["--package", package, "--data", folder["data"], "--max-frames", frames.ToString(), "--screenshot", shot, .. window], TimeSpan.FromSeconds(60));
+        var run = await AppProcess.RunAsync(["--package", package, "--data", folder["data"], "--max-frames", frames.ToString(), "--screenshot", shot, .. more], TimeSpan.FromSeconds(60));
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.True(File.Exists(shot), run.Output);
         return (run, shot);
