@@ -19,6 +19,8 @@ internal sealed class ExtraLevels
     private const string PlayerPause = "主动暂停";
 
     private readonly string? _folder;
+    // The same line the start-up shows for its own downloads: MB done of the total, the speed, the time left.
+    private readonly TransferProgress _line = new();
     private ContentLoader? _loader;
     private UpdaterState _lastSeen = UpdaterState.None;
     private bool _readListAgain;
@@ -40,6 +42,8 @@ internal sealed class ExtraLevels
     /// <summary>Share of the running download or unpack, 0 to 1.</summary>
     public float Progress => DownLoadManager.Progress;
 
+    private long DoneBytes => (long)(Progress * TotalBytes);
+
     /// <summary>The sentence that says what went wrong while <see cref="Current"/> is <see cref="Phase.Failed"/>.</summary>
     public string Failure { get; private set; } = "";
 
@@ -47,9 +51,9 @@ internal sealed class ExtraLevels
     public string Status => Current switch
     {
         Phase.Checking => "Extra levels: looking for them...",
-        Phase.Offered => $"Extra levels: {Megabytes(TotalBytes)}",
-        Phase.Downloading => $"Extra levels: {Megabytes((long)(Progress * TotalBytes))} of {Megabytes(TotalBytes)}",
-        Phase.Paused => $"Extra levels paused at {Megabytes((long)(Progress * TotalBytes))} of {Megabytes(TotalBytes)}",
+        Phase.Offered => $"Extra levels: {TransferProgress.Size(TotalBytes)}",
+        Phase.Downloading => $"Extra levels: {_line.Text}",
+        Phase.Paused => $"Extra levels paused at {TransferProgress.Amount(DoneBytes, TotalBytes)}",
         Phase.Failed => Failure,
         Phase.Installing => string.Format(CultureInfo.InvariantCulture, "Extra levels: installing... {0:0}%", Progress * 100),
         Phase.Ready => $"Extra levels: {Content!.PackName}, {Content.Levels.Count} levels",
@@ -100,7 +104,11 @@ internal sealed class ExtraLevels
                 Current = Phase.Offered;
                 break;
             case UpdaterState.DownLoading:
+                // A download that starts again (after a pause or a failure) measures its speed afresh.
+                if (Current != Phase.Downloading) _line.Reset();
                 Current = Phase.Downloading;
+                var before = _line.Text;
+                if (_line.Update(DoneBytes, TotalBytes, Time.SinceStart) != before && Log.DebugEnabled) Log.Debug("extra levels progress line: " + _line.Text);
                 break;
             case UpdaterState.DownLoadPause when DownLoadManager.errorLog == PlayerPause:
                 Current = Phase.Paused;
@@ -148,8 +156,6 @@ internal sealed class ExtraLevels
         }
         Tick();
     }
-
-    private static string Megabytes(long bytes) => string.Format(CultureInfo.InvariantCulture, "{0:0.0} MB", bytes / 1048576.0);
 
     private void ReadList()
     {

@@ -53,16 +53,23 @@ public static class AppProcess
         public bool HasExited => _process.HasExited;
 
         /// <summary>Waits until the output holds <paramref name="text"/>; fails when the app ends or <paramref name="timeout"/> passes first.</summary>
-        public void WaitForOutput(string text, TimeSpan timeout)
+        public void WaitForOutput(string text, TimeSpan timeout) =>
+            WaitForOutput(output => output.Contains(text, StringComparison.Ordinal), $"\"{text}\"", timeout);
+
+        /// <summary>Waits until the output matches <paramref name="pattern"/>; fails when the app ends or <paramref name="timeout"/> passes first.</summary>
+        public void WaitForOutput(System.Text.RegularExpressions.Regex pattern, TimeSpan timeout) =>
+            WaitForOutput(pattern.IsMatch, $"a line like {pattern}", timeout);
+
+        private void WaitForOutput(Func<string, bool> holds, string what, TimeSpan timeout)
         {
             var deadline = DateTime.UtcNow + timeout;
             lock (_output)
             {
-                while (!_output.ToString().Contains(text, StringComparison.Ordinal))
+                while (!holds(_output.ToString()))
                 {
                     var left = deadline - DateTime.UtcNow;
-                    Assert.False(_process.HasExited && _stdoutClosed.Task.IsCompleted, $"The app ended without writing \"{text}\":\n{_output}");
-                    Assert.True(left > TimeSpan.Zero, $"The app did not write \"{text}\" within {timeout}:\n{_output}");
+                    Assert.False(_process.HasExited && _stdoutClosed.Task.IsCompleted, $"The app ended without writing {what}:\n{_output}");
+                    Assert.True(left > TimeSpan.Zero, $"The app did not write {what} within {timeout}:\n{_output}");
                     // Every line that arrives wakes this up.
                     Monitor.Wait(_output, left);
                 }

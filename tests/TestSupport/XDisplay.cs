@@ -60,7 +60,15 @@ public sealed class XDisplay : IDisposable
     public (int Width, int Height) SizeOf(Window window) => Area(window) is var a ? (a.Width, a.Height) : default;
 
     /// <summary>Moves the pointer to the point (<paramref name="x"/>, <paramref name="y"/>) of <paramref name="window"/> and clicks the left button there.</summary>
-    public void Click(Window window, int x, int y)
+    public void Click(Window window, int x, int y) => Press(window, x, y, ClickHoldMs);
+
+    /// <summary>
+    /// As <see cref="Click"/>, but the button goes down and up in one go, as a touchpad's tap does: both
+    /// reach the app between two of its frames.
+    /// </summary>
+    public void Tap(Window window, int x, int y) => Press(window, x, y, 0);
+
+    private void Press(Window window, int x, int y, uint holdMs)
     {
         // A press while the last click's release is still held back would be no press at all.
         var watch = Stopwatch.StartNew();
@@ -72,7 +80,7 @@ public sealed class XDisplay : IDisposable
         var area = Area(window);
         XTestFakeMotionEvent(_display, -1, area.X + x, area.Y + y, 0);
         XTestFakeButtonEvent(_display, 1, true, 0);
-        XTestFakeButtonEvent(_display, 1, false, ClickHoldMs);
+        XTestFakeButtonEvent(_display, 1, false, holdMs);
         XFlush(_display);
     }
 

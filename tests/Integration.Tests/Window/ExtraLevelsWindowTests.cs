@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text.RegularExpressions;
 using Integration.Tests.Launch;
 using PatchTool;
 using Raylib_cs;
@@ -10,7 +11,7 @@ namespace Integration.Tests.Window;
 /// the extra levels, their download shows its progress, pauses, resumes and finishes, and the new set plays.
 /// </summary>
 [Collection(WindowRun.Collection)]
-public sealed class ExtraLevelsWindowTests : IAsyncLifetime
+public sealed partial class ExtraLevelsWindowTests : IAsyncLifetime
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
 
@@ -36,7 +37,7 @@ public sealed class ExtraLevelsWindowTests : IAsyncLifetime
         _server = await LoopbackServer.StartAsync(_folder["site"]);
         SiteBuilder.Build(new SiteSettings { ContentFolder = _folder["content"], OutFolder = _server.Root, SubAssetsFolder = _folder["subassets"] });
         _server.ChunkSize = 16 * 1024;
-        _server.ChunkDelay = TimeSpan.FromMilliseconds(8);
+        _server.ChunkDelay = TimeSpan.FromMilliseconds(20);
     }
 
     public async Task DisposeAsync()
@@ -55,7 +56,7 @@ public sealed class ExtraLevelsWindowTests : IAsyncLifetime
             ["patch_cache"] = _folder["data/patch_cache"],
             ["small_client"] = "1",
         });
-        using var app = AppProcess.Start(["--package", package, "--data", _folder["data"], "--network", "mobile", "--max-seconds", "120"]);
+        using var app = AppProcess.Start(["--package", package, "--data", _folder["data"], "--network", "mobile", "--max-seconds", "120", "--log-debug"]);
         var window = x.WaitForWindow("Brick Breaker", Timeout);
         Assert.Equal((1280, 720), x.SizeOf(window));
 
@@ -72,6 +73,8 @@ public sealed class ExtraLevelsWindowTests : IAsyncLifetime
             Assert.True(text > 150, $"only {text} bright pixels where the line tells the MB done, the speed and the time left");
         }
 
+        // The line reads as the start-up's own: MB done of the total, the speed, the time left.
+        app.WaitForOutput(FullLine(), Timeout);
         x.Click(window, ActionX, ButtonsY);
         app.WaitForOutput("DownLoad SetState:DownLoadPause msg:主动暂停", Timeout);
         using (var paused = x.WaitFor(window, s => IsAccent(s, ActionX, ButtonsY - 15), Timeout, "the Resume button"))
@@ -92,6 +95,10 @@ public sealed class ExtraLevelsWindowTests : IAsyncLifetime
         using var playing = x.WaitFor(window, s => s.IsNear(87, 104, NeonCyan), Timeout, "the first extra level's bricks");
         playing.AssertNear(ActionX, 669, NeonCyan);
     }
+
+    // "extra levels progress line: 1.2 of 3.0 MB · 850 KB/s · 3 s left"
+    [GeneratedRegex(@"extra levels progress line: \d+\.\d of \d+\.\d MB · \d+(\.\d)? [KM]B/s · \d+ s left")]
+    private static partial Regex FullLine();
 
     // The data pack's accent colour, in which the card fills its buttons and its bar.
     private static bool IsAccent(Screenshot shot, int x, int y) => shot.IsNear(x, y, new Color(0xff, 0xd1, 0x66, 255));
