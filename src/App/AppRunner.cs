@@ -6,9 +6,12 @@ namespace GameApp;
 /// <summary>Sets the engine up from the options, builds the start-up scene and runs it in the chosen host.</summary>
 public static class AppRunner
 {
+    /// <summary>The log file when none is named on the command line, inside the data folder.</summary>
+    public static string DefaultLogPath(string dataFolder) => Path.Combine(dataFolder, "logs", "client.log");
+
     /// <summary>
-    /// Runs the app to its end and returns its exit code; the log file, when one was asked for, is closed on
-    /// every way out. A data folder or log file that cannot be written ends the run at once, told in one line.
+    /// Runs the app to its end and returns its exit code; the log file is closed on every way out. A data
+    /// folder or a named log file that cannot be written ends the run at once, told in one line.
     /// </summary>
     public static int Run(AppOptions options)
     {
@@ -17,18 +20,7 @@ public static class AppRunner
             Console.Error.WriteLine($"The data folder {options.DataFolder} cannot be written: {dataProblem} Choose a writable folder with --data DIR.");
             return AppExitCode.StartupFailure;
         }
-        if (options.LogPath is { } logPath)
-        {
-            try
-            {
-                Log.OpenFile(logPath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-            {
-                Console.Error.WriteLine($"The log file {logPath} cannot be written: {e.Message} Give another with --log FILE.");
-                return AppExitCode.UsageError;
-            }
-        }
+        if (!OpenLog(options)) return AppExitCode.UsageError;
         try
         {
             return RunLogged(options);
@@ -36,6 +28,29 @@ public static class AppRunner
         finally
         {
             Log.CloseFile();
+        }
+    }
+
+    // The log named on the command line must open; the one in the data folder is only tried, as a log that
+    // cannot be written there (another program holding it) leaves the console and the app runs all the same.
+    private static bool OpenLog(AppOptions options)
+    {
+        Log.DebugEnabled = options.LogDebug;
+        var path = options.LogPath ?? DefaultLogPath(options.DataFolder);
+        try
+        {
+            Log.OpenFile(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            if (options.LogPath is not null)
+            {
+                Console.Error.WriteLine($"The log file {path} cannot be written: {e.Message} Give another with --log FILE.");
+                return false;
+            }
+            Console.Error.WriteLine($"The log file {path} cannot be written ({e.Message}); the log goes to the console only.");
+            return true;
         }
     }
 
@@ -59,7 +74,7 @@ public static class AppRunner
 
     private static int RunLogged(AppOptions options)
     {
-        using var demoServer = DemoServer.Start(options.DemoSite);
+        using var demoServer = DemoServer.Start(options.DemoSite, options.DemoRate);
         AppPackage package;
         try
         {
@@ -71,15 +86,16 @@ public static class AppRunner
             return AppExitCode.StartupFailure;
         }
         var platform = new EnginePlatform { Package = package, DataFolder = Path.GetFullPath(options.DataFolder) };
+        if (options.Network is { } network) platform = platform with { Reachability = () => network };
         if (options.Headless)
             platform = platform with { UrlOpener = uri => Log.Info($"no desktop to open {uri} on (headless run)") };
 
-        Log.Info($"app {package.VersionName} from {package.Path}, data in {platform.DataFolder}");
+        Log.Info($"app {package.VersionName} from {package.Path}, data in {platform.DataFolder}, log in {Log.FilePath ?? "the console only"}");
         // Both hosts keep real time, so downloads and unpacking get the time they would have on a device.
         using GameHost host = options.Headless
-            ? new HeadlessHost(platform, new HostOptions { FrameDuration = options.FrameSeconds, RealTime = true })
-            : new WindowHost(platform, new HostOptions { Title = "Brick Breaker", RealTime = true });
-        var scene = StartupScene.Build(AppLook.Startup);
+            ? new HeadlessHost(platform, new HostOptions { Width = options.ScreenSize.Width, Height = options.ScreenSize.Height, FrameDuration = options.FrameSeconds, RealTime = true })
+            : new WindowHost(platform, new HostOptions { Width = options.ScreenSize.Width, Height = options.ScreenSize.Height, Title = "Brick Breaker", RealTime = true });
+        var scene = StartupScene.Build(AppLook.Startup(package));
         if (options.AutoConfirm)
         {
             new SceneObject("AutoConfirm").AddComponent(new AutoConfirm

@@ -7,7 +7,7 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Engine.RaylibHost;
 
 /// <summary>
-/// Draws the engine's widgets with raylib: rectangles, wrapped text in a TrueType font, pictures, and the
+/// Draws the engine's widgets with raylib: rectangles, text fitted into its label in a TrueType font, pictures, and the
 /// command lists that games record on a <see cref="Canvas2D"/>.
 /// </summary>
 internal sealed class WidgetRenderer : IDisposable
@@ -15,6 +15,7 @@ internal sealed class WidgetRenderer : IDisposable
     private const int FontAtlasSize = 64;
     private readonly Font _font;
     private readonly ConditionalWeakTable<Engine.Texture2D, TextureHandle> _textures = [];
+    private readonly ConditionalWeakTable<Text, CachedLayout> _layouts = [];
 
     public WidgetRenderer()
     {
@@ -138,16 +139,19 @@ internal sealed class WidgetRenderer : IDisposable
     private void DrawLine(string text, Rect box, float size, TextAlign align, RlColor color)
     {
         if (text.Length == 0 || size <= 0) return;
-        float spacing = size / 20;
-        float w = MeasureTextEx(_font, text, size, spacing).X;
+        float w = Measure(text, size);
         float x = align switch
         {
             TextAlign.Left => box.X,
             TextAlign.Right => box.Right - w,
             _ => box.X + (box.Width - w) / 2,
         };
-        DrawTextEx(_font, text, new System.Numerics.Vector2(x, box.Y + (box.Height - size) / 2), size, spacing, color);
+        DrawTextEx(_font, text, new System.Numerics.Vector2(x, box.Y + (box.Height - size) / 2), size, Spacing(size), color);
     }
+
+    private float Measure(string text, float size) => MeasureTextEx(_font, text, size, Spacing(size)).X;
+
+    private static float Spacing(float size) => size / 20;
 
     private static TextureHandle Upload(Engine.Texture2D source)
     {
@@ -168,39 +172,31 @@ internal sealed class WidgetRenderer : IDisposable
     {
         if (label.Value.Length == 0) return;
         var r = label.ScreenRect;
-        float size = label.FontSize * label.ScreenScale.Y, spacing = size / 20;
-        var lines = Wrap(label.Value, r.Width, size, spacing);
-        float lineHeight = size * 1.2f, y = r.Y + (r.Height - lines.Count * lineHeight) / 2;
-        foreach (var line in lines)
+        var layout = LayoutOf(label, r);
+        float lineHeight = layout.Size * TextFit.LineSpacing, y = r.Y + (r.Height - layout.Height) / 2;
+        foreach (var line in layout.Lines)
         {
-            DrawLine(line, new Rect(r.X, y, r.Width, size), size, label.Align, ToRl(label.Color));
+            DrawLine(line, new Rect(r.X, y, r.Width, layout.Size), layout.Size, label.Align, ToRl(label.Color));
             y += lineHeight;
         }
     }
 
-    private List<string> Wrap(string text, float width, float size, float spacing)
+    // Labels keep their text for many frames, so the fitting (many measurements) is redone only when the
+    // text, the rectangle or the type size changed.
+    private TextFit.Layout LayoutOf(Text label, Rect rect)
     {
-        var lines = new List<string>();
-        foreach (var paragraph in text.Replace("\r", "").Split('\n'))
-        {
-            var current = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                var candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && MeasureTextEx(_font, candidate, size, spacing).X > width)
-                {
-                    lines.Add(current);
-                    current = word;
-                }
-                else
-                {
-                    current = candidate;
-                }
-            }
-            lines.Add(current);
-        }
-        return lines;
+        // A label stretched more on one axis takes the smaller factor, so its text never outgrows its box's width.
+        float size = label.FontSize * Math.Min(label.ScreenScale.X, label.ScreenScale.Y);
+        var key = new LayoutKey(label.Value, rect.Width, rect.Height, size);
+        if (_layouts.TryGetValue(label, out var cached) && cached.Key == key) return cached.Layout;
+        var layout = TextFit.Fit(label.Value, rect.Width, rect.Height, size, Measure);
+        _layouts.AddOrUpdate(label, new CachedLayout(key, layout));
+        return layout;
     }
+
+    private sealed record LayoutKey(string Text, float Width, float Height, float Size);
+
+    private sealed record CachedLayout(LayoutKey Key, TextFit.Layout Layout);
 
     private sealed record TextureHandle(RlTexture Texture);
 }

@@ -6,7 +6,8 @@ namespace BrickGame;
 /// Loads the game's content from its data folder one small step per frame, so the frame never waits
 /// for more than one file: "pack.json", "colors.json", each level in "levels/*.txt", then the pictures
 /// "background.png" and "badge.png" (read with the engine's web request, waited for across frames).
-/// What is missing or unreadable falls back to the built-in defaults and is logged. Frame thread only.
+/// What is missing or unreadable falls back to the built-in defaults and is logged; a folder without
+/// levels gets the built-in ones unless <c>builtInLevels</c> is false. Frame thread only.
 /// </summary>
 internal sealed class ContentLoader
 {
@@ -16,8 +17,9 @@ internal sealed class ContentLoader
     private float _progress;
     private WebRequest? _picture;
 
-    public ContentLoader(string? folder)
+    public ContentLoader(string? folder, bool builtInLevels = true, bool extra = false)
     {
+        Content = new GameContent { Extra = extra };
         _folder = string.IsNullOrEmpty(folder) || !Directory.Exists(folder) ? null : folder;
         if (_folder is not null)
         {
@@ -27,10 +29,10 @@ internal sealed class ContentLoader
             _steps.Add(() => ReadPicture("background.png", t => Content.Background = t));
             _steps.Add(() => ReadPicture("badge.png", t => Content.Badge = t));
         }
-        _steps.Add(UseBuiltInLevels);
+        if (builtInLevels) _steps.Add(UseBuiltInLevels);
     }
 
-    public GameContent Content { get; } = new();
+    public GameContent Content { get; }
 
     /// <summary>Share of the loading steps finished, 0 to 1; it never goes back when steps are added.</summary>
     public float Progress => _progress;

@@ -56,6 +56,42 @@ public sealed class HostTests : EngineTest
     }
 
     [Fact]
+    public void A_press_and_release_within_one_frame_is_one_click_and_a_long_press_is_one_too()
+    {
+        var target = new SceneObject("button");
+        target.Transform.SetCentered(200, 100);
+        int clicks = 0;
+        target.AddComponent(new Button { OnClick = () => clicks++ });
+        var centre = new Vector2(640, 360);
+        Host.Step();
+
+        // A touchpad's tap: both arrive before the next frame.
+        Host.PressMouse(centre);
+        Host.ReleaseMouse(centre);
+        Host.Step();
+        Assert.Equal(1, clicks);
+        Assert.False(Input.MouseHeld);
+
+        // A press held over frames clicks once, when it goes down.
+        Host.PressMouse(centre);
+        Host.Run(3);
+        Host.ReleaseMouse(centre);
+        Host.Step();
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
+    public void A_close_that_the_app_refuses_keeps_it_running()
+    {
+        Assert.True(Host.RequestClose());
+        int asked = 0;
+        Engine.Application.CloseRequestHandler = () => ++asked > 1;
+        Assert.False(Host.RequestClose());
+        Assert.True(Host.RequestClose());
+        Assert.Equal(2, asked);
+    }
+
+    [Fact]
     public void RunUntil_ends_with_the_app_or_when_its_budget_is_spent()
     {
         new SceneObject("quits").AddComponent(new QuitOnFrame(3));

@@ -329,7 +329,8 @@ public sealed partial class HttpRequest : IDisposable
                     return false;
                 }, out bool whole)) return;
                 if (waiting) return;
-                Log.Info(string.Format("read0:{0} IsCompleted:{1} CompletedSynchronously:{2}", n, true, true));
+                // One line per read is thousands for one archive: a debug line, built only when debug lines are on.
+                if (Log.DebugEnabled) Log.Debug(string.Format("read0:{0} IsCompleted:{1} CompletedSynchronously:{2}", n, true, true));
                 if (n > 0) continue;
                 EndOfBody(attempt, whole, synchronously: true);
                 return;
@@ -406,7 +407,7 @@ public sealed partial class HttpRequest : IDisposable
 
     private void EndOfBody(DownloadAttempt attempt, bool whole, bool synchronously)
     {
-        Log.Info(string.Format("read1:{0} IsCompleted:{1} CompletedSynchronously:{2}", 0, true, synchronously));
+        if (Log.DebugEnabled) Log.Debug(string.Format("read1:{0} IsCompleted:{1} CompletedSynchronously:{2}", 0, true, synchronously));
         // A body that ended with every announced byte is whole: check it now, no retry round trip.
         if (whole) DownloadSuccess(attempt);
         else RetryError(attempt);

@@ -19,8 +19,7 @@ public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
 
     internal static void ResetStatics()
     {
-        Clear();
-        lock (s_lock) m_currHttpRequest = null;
+        Reset();
         Timings = HttpRequest.Timings.Production;
     }
 
@@ -97,6 +96,16 @@ public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
         foreach (var request in dropped) request.Dispose();
         s_isError = false;
         s_errorMsg = "";
+    }
+
+    /// <summary>
+    /// <see cref="Clear"/>, and forgets the stopped download as well, so that the sizes describe the queue's head
+    /// again, as before the first start: for an update that begins anew after a failure. Main thread.
+    /// </summary>
+    public static void Reset()
+    {
+        Clear();
+        lock (s_lock) m_currHttpRequest = null;
     }
 
     /// <summary>The current download's text and progress ratio; the empty text and 0 when none is current. Main thread.</summary>

@@ -9,6 +9,9 @@ public sealed record StartupLook
     /// <summary>Covers the screen behind the panels.</summary>
     public Color BackdropColor { get; init; } = Color.Black;
 
+    /// <summary>Drawn over the backdrop colour, enlarged without distortion until it covers the screen (its edges may be cut); none shows the colour alone.</summary>
+    public Texture2D? BackdropPicture { get; init; }
+
     /// <summary>The background of the progress panel, the status line's panel and both boxes.</summary>
     public Color PanelColor { get; init; } = new(0.1f, 0.12f, 0.16f, 0.92f);
 
@@ -63,6 +66,21 @@ public sealed record StartupLook
     /// <summary>The message box's cancelling button.</summary>
     public string CancelCaption { get; init; } = "Cancel";
 
-    /// <summary>The error box's only button.</summary>
+    /// <summary>The error box's confirming button, which ends the app.</summary>
     public string ErrorConfirmCaption { get; init; } = "OK";
+
+    /// <summary>The error box's button that begins the start-up again.</summary>
+    public string RetryCaption { get; init; } = "Retry";
+
+    /// <summary>The error box's button that plays the installed version, in a game that may run offline.</summary>
+    public string PlayCaption { get; init; } = "Play";
+
+    /// <summary>The button of the question on closing during an update that lets the update go on.</summary>
+    public string KeepGoingCaption { get; init; } = "Keep going";
+
+    /// <summary>The button of the question on closing during an update that quits.</summary>
+    public string QuitCaption { get; init; } = "Quit";
+
+    /// <summary>What covers the screen behind the question on closing; mostly clear, so the progress shows through.</summary>
+    public Color ShadeColor { get; init; } = new(0, 0, 0, 0.55f);
 }

@@ -4,7 +4,9 @@ using Engine;
 /// <summary>
 /// The updater's screen: the progress panel, the message-label panel, the message box and the error box,
 /// one shown at a time. It only shows what the update flow asks for; the widgets come from the scene.
-/// Main thread only.
+/// Besides the widgets every updater has, a scene may give it a progress line beside the percentage, a size
+/// line in the message box, and a "Retry" and a "Play" button in the error box, each shown only while the
+/// box has an action for it. Main thread only.
 /// </summary>
 public sealed class UpdaterPanels : Component
 {
@@ -21,6 +23,19 @@ public sealed class UpdaterPanels : Component
     public SceneObject msgLabeltrans = null!;
     public SceneObject errorboxtrans = null!;
     private SceneObject? m_currGo;
+    private MsgCallBack? PlayClick;
+
+    /// <summary>The progress panel's line beside the percentage (sizes, speed, time left); none in a scene without it.</summary>
+    public Text? m_progressDetail;
+
+    /// <summary>The message box's size line; none in a scene without it.</summary>
+    public Text? m_msgBoxDetail;
+
+    /// <summary>The error box's cancelling button ("Retry"), shown while the box has a cancelling action.</summary>
+    public SceneObject? errorCancelButton;
+
+    /// <summary>The error box's "Play" button, shown while the box has an action for it.</summary>
+    public SceneObject? errorPlayButton;
 
     protected override void OnCreate()
     {
@@ -29,15 +44,20 @@ public sealed class UpdaterPanels : Component
         m_progressLabel.Value = "";
         m_errorText.Value = "";
         m_msgLabel.Value = "";
+        m_progressDetail?.Value = "";
     }
 
-    /// <summary>Shows the progress panel with the bar at <paramref name="progress"/> (a fraction) and its percentage.</summary>
-    public void ShowProgress(float progress, string msg)
+    /// <summary>Shows the progress panel with the bar at <paramref name="progress"/> (a fraction) and its percentage; no progress line.</summary>
+    public void ShowProgress(float progress, string msg) => ShowProgress(progress, msg, "");
+
+    /// <summary>Shows the progress panel as <see cref="ShowProgress(float, string)"/> does, with <paramref name="detail"/> as its progress line.</summary>
+    public void ShowProgress(float progress, string msg, string detail)
     {
         Turn(progresstrans);
         slider.Value = progress;
         m_progressLabel.Value = msg;
         m_progress.Value = string.Format("{0}%", FormatPercent(progress * 100f));
+        m_progressDetail?.Value = detail;
     }
 
     /// <summary>Shows the status line.</summary>
@@ -47,22 +67,35 @@ public sealed class UpdaterPanels : Component
         m_msgLabel.Value = msg;
     }
 
-    /// <summary>Shows the message box; note that the cancelling action comes first.</summary>
-    public void ShowMsgBox(string msg, MsgCallBack? cancelback, MsgCallBack? sureback)
+    /// <summary>Shows the message box; note that the cancelling action comes first. No size line.</summary>
+    public void ShowMsgBox(string msg, MsgCallBack? cancelback, MsgCallBack? sureback) => ShowMsgBox(msg, cancelback, sureback, "");
+
+    /// <summary>Shows the message box as <see cref="ShowMsgBox(string, MsgCallBack?, MsgCallBack?)"/> does, with <paramref name="detail"/> as its size line.</summary>
+    public void ShowMsgBox(string msg, MsgCallBack? cancelback, MsgCallBack? sureback, string detail)
     {
         SureClick = sureback;
         CancleClick = cancelback;
         Turn(msgboxtrans);
         m_msgBoxLabel.Value = msg;
+        m_msgBoxDetail?.Value = detail;
     }
 
-    /// <summary>Shows the error box with its action.</summary>
-    public void ShowErrorBox(string error, MsgCallBack? callback, MsgCallBack? cancelback)
+    /// <summary>Shows the error box with its action, and the cancelling action for its "Retry" button when given.</summary>
+    public void ShowErrorBox(string error, MsgCallBack? callback, MsgCallBack? cancelback) => ShowErrorBox(error, callback, cancelback, null);
+
+    /// <summary>
+    /// Shows the error box as <see cref="ShowErrorBox(string, MsgCallBack?, MsgCallBack?)"/> does, and its "Play"
+    /// button with <paramref name="playback"/>; the "Retry" and "Play" buttons show only while they have an action.
+    /// </summary>
+    public void ShowErrorBox(string error, MsgCallBack? callback, MsgCallBack? cancelback, MsgCallBack? playback)
     {
         Turn(errorboxtrans);
         m_errorText.Value = error;
         SureClick = callback;
         CancleClick = cancelback;
+        PlayClick = playback;
+        errorCancelButton?.SetActive(cancelback is not null);
+        errorPlayButton?.SetActive(playback is not null);
     }
 
     /// <summary>The confirming button's click: runs the action of the box shown last, if any.</summary>
@@ -70,6 +103,9 @@ public sealed class UpdaterPanels : Component
 
     /// <summary>The cancelling button's click: runs the cancelling action of the box shown last, if any.</summary>
     public void _CancelClick() => CancleClick?.Invoke();
+
+    /// <summary>The error box's "Play" click: runs its play action, if any.</summary>
+    public void _PlayClick() => PlayClick?.Invoke();
 
     /// <summary>The panel the last Show turned to, or null.</summary>
     public SceneObject? CurrentPanel => m_currGo;

@@ -109,8 +109,8 @@ internal sealed class UnpackRun
         if (index > Volatile.Read(ref m_firstFailed)) throw new OperationCanceledException();
     }
 
-    // Paced unpacking writes one block at a time anyway, and two entries of one target must be written
-    // in their order; a few small files are not worth the threads.
+    // Paced unpacking writes one block at a time anyway, two entries of one target must be written in
+    // their order, and no more threads are of use than there are files.
     private int ThreadsFor()
     {
         if (ZipTools.isNeedSleep || Threads <= 1) return 1;

@@ -81,6 +81,7 @@ public sealed partial class GameUpdater
             SetState(UpdaterState.Error, shortfall);
             return;
         }
+        m_downloadSize = DownloadSize(patchCache);
         SetState(UpdaterState.ResReady, string.Format(Msg(MessageKeys.ConfirmDownload), SizeText(loaded, total)));
     }
 
@@ -116,8 +117,7 @@ public sealed partial class GameUpdater
         var needs = new List<(string, long)>();
         foreach (var archive in m_plannedArchives)
         {
-            long present = ContainedPath.TryResolve(cache, archive.name ?? "", out var path) && File.Exists(path) ? new FileInfo(path).Length : 0;
-            needs.Add((cache, archive.size - present));
+            needs.Add((cache, archive.size - InCache(archive, cache)));
             needs.Add((data, archive.size));
         }
         long missing = DiskSpace.Shortfall(needs);
@@ -125,6 +125,19 @@ public sealed partial class GameUpdater
         LogLine("not enough free space for the update: {0} bytes more are needed", missing);
         return string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.NotEnoughSpace), (missing + (1 << 20) - 1) >> 20);
     }
+
+    // The question box's size line: every planned archive, and how much of it earlier starts have left in the cache.
+    private string DownloadSize(string patchCache)
+    {
+        long total = m_plannedArchives.Sum(a => a.size), here = m_plannedArchives.Sum(a => InCache(a, patchCache));
+        return here == 0
+            ? string.Format(CultureInfo.CurrentCulture, Msg(MessageKeys.DownloadSize), TransferProgress.Size(total))
+            : string.Format(CultureInfo.CurrentCulture, Msg(MessageKeys.DownloadSizeLeft), TransferProgress.Size(total - here), TransferProgress.Size(here), TransferProgress.Size(total));
+    }
+
+    // The bytes of an archive that an earlier start left in the cache, at most its size.
+    private static long InCache(RequestFileInfo archive, string cache) =>
+        ContainedPath.TryResolve(cache, archive.name ?? "", out var path) && File.Exists(path) ? Math.Clamp(new FileInfo(path).Length, 0, archive.size) : 0;
 
     /// <summary>"{loaded}M/{total}": both sizes in MiB with two decimals, halves to even, no trailing zeros.</summary>
     internal static string SizeText(long loaded, long total) => MiB(loaded) + "M/" + MiB(total);

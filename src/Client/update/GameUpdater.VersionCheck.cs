@@ -13,11 +13,22 @@ public sealed partial class GameUpdater
     // The member of the remote configuration that carries the game module's signature.
     private const string DllSignatureKey = "dll_signature";
 
+    /// <summary>The packaged switch that lets a game run on what is installed when it cannot update.</summary>
+    internal const string OfflinePlayKey = "offline_play";
+
+    /// <summary>
+    /// Saved as "1" from the moment an update starts to change the installed module or data until a start
+    /// completes, so a failure in between knows that what is installed may not belong together.
+    /// </summary>
+    internal const string InstallIncompleteKey = "install_incomplete";
+
     private WebRequest? m_request;
     private string m_appConfigText = "";
     private string? m_remoteDllSignature;
     private string? m_packagedPublicKey;
     private bool m_versionCheckFailed;
+    private bool m_offlinePlay;
+    private bool m_installKnown;
 
     /// <summary>
     /// The game module version the app package ships (its configuration's "dll_version"): what the
@@ -41,10 +52,14 @@ public sealed partial class GameUpdater
         m_remoteDllSignature = null;
         m_packagedPublicKey = null;
         m_versionCheckFailed = false;
+        m_offlinePlay = false;
+        m_installKnown = false;
         yield return LoadPackagedConfig();
         if (m_versionCheckFailed) yield break;
+        m_offlinePlay = GameInfoManager.GetAttibuteBool(OfflinePlayKey);
         yield return LoadSavedConfig();
         if (m_versionCheckFailed) yield break;
+        m_installKnown = true;
 
         bool useUpdate = GameInfoManager.GetAttibuteBool("use_update");
         LogLine("use update:{0}", useUpdate);
@@ -74,6 +89,7 @@ public sealed partial class GameUpdater
             StartTask(LoadPatchesXml(remote));
             yield break;
         }
+        MarkInstall(complete: true);
         yield return StartTask(HandOffWithNothingToUpdate());
     }
 
@@ -217,18 +233,34 @@ public sealed partial class GameUpdater
     private IEnumerator ResetAfterAppUpgrade(string appVersion, string? minAppVersion)
     {
         var folder = UpdaterUtils.persistentDataPath;
-        var wipe = Task.Run(() => UpdaterUtils.DeleteDir(folder));
+        var log = Log.FilePath;
+        var wipe = Task.Run(() => EmptyKeeping(folder, log));
         while (!wipe.IsCompleted) yield return null;
         if (wipe.Exception?.InnerException is { } e)
         {
             Log.Exception(e);
-            Fail(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.DataWipeFailed), e.Message));
+            Fail(Msg(MessageKeys.DataWipeFailed));
             yield break;
         }
         GameInfoManager.LoadClientConfigLocal(m_appConfigText);
         GameInfoManager.AppVersion = appVersion;
         GameInfoManager.MinAppVersion = minAppVersion;
+        // The data folder is empty now; it holds a whole game again only once a start completes.
+        GameInfoManager.SetAttibuteForSave(InstallIncompleteKey, "1");
         TrySaveConfig();
+    }
+
+    // Empties the folder as UpdaterUtils.DeleteDir does, except for the log file being written in it (and
+    // the folders on its way): on Windows an open file cannot go, and its folder then could not either.
+    private static void EmptyKeeping(string folder, string? keep)
+    {
+        foreach (var dir in Directory.GetDirectories(folder))
+        {
+            if (keep is not null && keep.StartsWith(Path.GetFullPath(dir) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) EmptyKeeping(dir, keep);
+            else Directory.Delete(dir, true);
+        }
+        foreach (var file in Directory.GetFiles(folder))
+            if (!string.Equals(Path.GetFullPath(file), keep, StringComparison.Ordinal)) File.Delete(file);
     }
 
     private IEnumerator LoadServerList(ClientConfig remote)
@@ -268,7 +300,10 @@ public sealed partial class GameUpdater
         if (remote.dll_version <= GameInfoManager.DllVersion) yield break;
         SetState(UpdaterState.LoadDll, Msg(MessageKeys.LoadDll));
         var target = GameInfoManager.GetAttibute("code_local");
+        m_transfer.Reset();
+        m_showRequestProgress = true;
         yield return RetryRequest(() => GameInfoManager.GetAttibute("code_url") ?? "", "download dll {0}", DocumentLimits.Module);
+        m_showRequestProgress = false;
         if (!www_request_success)
         {
             Fail(Msg(MessageKeys.ModuleDownloadFailed));
@@ -284,6 +319,8 @@ public sealed partial class GameUpdater
             Fail(Msg(MessageKeys.ModuleSignatureInvalid));
             yield break;
         }
+        // The new module may need data that the patches have not brought yet.
+        MarkInstall(complete: false);
         if (!TryWrite(target, path => WriteModule(path, module))) yield break;
         LogLine("download localDll success :{0}", target);
         GameInfoManager.DllVersion = remote.dll_version;
@@ -375,15 +412,47 @@ public sealed partial class GameUpdater
             write(path ?? throw new InvalidOperationException("The configuration names no path for this file."));
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (IsWriteFailure(e))
         {
+            Log.Error(Line("{0} could not be written: {1}", path, e.Message));
             Log.Exception(e);
-            Fail(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.FileWriteFailed), path, e.Message));
+            Fail(Msg(FailureNotice.IsDiskFull(e) ? MessageKeys.NoDiskSpace : MessageKeys.FileWriteFailed));
             return false;
         }
     }
 
     private bool TrySaveConfig() => TryWrite(GameInfoManager.GetAttibute("client_config_local"), _ => GameInfoManager.SaveClientConfig());
+
+    /// <summary>
+    /// Records whether the installed module and data belong together (a start has completed since the last
+    /// change) and saves it when it changed. A save that fails is logged and the update goes on: the writes
+    /// that follow would fail the same way and say so, and this run already knows the state.
+    /// </summary>
+    private static void MarkInstall(bool complete)
+    {
+        bool incomplete = GameInfoManager.GetAttibuteBool(InstallIncompleteKey);
+        if (incomplete != complete) return;
+        GameInfoManager.SetAttibuteForSave(InstallIncompleteKey, complete ? "0" : "1");
+        try
+        {
+            GameInfoManager.SaveClientConfig();
+        }
+        catch (Exception e) when (IsWriteFailure(e))
+        {
+            Log.Error(Line("the installation's state could not be saved: {0}", e.Message));
+        }
+    }
+
+    // What writing a file or the configuration may fail with; anything else is a fault of the program.
+    private static bool IsWriteFailure(Exception e) =>
+        e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException;
+
+    /// <summary>
+    /// True when the game may run on what is installed instead of updating: the app package allows it
+    /// ("offline_play"), the saved state was read, and no update has changed the module or the data since the
+    /// last complete start.
+    /// </summary>
+    private bool CanPlayInstalled() => m_offlinePlay && m_installKnown && !GameInfoManager.GetAttibuteBool(InstallIncompleteKey);
 
     // Ends the sequence: the controller shows the text in the error box. The first failure is the cause, so
     // a caller that reports the same end once more in its own words does not replace it.

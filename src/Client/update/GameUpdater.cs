@@ -29,6 +29,10 @@ public sealed partial class GameUpdater : Component
     private string CrashReportAppId = "";
     private bool www_request_success;
     private float time;
+    private readonly TransferProgress m_transfer = new();
+    private bool m_showRequestProgress;
+    private string m_downloadSize = "";
+    private bool m_quitWhenInstalled;
 
     // The last phase reported before None or Error: what the error box's text is logged with.
     private UpdaterState m_phase = UpdaterState.None;
@@ -45,6 +49,12 @@ public sealed partial class GameUpdater : Component
     /// <summary>The launcher component found on the launcher's object at creation.</summary>
     internal GameLauncher? LauncherScript => gameLauncherScript;
 
+    /// <summary>True while the update downloads, installs or records what it installed: a close now should ask first. Frame thread.</summary>
+    public bool IsUpdating => m_state is UpdaterState.DownLoading or UpdaterState.DownEnded or UpdaterState.UnPacking or UpdaterState.UnPackEnded;
+
+    /// <summary>The last failure's text as its phase reported it (the log has it too); empty before any. Frame thread.</summary>
+    public string LastFailure { get; private set; } = "";
+
     /// <summary>Reports a phase's state and its message; the next frame acts on the last one set.</summary>
     public void SetState(UpdaterState state, string msg)
     {
@@ -56,15 +66,69 @@ public sealed partial class GameUpdater : Component
     /// <summary>The confirming action of the message box: starts the downloads.</summary>
     public void ExecuteDownLoad()
     {
+        m_transfer.Reset();
         SetState(UpdaterState.DownLoading, "");
         HttpRequestManager.StartRequest();
     }
 
-    /// <summary>The cancelling action of the message box: the player declined, so the app ends.</summary>
-    public void CancelDownLoad() => Engine.Application.Quit(AppExitCode.DownloadCancelled);
+    /// <summary>
+    /// The cancelling action of the message box: the player declined the download. A game that may run
+    /// offline plays what is installed when that belongs together; otherwise the app ends.
+    /// </summary>
+    public void CancelDownLoad()
+    {
+        if (CanPlayInstalled()) PlayInstalled();
+        else Engine.Application.Quit(AppExitCode.DownloadCancelled);
+    }
 
     /// <summary>The error box's action: the app ends.</summary>
     public void ErrorCallback() => Engine.Application.Quit(AppExitCode.UpdateFailed);
+
+    /// <summary>
+    /// The error box's "Retry": begins the start-up again from the version check. What was downloaded stays
+    /// on disk, so the downloads go on from where they stopped. Frame thread.
+    /// </summary>
+    public void RetryStartUp()
+    {
+        Log.Info("retry: the start-up begins again from the version check");
+        HttpRequestManager.Reset();
+        ZipManager.Clear();
+        m_transfer.Reset();
+        m_quitWhenInstalled = false;
+        updaterPanels.ShowMsgLabel(Msg(MessageKeys.LocalChecking));
+        SetState(UpdaterState.None, "");
+        StartTask(LoadLocalFile());
+    }
+
+    /// <summary>
+    /// Ends the app without leaving anything half written: a download stops at once (what it wrote stays, to
+    /// be resumed); an installation runs to its end and records its versions, then the app quits instead of
+    /// starting the game. Frame thread.
+    /// </summary>
+    public void QuitSafely()
+    {
+        if (m_state is UpdaterState.DownEnded or UpdaterState.UnPacking or UpdaterState.UnPackEnded)
+        {
+            Log.Info("quit: the installation finishes first");
+            m_quitWhenInstalled = true;
+            return;
+        }
+        Log.Info("quit: the download stops and goes on at the next start");
+        HttpRequestManager.Clear();
+        Engine.Application.Quit(AppExitCode.Normal);
+    }
+
+    /// <summary>
+    /// The error box's "Play", and a declined download, in a game that may run offline: starts the installed
+    /// module on the installed data without updating. Frame thread.
+    /// </summary>
+    public void PlayInstalled()
+    {
+        Log.Info("playing the installed version without updating");
+        updaterPanels.ShowMsgLabel(Msg(MessageKeys.LoadingGame));
+        SetState(UpdaterState.None, "");
+        StartTask(GameLauncher());
+    }
 
     /// <summary>The unpack frame task: starts the unpack worker on the downloaded archives.</summary>
     public IEnumerator StartUnPack()
@@ -172,7 +236,8 @@ public sealed partial class GameUpdater : Component
                 SetState(UpdaterState.None, "");
                 break;
             case UpdaterState.ResReady:
-                updaterPanels.ShowMsgBox(m_log, CancelDownLoad, ExecuteDownLoad);
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "download question: {0} ({1})", m_log, m_downloadSize));
+                updaterPanels.ShowMsgBox(m_log, CancelDownLoad, ExecuteDownLoad, m_downloadSize);
                 SetState(UpdaterState.None, "");
                 break;
             case UpdaterState.DownLoading:
@@ -180,6 +245,8 @@ public sealed partial class GameUpdater : Component
                 break;
             case UpdaterState.DownEnded:
                 SetState(UpdaterState.UnPacking, "");
+                // Unpacking begins to change the installed data.
+                MarkInstall(complete: false);
                 StartTask(StartUnPack());
                 break;
             case UpdaterState.UnPacking:
@@ -189,24 +256,51 @@ public sealed partial class GameUpdater : Component
                 FinishUpdate();
                 break;
             case UpdaterState.Error:
-                ShowErrorBox(m_log, ErrorCallback);
+                ShowFailure(m_log);
                 SetState(UpdaterState.None, "");
                 break;
+            case UpdaterState.None when m_showRequestProgress && m_request is { IsDone: false } request:
+                // The game module is being downloaded: it may be large, so it shows its own progress.
+                updaterPanels.ShowProgress(request.DownloadProgress, Msg(MessageKeys.LoadDll), ProgressLine(request.DownloadedBytes, request.ExpectedBytes));
+                break;
         }
+    }
+
+    // The player reads what happened and what to do about it; the phase's own text, with its details, goes to the log.
+    private void ShowFailure(string failure)
+    {
+        LastFailure = failure;
+        LogErrorBox(failure);
+        var text = FailureNotice.ForPlayer(failure, m_logConfig);
+        MsgCallBack? play = null;
+        if (CanPlayInstalled())
+        {
+            play = PlayInstalled;
+            text += "\n" + Msg(MessageKeys.OfflinePlayOffer);
+        }
+        updaterPanels.ShowErrorBox(text, ErrorCallback, RetryStartUp, play);
+    }
+
+    // The progress line for the transfer shown now; each new one is a debug line, a few a second at most.
+    private string ProgressLine(long done, long total)
+    {
+        var before = m_transfer.Text;
+        var line = m_transfer.Update(done, total, Engine.Time.SinceStart);
+        if (line != before && Log.DebugEnabled) Log.Debug("progress line: " + line);
+        return line;
     }
 
     private void PollDownloads()
     {
         if (HttpRequestManager.isError)
         {
-            Log.Info("ceshi3....");
             // A download that failed on a full disk says so with the room to free; the failure itself is in the log.
             SetState(UpdaterState.Error, SpaceShortfall() ?? HttpRequestManager.errorMsg);
         }
         else if (!HttpRequestManager.isDone)
         {
             var text = HttpRequestManager.GetMessage(m_logConfig, out float fraction);
-            updaterPanels.ShowProgress(fraction, text);
+            updaterPanels.ShowProgress(fraction, text, ProgressLine(HttpRequestManager.loadedSize, HttpRequestManager.totalSize));
         }
         else
         {
@@ -250,22 +344,26 @@ public sealed partial class GameUpdater : Component
         // was stored, and a lower one on the server installed nothing.
         GameInfoManager.PatchVersion = m_remoteConfig!.patch_version;
         GameInfoManager.PackVersion = Math.Max(GameInfoManager.PackVersion, m_requestInfo!.packversion);
+        GameInfoManager.SetAttibuteForSave(InstallIncompleteKey, "0");
         // Unsaved versions would have the next start update again, which is safe; going on as if they were
         // saved would leave the start-up waiting on a screen that says nothing went wrong.
         if (!TrySaveConfig()) return;
-        StartTask(GameLauncher());
+        if (m_quitWhenInstalled) Engine.Application.Quit(AppExitCode.Normal);
+        else StartTask(GameLauncher());
         PatchCache.DiscardAll(GameInfoManager.GetAttibute("patch_cache"));
     }
 
-    /// <summary>
-    /// Shows the error box and logs its text with the phase that led to it, so a run without a screen
-    /// still tells why it stopped. Main thread.
-    /// </summary>
+    /// <summary>Shows the error box with one action (the force-update box) and logs its text. Main thread.</summary>
     private void ShowErrorBox(string text, MsgCallBack action)
     {
-        Log.Error(string.Format(CultureInfo.InvariantCulture, "error box after {0}: {1}", m_phase, text));
+        LogErrorBox(text);
         updaterPanels.ShowErrorBox(text, action, null);
     }
+
+    // The error box's text, or the failure it stands for, with the phase that led to it: a run without a
+    // screen still tells why it stopped.
+    private void LogErrorBox(string text) =>
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "error box after {0}: {1}", m_phase, text));
 
     /// <summary>The display text of a message key; the key itself when the table lacks it, so nothing shows blank.</summary>
     internal string Msg(string key) => MessageKeys.Text(m_logConfig, key, m_missingKeys);

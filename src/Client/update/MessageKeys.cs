@@ -32,25 +32,31 @@ public static class MessageKeys
     /// <summary>Status line while the patch list is downloaded.</summary>
     public const string LoadPatches = "10003";
 
-    /// <summary>Message box asking to confirm the download. {0}: the downloaded and the total size in MiB, as "loaded M/total".</summary>
+    /// <summary>
+    /// Message box asking to confirm the download. Its argument, the downloaded and the total size of the first
+    /// archive in MiB as "loaded M/total", is left out of the text: the box's size line says it plainly.
+    /// </summary>
     public const string ConfirmDownload = "10004";
 
-    /// <summary>Progress panel while a file is received. {0}: KiB in the local file, {1}: KiB expected, {2}: the file's name.</summary>
+    /// <summary>
+    /// Progress panel while a file is received. Its arguments (KiB in the local file, KiB expected, the archive's
+    /// name) are left out of the text: the progress line gives the sizes, and an archive's name means nothing to a player.
+    /// </summary>
     public const string DownLoading = "10005";
 
-    /// <summary>Progress panel while unpacking. {0}: the unpack worker's text ("[archive] file").</summary>
+    /// <summary>Progress panel while unpacking. Its argument, the unpack worker's text ("[archive] file"), is left out of the text.</summary>
     public const string UnPacking = "10006";
 
     /// <summary>Status line once unpacking has finished.</summary>
     public const string UnPackEnded = "10007";
 
-    /// <summary>Progress panel while a downloaded file is checked. {0}: the file's name, {1}: KiB checked, {2}: the file's KiB.</summary>
+    /// <summary>Progress panel while a downloaded file is checked. Its arguments (the archive's name, KiB checked, the file's KiB) are left out.</summary>
     public const string Checking = "10009";
 
-    /// <summary>Progress panel while a file's request is sent. {0}: the file's name, {1}: KiB in the local file, {2}: KiB expected.</summary>
+    /// <summary>Progress panel while a file's request is sent. Its arguments (the archive's name, KiB in the local file, KiB expected) are left out.</summary>
     public const string Request = "10010";
 
-    /// <summary>Progress panel while a download is retried. {0}: the file's name, {1}: the failures in a row, {2}: the retry limit.</summary>
+    /// <summary>Progress panel while a download is retried. {1}: the failures in a row, {2}: the retry limit (the archive's name, the first argument, is left out).</summary>
     public const string Retry = "10011";
 
     /// <summary>Error box: the app is older than the server's minimum app version.</summary>
@@ -89,13 +95,13 @@ public static class MessageKeys
     /// <summary>Error box: the app version recorded in the configuration is not a version number. {0}: the text.</summary>
     public const string SavedVersionUnreadable = "10026";
 
-    /// <summary>Error box: a downloaded file or the configuration could not be written. {0}: the path, {1}: the failure.</summary>
+    /// <summary>Error box: a downloaded file or the configuration could not be written (the path and the failure go to the log).</summary>
     public const string FileWriteFailed = "10027";
 
     /// <summary>Error box: the downloaded game module's signature does not verify, so it was not installed.</summary>
     public const string ModuleSignatureInvalid = "10028";
 
-    /// <summary>Error box: the writable data folder could not be emptied after an app upgrade. {0}: the failure.</summary>
+    /// <summary>Error box: the writable data folder could not be emptied after an app upgrade (the failure goes to the log).</summary>
     public const string DataWipeFailed = "10029";
 
     /// <summary>Error box: the patch list lacks an archive the installed pack needs. {0}: the archive's name.</summary>
@@ -130,4 +136,31 @@ public static class MessageKeys
 
     /// <summary>Error box: a file from the server is larger than the app reads. {0}: its file name, {1}: the limit in bytes.</summary>
     public const string DocumentTooLarge = "10072";
+
+    /// <summary>Error box: the server could not be reached (refused, not found, timed out); what to do about it.</summary>
+    public const string ServerUnreachable = "10080";
+
+    /// <summary>Error box: the server answered, but with an error or a damaged file.</summary>
+    public const string ServerTrouble = "10081";
+
+    /// <summary>Error box: the device ran out of space for the update.</summary>
+    public const string NoDiskSpace = "10082";
+
+    /// <summary>Error box: any other failure of the start-up.</summary>
+    public const string UpdateFailed = "10083";
+
+    /// <summary>Added to an error box that offers to play the installed version without updating.</summary>
+    public const string OfflinePlayOffer = "10084";
+
+    /// <summary>The question box's size line when nothing is downloaded yet. {0}: the size of everything to download ("117.5 MB").</summary>
+    public const string DownloadSize = "10085";
+
+    /// <summary>The question box's size line when part of it is already here. {0}: what is left to download, {1}: what is already here, {2}: the whole size.</summary>
+    public const string DownloadSizeLeft = "10086";
+
+    /// <summary>Message box when the player closes the window during an update: asks whether to quit now.</summary>
+    public const string QuitDuringUpdate = "10087";
+
+    /// <summary>Status line while the installation finishes before the app closes.</summary>
+    public const string FinishingBeforeQuit = "10088";
 }

@@ -46,13 +46,15 @@ public abstract class GameHost : IDisposable
     }
 
     /// <summary>
-    /// Runs frames until the host is closed, the app quits, or <paramref name="stop"/> (asked before each
-    /// frame) says so. <paramref name="afterFrame"/> runs after each frame with the frame's number.
+    /// Runs frames until the host is closed (and the app lets it close, see
+    /// <see cref="Application.CloseRequestHandler"/>), the app quits, or <paramref name="stop"/> (asked before
+    /// each frame) says so. <paramref name="afterFrame"/> runs after each frame with the frame's number.
     /// </summary>
     public void Run(Func<bool>? stop = null, Action<long>? afterFrame = null)
     {
-        while (!CloseRequested && !Application.QuitRequested && !(stop?.Invoke() ?? false))
+        while (!Application.QuitRequested && !(stop?.Invoke() ?? false))
         {
+            if (CloseRequested && Application.AllowClose()) return;
             Step();
             afterFrame?.Invoke(Time.FrameCount);
         }
@@ -70,7 +72,8 @@ public abstract class GameHost : IDisposable
 
     /// <summary>
     /// Gives the engine the mouse for the frame that begins: where the pointer is, whether the left button
-    /// is held, and whether it went down since the last frame (a click at <paramref name="position"/>).
+    /// is held, and whether it went down since the last frame (a click at <paramref name="position"/>). A
+    /// press counts even when the button is already up again: a click is the press, however short.
     /// </summary>
     protected static void SetMouse(Vector2 position, bool held, bool pressed)
     {
@@ -82,7 +85,7 @@ public abstract class GameHost : IDisposable
     /// <summary>Gives the engine a key's state for the frame that begins; a key that goes down also counts as pressed.</summary>
     protected static void SetKeyState(Key key, bool down) => Input.SetKey(key, down);
 
-    /// <summary>True once the user has asked to close the host (the window's close button).</summary>
+    /// <summary>True in a frame in which the user has asked to close the host (the window's close button, Esc).</summary>
     protected virtual bool CloseRequested => false;
 
     /// <summary>Brings the screen size and the input up to date; returns the frame's duration in seconds.</summary>

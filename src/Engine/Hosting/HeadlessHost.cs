@@ -57,6 +57,18 @@ public sealed class HeadlessHost : GameHost
     /// <summary>Reports a click at <paramref name="position"/> for the next frame, as a window's mouse would.</summary>
     public void Click(Vector2 position) => Input.Click(position);
 
+    /// <summary>
+    /// Presses the left button at <paramref name="position"/>, as a window's mouse would: the next frame sees a
+    /// click, even when <see cref="ReleaseMouse"/> comes before it (a tap on a touchpad).
+    /// </summary>
+    public void PressMouse(Vector2 position) => SetMouse(position, held: true, pressed: true);
+
+    /// <summary>Lets the left button go at <paramref name="position"/>; a press in the same frame still counts.</summary>
+    public void ReleaseMouse(Vector2 position) => SetMouse(position, held: false, pressed: false);
+
+    /// <summary>Asks the app to close, as a window's close button does; true when the app lets it close now.</summary>
+    public bool RequestClose() => Application.AllowClose();
+
     /// <summary>Moves the mouse pointer to <paramref name="position"/>.</summary>
     public void MoveMouse(Vector2 position) => Input.MousePosition = position;
 

@@ -79,11 +79,18 @@ public sealed class WebRequest : IDisposable
     /// <summary>Bytes of the body received so far.</summary>
     public long DownloadedBytes => Interlocked.Read(ref _received);
 
+    /// <summary>The body's length as the server (or the file) announced it; -1 while it is not known. Any thread.</summary>
+    public long ExpectedBytes => Interlocked.Read(ref _expected);
+
+    /// <summary>A GET request for <paramref name="url"/> with no limit on its body; nothing is sent before <see cref="SendWebRequest"/>.</summary>
+    // Its own overload, not an optional argument: game modules built against the one-argument form keep binding to it.
+    public static WebRequest Get(string url) => new(url, long.MaxValue);
+
     /// <summary>
     /// A GET request for <paramref name="url"/>; nothing is sent before <see cref="SendWebRequest"/>. A body of
     /// more than <paramref name="maxBytes"/> bytes ends the request with <see cref="IsTooLarge"/> and no data.
     /// </summary>
-    public static WebRequest Get(string url, long maxBytes = long.MaxValue) => new(url, maxBytes);
+    public static WebRequest Get(string url, long maxBytes) => new(url, maxBytes);
 
     /// <summary>Starts the transfer and returns this request; safe to call once, from any thread.</summary>
     public WebRequest SendWebRequest()

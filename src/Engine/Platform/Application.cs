@@ -62,9 +62,20 @@ public static class Application
         ExitCode = exitCode;
     }
 
+    /// <summary>
+    /// Asked on the frame thread when the user asks to close the app (the window's close button, or Esc);
+    /// true lets it close at once. An app in the middle of something that should not be cut short answers
+    /// false, and may ask the player and call <see cref="Quit"/> later. None: the app closes.
+    /// </summary>
+    public static Func<bool>? CloseRequestHandler { get; set; }
+
+    /// <summary>Whether a close that the user asked for may happen now (see <see cref="CloseRequestHandler"/>).</summary>
+    internal static bool AllowClose() => CloseRequestHandler?.Invoke() ?? true;
+
     internal static void ResetQuit()
     {
         QuitRequested = false;
         ExitCode = 0;
+        CloseRequestHandler = null;
     }
 }

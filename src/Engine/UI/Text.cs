@@ -1,6 +1,9 @@
 namespace Engine;
 
-/// <summary>A text label; long texts wrap at the rectangle's width and lines break at "\n".</summary>
+/// <summary>
+/// A text label. Lines break at "\n" and wrap at the rectangle's width; a text too long for the rectangle is
+/// set smaller and then cut (see <see cref="TextFit"/>), so it never leaves its rectangle.
+/// </summary>
 public sealed class Text : Widget
 {
     public string Value { get; set; } = "";

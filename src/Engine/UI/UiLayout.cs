@@ -17,6 +17,7 @@ public static class UiLayout
         var (rect, scale) = obj.Transform.Resolve(parent, parentScale);
         foreach (var component in obj.Components)
         {
+            if (component is RowLayout row && !row.IsDestroyed) row.Arrange();
             if (component is not Widget w) continue;
             w.ScreenRect = rect;
             w.ScreenScale = scale;

@@ -87,12 +87,19 @@ public sealed class HttpRequestTests : DownloadTest
         // A retry would wait in its pause for ever.
         var waits = new WatchedWaits(passingPauses: 0);
         using var request = NewRequest(info, waits.On(Fast));
-
-        Assert.Null(await RunAsync(request));
+        Log.DebugEnabled = true;
+        try
+        {
+            Assert.Null(await RunAsync(request));
+        }
+        finally
+        {
+            Log.DebugEnabled = false;
+        }
 
         Assert.Equal(0, waits.PausesBegun);
         Assert.Single(Server.Requests);
-        Assert.Contains(LogLines(LogKind.Info), l => l.StartsWith("read1:0 IsCompleted:True", StringComparison.Ordinal));
+        Assert.Contains(LogLines(LogKind.Debug), l => l.StartsWith("read1:0 IsCompleted:True", StringComparison.Ordinal));
         Assert.DoesNotContain(LogLines(LogKind.Info), l => l.StartsWith("RetryError", StringComparison.Ordinal));
     }
 

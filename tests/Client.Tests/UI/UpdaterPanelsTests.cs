@@ -84,6 +84,34 @@ public sealed class UpdaterPanelsTests : EngineTest
     }
 
     [Fact]
+    public void The_error_box_shows_retry_and_play_only_while_it_has_an_action_for_them()
+    {
+        var calls = new List<string>();
+        _panels.ShowErrorBox("e", () => calls.Add("quit"), () => calls.Add("retry"), () => calls.Add("play"));
+        Assert.True(_panels.errorCancelButton!.ActiveSelf);
+        Assert.True(_panels.errorPlayButton!.ActiveSelf);
+        _panels._SureClick();
+        _panels._CancelClick();
+        _panels._PlayClick();
+        Assert.Equal(["quit", "retry", "play"], calls);
+
+        _panels.ShowErrorBox("e", () => calls.Add("store"), null);
+        Assert.False(_panels.errorCancelButton.ActiveSelf);
+        Assert.False(_panels.errorPlayButton.ActiveSelf);
+        _panels._PlayClick();
+        Assert.Equal(3, calls.Count);
+    }
+
+    [Fact]
+    public void Progress_without_a_line_clears_the_line_of_the_one_before()
+    {
+        _panels.ShowProgress(0.5f, "downloading", "1.0 of 2.0 MB");
+        Assert.Equal("1.0 of 2.0 MB", _panels.m_progressDetail!.Value);
+        _panels.ShowProgress(0.1f, "loading the game");
+        Assert.Equal("", _panels.m_progressDetail.Value);
+    }
+
+    [Fact]
     public void Creation_empties_the_texts_and_shows_nothing()
     {
         Assert.Equal("", _panels.m_progress.Value);

@@ -81,14 +81,19 @@ public sealed class ControllerTests : EngineTest
     }
 
     [Fact]
-    public void An_error_shows_its_text_in_the_error_box_and_the_log_with_the_phase_and_its_button_quits_with_the_failure_code()
+    public void A_technical_failure_shows_the_players_sentence_with_retry_and_its_whole_text_goes_to_the_log_with_the_phase()
     {
+        const string failure = "download remote clientConfig.json failed\nfile:http://127.0.0.1:1/clientConfig.json\nerror:Connection refused (127.0.0.1:1)";
         _updater.SetState(UpdaterState.DownLoading, "");
-        _updater.SetState(UpdaterState.Error, "it broke");
+        _updater.SetState(UpdaterState.Error, failure);
         Host.Step();
-        Assert.Equal("it broke", _panels.m_errorText.Value);
+
+        Assert.Equal(_updater.logConfig[MessageKeys.ServerUnreachable], _panels.m_errorText.Value);
+        Assert.Equal(failure, _updater.LastFailure);
+        Assert.Equal("error box after DownLoading: " + failure, LogLines(LogKind.Error).Last());
+        Assert.True(_scene.ErrorRetry.SceneObject.ActiveSelf);
+        Assert.False(_scene.ErrorPlay.SceneObject.ActiveSelf, "this game may not run offline");
         Assert.Equal(UpdaterState.None, _updater.State);
-        Assert.Equal("error box after DownLoading: it broke", LogLines(LogKind.Error).Last());
         _scene.ErrorConfirm.Click();
         Assert.Equal(AppExitCode.UpdateFailed, Engine.Application.ExitCode);
     }

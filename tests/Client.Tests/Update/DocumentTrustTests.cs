@@ -105,9 +105,6 @@ public sealed class DocumentTrustTests : VersionCheckTestBase
         Assert.Equal(("2", Keys.PublicKey), (SavedConfig()["release"], SavedConfig()["code_public_key"]));
     }
 
-    private static Dictionary<string, string?> Members(params (string Name, string? Value)[] members) =>
-        members.ToDictionary(m => m.Name, m => m.Value);
-
     private static string PathOf(ReleaseDocument kind) =>
         kind == ReleaseDocument.ClientConfig ? SignedSite.ConfigPath : SignedSite.Documents.Single(d => d.Kind == kind).Path;
 

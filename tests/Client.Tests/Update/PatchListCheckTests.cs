@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.IO.Hashing;
 using System.Text.Json;
-using System.Xml.Linq;
 using Client.Tests.Unpack;
 using Engine;
 
@@ -33,6 +31,7 @@ public sealed class PatchListCheckTests : VersionCheckTestBase
         ServeRemoteConfig(Members(("patch_version", "12")));
 
         Assert.Equal(string.Format(Text("10004"), GameUpdater.SizeText(0, full.size)), RunToMessageBox());
+        Assert.Equal(string.Format(Text(MessageKeys.DownloadSize), TransferProgress.Size(full.size)), App.Panels.m_msgBoxDetail!.Value);
         ConfirmToHandOff();
 
         Assert.Equal(["/patches/0-12.zip"], ArchiveRequests);
@@ -60,6 +59,8 @@ public sealed class PatchListCheckTests : VersionCheckTestBase
         ServeRemoteConfig(Members(("patch_version", "7")));
 
         Assert.Equal(string.Format(Text("10004"), GameUpdater.SizeText(0, six.size)), RunToMessageBox());
+        // The size text counts the first archive only; the size line counts every one queued.
+        Assert.Equal(string.Format(Text(MessageKeys.DownloadSize), TransferProgress.Size(six.size + seven.size)), App.Panels.m_msgBoxDetail!.Value);
         ConfirmToHandOff();
 
         Assert.Equal(["/patches/6.zip", "/patches/7.zip"], ArchiveRequests);
@@ -116,7 +117,8 @@ public sealed class PatchListCheckTests : VersionCheckTestBase
 
         Assert.True(RunUntil(() => App.Panels.errorboxtrans.ActiveSelf || App.LauncherObject.ActiveSelf));
 
-        Assert.StartsWith(string.Format(Text(MessageKeys.FileWriteFailed), SavedConfigPath, ""), App.Panels.m_errorText.Value);
+        Assert.Equal(Text(MessageKeys.FileWriteFailed), App.Panels.m_errorText.Value);
+        Assert.Contains(LogLines(LogKind.Error), l => l.StartsWith(SavedConfigPath + " could not be written: ", StringComparison.Ordinal));
         Assert.False(App.LauncherObject.ActiveSelf);
     }
 
@@ -163,7 +165,7 @@ public sealed class PatchListCheckTests : VersionCheckTestBase
         Assert.Equal("5", SavedConfig()["pack_version"]);
     }
 
-    // The edges of the download phase, each with how the start-up ends: the error box's text (or its start),
+    // The edges of the download phase, each with how the start-up ends: the failure's text (or its start),
     // or "installed"; and the ranges the archive was asked for ("×61" repeats one).
     [Theory]
     [InlineData("listed size 0", "10061", "")]
@@ -232,7 +234,7 @@ public sealed class PatchListCheckTests : VersionCheckTestBase
         {
             var text = end == MessageKeys.PatchArchiveSizeInvalid ? string.Format(Text(end), "0-1.zip", entry.size) : end;
             Assert.True(App.Panels.errorboxtrans.ActiveSelf, "the start-up handed off");
-            Assert.StartsWith(text, App.Panels.m_errorText.Value);
+            Assert.StartsWith(text, App.Updater.LastFailure);
             Assert.Equal("0", SavedConfig()["pack_version"]);
         }
         // A text the table lacks shows as its key, and its lack is logged once, not on every frame.
@@ -287,47 +289,7 @@ public sealed class PatchListCheckTests : VersionCheckTestBase
         AssertRecorded(patchVersion: "1", packVersion: "1");
     }
 
-    private static Dictionary<string, string?> Members(params (string Name, string? Value)[] members) =>
-        members.ToDictionary(m => m.Name, m => m.Value);
-
     private static RequestFileInfo Listed(string name) => new() { name = name, crc = 1, size = 1000 };
-
-    private static RequestFileInfo Entry(string name, byte[] archive) =>
-        new() { name = name, crc = Crc32.HashToUInt32(archive), size = archive.Length, sha256 = DocumentTrust.Sha256Hex(archive) };
-
-    private RequestFileInfo ServeArchive(string name, params (string Name, string Text)[] files)
-    {
-        var archive = ZipBytes.Build([.. files.Select(f => ZipItem.Text(f.Name, f.Text))]);
-        Server.Put("patches/" + name, archive);
-        return Entry(name, archive);
-    }
-
-    private void ServePatchList(int packVersion, params RequestFileInfo[] entries)
-    {
-        var list = new XElement("patches",
-            new XAttribute("appVersion", "1.0.0"),
-            new XAttribute("maxVersion", packVersion),
-            entries.Select(e => new XElement("patch", new XAttribute("name", e.name!), new XAttribute("crc", e.crc), new XAttribute("size", e.size), new XAttribute("sha256", e.sha256 ?? ""))));
-        Server.Put("patches/Patches.xml", list.ToString());
-    }
-
-    /// <summary>Runs the start-up until the confirmation box shows; returns its text.</summary>
-    private string RunToMessageBox()
-    {
-        Start();
-        Assert.True(RunUntil(() => App.Panels.msgboxtrans.ActiveSelf || App.Panels.errorboxtrans.ActiveSelf || App.LauncherObject.ActiveSelf), "the start-up never asked");
-        Assert.False(App.Panels.errorboxtrans.ActiveSelf, "error box: " + App.Panels.m_errorText.Value);
-        Assert.True(App.Panels.msgboxtrans.ActiveSelf, "the start-up handed off without asking");
-        return App.Panels.m_msgBoxLabel.Value;
-    }
-
-    /// <summary>Presses the box's confirming button and runs through the downloads and the unpacking to the hand-off.</summary>
-    private void ConfirmToHandOff()
-    {
-        App.Confirm.Click();
-        Assert.True(RunUntil(() => App.LauncherObject.ActiveSelf || App.Panels.errorboxtrans.ActiveSelf), "the update never ended");
-        Assert.False(App.Panels.errorboxtrans.ActiveSelf, "error box: " + App.Panels.m_errorText.Value);
-    }
 
     private Dictionary<string, string> GameFiles() =>
         Directory.EnumerateFiles(GameData, "*", SearchOption.AllDirectories)

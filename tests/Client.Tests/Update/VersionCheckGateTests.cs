@@ -67,7 +67,7 @@ public sealed class VersionCheckGateTests : VersionCheckTestBase
     }
 
     [Fact]
-    public void An_app_upgrade_empties_the_data_folder_and_falls_back_to_the_packaged_versions()
+    public void An_app_upgrade_empties_the_data_folder_but_its_log_and_falls_back_to_the_packaged_versions()
     {
         InstallApp(new Dictionary<string, string?> { ["app_version"] = "1.1.0" }, versionName: "1.1.0");
         WriteSavedConfig(new Dictionary<string, string?>
@@ -83,8 +83,19 @@ public sealed class VersionCheckGateTests : VersionCheckTestBase
         {
             ["min_app_version"] = "1.0.5", ["server_list_version"] = "2", ["dll_version"] = "2", ["dll_signature"] = signature,
         });
-
-        RunToHandOff();
+        // The app's log is written in the data folder: it outlives the wipe, an older one beside it does not.
+        Data.Write("logs/client.log.1", "an earlier run");
+        Log.OpenFile(Data["logs/client.log"]);
+        try
+        {
+            RunToHandOff();
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+        Assert.False(File.Exists(Data["logs/client.log.1"]));
+        Assert.Contains(File.ReadLines(Data["logs/client.log"]), l => l.EndsWith("save client config:" + SavedConfigPath, StringComparison.Ordinal));
 
         // The packaged versions (server list 1, module 1) were in force again, so both newer files came.
         Assert.Equal(["/clientConfig.json", "/server_list.json", "/" + ModulePath], RequestedPaths);

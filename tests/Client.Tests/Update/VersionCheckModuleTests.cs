@@ -68,6 +68,31 @@ public sealed class VersionCheckModuleTests : VersionCheckTestBase
     }
 
     [Fact]
+    public void A_module_on_its_way_shows_its_own_progress_with_its_size()
+    {
+        InstallApp();
+        var module = new byte[400_000];
+        new Random(7).NextBytes(module);
+        ServeRemoteConfig(new Dictionary<string, string?> { ["dll_version"] = "2", ["dll_signature"] = ServeModule(module, 2) });
+        // Slowly enough to be seen for many frames.
+        Server.ChunkSize = 8 * 1024;
+        Server.ChunkDelay = TimeSpan.FromMilliseconds(3);
+        var lines = new List<string>();
+        Start();
+
+        Assert.True(RunUntil(() =>
+        {
+            if (App.Panels.CurrentPanel == App.Panels.progresstrans && App.Panels.m_progressLabel.Value == Text(MessageKeys.LoadDll))
+                lines.Add(App.Panels.m_progressDetail!.Value);
+            return App.LauncherObject.ActiveSelf || App.Panels.errorboxtrans.ActiveSelf;
+        }));
+
+        Assert.True(App.LauncherObject.ActiveSelf, "error box: " + App.Panels.m_errorText.Value);
+        Assert.Contains(lines, l => l.EndsWith(" of " + TransferProgress.Size(module.Length), StringComparison.Ordinal) && !l.StartsWith("0 of", StringComparison.Ordinal));
+        Assert.Equal(module, File.ReadAllBytes(ModuleTarget));
+    }
+
+    [Fact]
     public void A_downloaded_module_refused_at_load_gets_the_packaged_version_recorded_so_the_next_start_downloads_it_again()
     {
         InstallApp();
@@ -107,7 +132,7 @@ public sealed class VersionCheckModuleTests : VersionCheckTestBase
     [InlineData("server_list_local", "{0:persistent_path}/missing/server_list.json", "1", "1")]
     [InlineData("code_local", "{0:persistent_path}/blocker/BrickGame.dll.bytes", "2", "1")]
     [InlineData("server_list_local", null, "1", "1")]
-    public void A_download_that_cannot_be_written_ends_in_the_error_box_naming_the_file(string key, string? template, string savedServerList, string savedDll)
+    public void A_download_that_cannot_be_written_ends_in_the_error_box_and_the_log_names_the_file(string key, string? template, string savedServerList, string savedDll)
     {
         InstallApp(new Dictionary<string, string?> { [key] = template });
         Data.Write("blocker", "a file where a folder should be");
@@ -118,8 +143,8 @@ public sealed class VersionCheckModuleTests : VersionCheckTestBase
         var text = RunToErrorBox();
 
         var path = template?.Replace("{0:persistent_path}", Data.Path, StringComparison.Ordinal) ?? "";
-        Assert.StartsWith(string.Format(Text(MessageKeys.FileWriteFailed), path, ""), text);
-        Assert.True(text.Length > string.Format(Text(MessageKeys.FileWriteFailed), path, "").Length, "the text carries the failure");
+        Assert.Equal(Text(MessageKeys.FileWriteFailed), text);
+        Assert.Contains(LogLines(LogKind.Error), l => l.StartsWith(path + " could not be written: ", StringComparison.Ordinal) && l.Length > path.Length + 23);
         var saved = SavedConfig();
         Assert.Equal((savedServerList, savedDll), (saved["server_list_version"], saved["dll_version"]));
     }

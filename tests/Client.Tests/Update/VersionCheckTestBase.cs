@@ -1,6 +1,9 @@
+using System.IO.Hashing;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Xml.Linq;
 using Client.Tests.Config;
+using Client.Tests.Unpack;
 using Engine;
 
 namespace Client.Tests.Update;
@@ -124,13 +127,66 @@ public abstract class VersionCheckTestBase : EngineTest, IAsyncLifetime
         Assert.False(App.Panels.errorboxtrans.ActiveSelf, "error box: " + App.Panels.m_errorText.Value);
     }
 
-    /// <summary>Runs until the error box shows; returns its text.</summary>
+    /// <summary>
+    /// Runs until the error box shows; returns the failure as its phase reported it. The box begins with that
+    /// text when it is one of the message table's, else with the table's sentence for its kind; the log has it
+    /// either way.
+    /// </summary>
     protected string RunToErrorBox()
     {
         Start();
         Assert.True(RunUntil(() => App.Panels.errorboxtrans.ActiveSelf || App.LauncherObject.ActiveSelf), "the start-up neither failed nor handed off");
         Assert.False(App.LauncherObject.ActiveSelf, "the start-up handed off instead of failing");
-        return App.Panels.m_errorText.Value;
+        var failure = App.Updater.LastFailure;
+        string[] sentences = [Text(MessageKeys.ServerUnreachable), Text(MessageKeys.ServerTrouble), Text(MessageKeys.NoDiskSpace), Text(MessageKeys.UpdateFailed)];
+        var shown = App.Panels.m_errorText.Value;
+        Assert.True(shown.StartsWith(failure, StringComparison.Ordinal) || sentences.Any(s => shown.StartsWith(s, StringComparison.Ordinal)), "error box: " + shown);
+        Assert.Contains(LogLines(LogKind.Error), l => l.StartsWith("error box after ", StringComparison.Ordinal) && l.EndsWith(": " + failure, StringComparison.Ordinal));
+        return failure;
+    }
+
+    /// <summary>Members for <see cref="ServeRemoteConfig"/>, <see cref="WriteSavedConfig"/> and <see cref="InstallApp"/>.</summary>
+    protected static Dictionary<string, string?> Members(params (string Name, string? Value)[] members) =>
+        members.ToDictionary(m => m.Name, m => m.Value);
+
+    /// <summary>A patch list entry for <paramref name="archive"/>: its size and both its checksums.</summary>
+    protected static RequestFileInfo Entry(string name, byte[] archive) =>
+        new() { name = name, crc = Crc32.HashToUInt32(archive), size = archive.Length, sha256 = DocumentTrust.Sha256Hex(archive) };
+
+    /// <summary>Serves a patch archive with <paramref name="files"/> in it; returns its entry.</summary>
+    protected RequestFileInfo ServeArchive(string name, params (string Name, string Text)[] files)
+    {
+        var archive = ZipBytes.Build([.. files.Select(f => ZipItem.Text(f.Name, f.Text))]);
+        Server.Put("patches/" + name, archive);
+        return Entry(name, archive);
+    }
+
+    /// <summary>Serves the patch list of pack <paramref name="packVersion"/> with <paramref name="entries"/>.</summary>
+    protected void ServePatchList(int packVersion, params RequestFileInfo[] entries)
+    {
+        var list = new XElement("patches",
+            new XAttribute("appVersion", "1.0.0"),
+            new XAttribute("maxVersion", packVersion),
+            entries.Select(e => new XElement("patch", new XAttribute("name", e.name!), new XAttribute("crc", e.crc), new XAttribute("size", e.size), new XAttribute("sha256", e.sha256 ?? ""))));
+        Server.Put("patches/Patches.xml", list.ToString());
+    }
+
+    /// <summary>Runs the start-up until the confirmation box shows; returns its text.</summary>
+    protected string RunToMessageBox()
+    {
+        Start();
+        Assert.True(RunUntil(() => App.Panels.msgboxtrans.ActiveSelf || App.Panels.errorboxtrans.ActiveSelf || App.LauncherObject.ActiveSelf), "the start-up never asked");
+        Assert.False(App.Panels.errorboxtrans.ActiveSelf, "error box: " + App.Panels.m_errorText.Value);
+        Assert.True(App.Panels.msgboxtrans.ActiveSelf, "the start-up handed off without asking");
+        return App.Panels.m_msgBoxLabel.Value;
+    }
+
+    /// <summary>Presses the box's confirming button and runs through the downloads and the unpacking to the hand-off.</summary>
+    protected void ConfirmToHandOff()
+    {
+        App.Confirm.Click();
+        Assert.True(RunUntil(() => App.LauncherObject.ActiveSelf || App.Panels.errorboxtrans.ActiveSelf), "the update never ended");
+        Assert.False(App.Panels.errorboxtrans.ActiveSelf, "error box: " + App.Panels.m_errorText.Value);
     }
 
     /// <summary>The app's display text of a message key, from its packaged message table.</summary>

@@ -5,9 +5,6 @@ namespace Client.Tests.Update;
 /// <summary>The start-up's version check, end to end: packaged and saved configuration, the remote one, and the hand-off.</summary>
 public sealed class VersionCheckTests : VersionCheckTestBase
 {
-    private static Dictionary<string, string?> Members(params (string Name, string? Value)[] members) =>
-        members.ToDictionary(m => m.Name, m => m.Value);
-
     [Fact]
     public void With_updating_off_it_hands_off_without_touching_the_network()
     {
@@ -35,7 +32,7 @@ public sealed class VersionCheckTests : VersionCheckTestBase
         Assert.Equal("[\"eu-1\",\"\u00e9u-2\"]", File.ReadAllText(Data["server_list.json"]));
         Assert.Equal(module, File.ReadAllBytes(ModuleTarget));
         var saved = SavedConfig();
-        Assert.Equal(("3", "2", signature), (saved["server_list_version"], saved["dll_version"], saved["dll_signature"]));
+        Assert.Equal(("3", "2", signature, "0"), (saved["server_list_version"], saved["dll_version"], saved["dll_signature"], saved["install_incomplete"]));
         Assert.Equal("{0:persistent_path}/code/{0:os}/BrickGame.dll.bytes", saved["code_local"]);
         Assert.True(ReleaseSignature.VerifyModule(Keys.PublicKey, File.ReadAllBytes(ModuleTarget), long.Parse(saved["dll_version"]!), saved["dll_signature"]));
 
@@ -55,9 +52,12 @@ public sealed class VersionCheckTests : VersionCheckTestBase
             "save client config:" + SavedConfigPath,
             "dll version local:1 remote:2",
             "download dll " + Server.Url(ModulePath),
+            // Marked incomplete before the module is written, complete again at the hand-off.
+            "save client config:" + SavedConfigPath,
             "download localDll success :" + ModuleTarget,
             "save client config:" + SavedConfigPath,
             "patch_version local:0 remote:0",
+            "save client config:" + SavedConfigPath,
         ];
         var lines = LogLines(LogKind.Info).Where(l => expected.Contains(l)).ToArray();
         Assert.Equal(expected, lines);

@@ -6,9 +6,10 @@ namespace Integration.Tests.Download;
 /// <summary>The start-up controller's download phase, headless, against nginx.</summary>
 public sealed class ControllerDownloadTests : EngineTest
 {
-    private static readonly Regex ProgressText = new(@"^(Requesting|Downloading|Checking|Connection lost while downloading) ");
+    private static readonly Regex ProgressText = new(@"^(Connecting to the update server|Downloading the update|Checking the downloaded update|The connection was lost)");
     private readonly TempFolder _served = new();
     private readonly List<string> _texts = [];
+    private readonly List<string> _lines = [];
 
     private string Cache => Path.Combine(Data.Path, "patch_cache");
 
@@ -25,9 +26,12 @@ public sealed class ControllerDownloadTests : EngineTest
         Assert.Equal(UpdaterState.DownEnded, parts.Updater.State);
         Assert.Equal(new[] { "/patches/0-2.zip 206 bytes=0-", "/patches/3.zip 206 bytes=0-", "/patches/4.zip 206 bytes=0-" }, nginx.AccessLog);
         foreach (var (name, content) in archives) Assert.Equal(content, File.ReadAllBytes(Path.Combine(Cache, name)));
+        // Each archive has its own progress line with its size; the player never reads an archive's name.
         foreach (var (name, content) in archives)
-            Assert.Contains(_texts, t => t.StartsWith($"Downloading {Path.GetFileNameWithoutExtension(name)}: ", StringComparison.Ordinal)
-                && t.EndsWith($" of {content.Length / 1024} KB", StringComparison.Ordinal));
+            Assert.Contains(_lines, l => l.Contains($" of {TransferProgress.Size(content.Length)}", StringComparison.Ordinal));
+        Assert.DoesNotContain(_texts, t => t.Contains("0-2", StringComparison.Ordinal));
+        // Debug lines are off: 72 MiB leave no line per read in the log.
+        Assert.DoesNotContain(LogEntries, e => e.Text.StartsWith("read", StringComparison.Ordinal));
         Assert.All(_texts.Where(t => t.Length > 0), t => Assert.Matches(ProgressText, t));
         Assert.Equal(parts.Panels.progresstrans, parts.Panels.CurrentPanel);
         Assert.Equal(1f, parts.Panels.slider.Value);
@@ -44,9 +48,12 @@ public sealed class ControllerDownloadTests : EngineTest
         Assert.True(Host.RunUntil(() => Record(parts) == UpdaterState.Error, TimeSpan.FromSeconds(30)));
         Host.Step();
 
-        Assert.Contains(_texts, t => t.StartsWith("Connection lost while downloading 2. Retrying (", StringComparison.Ordinal));
+        Assert.Contains(_texts, t => t.StartsWith("The connection was lost. Trying again (", StringComparison.Ordinal));
         Assert.Equal(parts.Panels.errorboxtrans, parts.Panels.CurrentPanel);
-        Assert.StartsWith("httpManager ResponseCallback0 Error: Response status code does not indicate success: 404 (Not Found).", parts.Panels.m_errorText.Value);
+        // The player reads what to do; the log keeps the download's own text.
+        Assert.Equal(parts.Updater.logConfig[MessageKeys.ServerTrouble], parts.Panels.m_errorText.Value);
+        Assert.StartsWith("httpManager ResponseCallback0 Error: Response status code does not indicate success: 404 (Not Found).", parts.Updater.LastFailure);
+        Assert.Contains("error box after DownLoading: " + parts.Updater.LastFailure, LogLines(LogKind.Error));
         Assert.Equal(61, nginx.AccessLog.Count(l => l.StartsWith("/patches/2.zip 404 ", StringComparison.Ordinal)));
     }
 
@@ -73,6 +80,8 @@ public sealed class ControllerDownloadTests : EngineTest
     {
         var text = parts.Panels.m_progressLabel.Value;
         if (_texts.Count == 0 || _texts[^1] != text) _texts.Add(text);
+        var line = parts.Panels.m_progressDetail!.Value;
+        if (_lines.Count == 0 || _lines[^1] != line) _lines.Add(line);
         return parts.Updater.State;
     }
 

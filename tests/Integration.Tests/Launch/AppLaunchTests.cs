@@ -8,7 +8,7 @@ public sealed class AppLaunchTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public async Task With_updating_off_a_headless_run_ends_as_soon_as_the_game_has_loaded()
+    public async Task With_updating_off_a_headless_run_ends_as_soon_as_the_game_has_loaded_and_logs_into_the_data_folder()
     {
         var package = BuiltGame.PackageWithUpdatingOff(_folder, pack: 1);
 
@@ -18,5 +18,9 @@ public sealed class AppLaunchTests : IDisposable
         Assert.Contains("brick game ready: 2 levels from data pack 1", run.Output);
         Assert.Contains("the game has finished loading", run.Output);
         Assert.DoesNotContain("[error]", run.Output);
+        // The log goes to the data folder without being asked for.
+        var log = File.ReadAllText(Path.Combine(_folder["data"], "logs", "client.log"));
+        Assert.Contains("the game has finished loading", log);
+        Assert.Contains("[info] exit code 0", log);
     }
 }
