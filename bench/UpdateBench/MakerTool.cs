@@ -20,9 +20,13 @@ internal sealed class MakerTool
         return new MakerTool(keys);
     }
 
-    /// <summary>Builds (or brings up to date) the site in <paramref name="site"/> from the packs in <paramref name="content"/>, publishing <paramref name="module"/>.</summary>
+    /// <summary>
+    /// Builds (or brings up to date) the site in <paramref name="site"/> from the packs in <paramref name="content"/>, publishing
+    /// <paramref name="module"/>; the devices keep the packaged server list, so the site offers none.
+    /// </summary>
     public void Build(string content, string site, string module) =>
-        Run("build", "--content", content, "--out", site, "--module", module, "--dll-version", $"{ModuleVersion}", "--key", Path.Combine(_keys, "module-signing.key"));
+        Run("build", "--content", content, "--out", site, "--module", module, "--dll-version", $"{ModuleVersion}", "--no-server-list",
+            "--key", Path.Combine(_keys, "module-signing.key"));
 
     private static void Run(params string[] arguments) =>
         ChildProcess.Run("dotnet", ["run", "--project", Built.PatchToolProject, "-c", Built.Configuration, "--no-build", "--", .. arguments]);

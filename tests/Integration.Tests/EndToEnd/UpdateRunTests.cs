@@ -15,7 +15,7 @@ public sealed class UpdateRunTests : IAsyncLifetime
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(60);
 
-    // Enough to write that the unpacking is still under way well after it has reached the first world file.
+    // Each world file takes long enough to write that they are not all whole yet when the unpacking is seen to reach the first.
     private const int WorldFiles = 4;
     private const int WorldFileSize = 32 << 20;
 
@@ -136,7 +136,7 @@ public sealed class UpdateRunTests : IAsyncLifetime
         KillWhen(() => Directory.Exists(media) && Directory.EnumerateFiles(media, "*world-1*").Any());
         Assert.Equal($"/patches/0-2.zip bytes={partial}-", _site.ArchiveRequests()[1]);
         Assert.Equal(size, Length(archive));
-        Assert.False(File.Exists(Path.Combine(gameData, "pack.json")), "the unpacking had already ended");
+        Assert.False(Enumerable.Range(1, WorldFiles).All(i => File.Exists(Path.Combine(media, $"world-{i}.bin"))), "the unpacking had already ended");
         Assert.Equal("0", Saved("pack_version", packaged: "0"));
 
         // The next restart finishes the update and is killed once it has saved the versions: the hand-off
