@@ -8,9 +8,10 @@ if [ -z "${DISPLAY:-}" ]; then
     exit 1
   fi
   # Xvfb picks a free display itself and writes its number only once it accepts clients, so neither
-  # another run's server nor a slow start leaves the window tests without a display.
+  # another run's server nor a slow start leaves the window tests without a display. Its screen holds
+  # the largest window the tests open.
   display_file=$(mktemp)
-  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$display_file" >/dev/null 2>&1 &
+  Xvfb -displayfd 3 -screen 0 2560x1440x24 -nolisten tcp 3>"$display_file" >/dev/null 2>&1 &
   xvfb_pid=$!
   for _ in $(seq 300); do [ -s "$display_file" ] && break; sleep 0.1; done
   if [ ! -s "$display_file" ]; then

@@ -10,7 +10,7 @@ namespace DownloadBench;
 /// Measures the download against reference tools on the same loopback nginx, in one run: a large incompressible
 /// archive against curl, the check pass against cksum, the process's memory while downloading, and the time lost
 /// between the files of a 100-file queue. Prints ratios; all data lives in a temp folder that is removed.
-/// Usage: DownloadBench [size-MiB (1024)] [rounds (3)] [queue files (100)]
+/// Usage: DownloadBench [size-MiB (1024)] [rounds (4: each tool goes first twice)] [queue files (100)]
 /// </summary>
 public static class Program
 {
@@ -19,7 +19,7 @@ public static class Program
     public static int Main(string[] args)
     {
         int sizeMiB = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1024;
-        int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+        int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4;
         int queueFiles = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 100;
         foreach (var tool in new[] { "curl", "cksum" })
             if (!Tools.Exists(tool)) return Fail($"{tool} is missing (apt-get install {tool}).");
@@ -38,18 +38,23 @@ public static class Program
             var url = nginx.BaseUrl + "/patches";
 
             // The first round is the one a player gets: nothing in this process has downloaded or hashed before.
+            // Who goes first alternates, because the first download of a round writes into memory that the
+            // system has to find for it, and the second finds memory just freed.
             var results = new List<(Downloads.Run Ours, TimeSpan Curl, TimeSpan Cksum)>();
             for (int round = 1; round <= rounds; round++)
             {
-                var curl = Downloads.Curl(url + "/big.zip", work["curl.out"]);
+                bool oursFirst = round % 2 == 1;
+                var curl = oursFirst ? TimeSpan.Zero : Downloads.Curl(url + "/big.zip", work["curl.out"]);
                 var ours = Downloads.Ours(big, url, work["ours"]);
                 var cksum = Tools.Time("cksum", Path.Combine(work["ours"], "big.zip"));
                 File.Delete(Path.Combine(work["ours"], "big.zip"));
+                if (oursFirst) curl = Downloads.Curl(url + "/big.zip", work["curl.out"]);
                 results.Add((ours, curl, cksum));
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                    "round {0}: download {1:F0} ms ({2:F2} GB/s) vs curl {3:F0} ms ({4:F2} GB/s); check {5:F0} ms vs cksum {6:F0} ms; end of body to check {7:F1} ms; peak RSS {8:F1} MiB, rise {9:F1} MiB",
+                    "round {0} ({10} first): download {1:F0} ms ({2:F2} GB/s) vs curl {3:F0} ms ({4:F2} GB/s); check {5:F0} ms vs cksum {6:F0} ms; end of body to check {7:F1} ms; peak RSS {8:F1} MiB, rise {9:F1} MiB",
                     round, ours.Download.TotalMilliseconds, Gbps(big.size, ours.Download), curl.TotalMilliseconds, Gbps(big.size, curl),
-                    ours.Check.TotalMilliseconds, cksum.TotalMilliseconds, ours.BodyToCheck.TotalMilliseconds, ours.PeakRssMiB, ours.RssRiseMiB));
+                    ours.Check.TotalMilliseconds, cksum.TotalMilliseconds, ours.BodyToCheck.TotalMilliseconds, ours.PeakRssMiB, ours.RssRiseMiB,
+                    oursFirst ? "ours" : "curl"));
             }
 
             var smallRun = Downloads.Ours(small, url, work["ours"]);
@@ -70,11 +75,14 @@ public static class Program
     private static void Report(List<(Downloads.Run Ours, TimeSpan Curl, TimeSpan Cksum)> results, Downloads.Run smallRun, Queue.Result queue, int sizeMiB)
     {
         var first = results[0];
-        double Median(Func<(Downloads.Run Ours, TimeSpan Curl, TimeSpan Cksum), double> ratio) =>
-            results.Select(ratio).Order().ElementAt(results.Count / 2);
+        double Median(Func<(Downloads.Run Ours, TimeSpan Curl, TimeSpan Cksum), double> ratio)
+        {
+            var sorted = results.Select(ratio).Order().ToList();
+            return (sorted[(sorted.Count - 1) / 2] + sorted[sorted.Count / 2]) / 2;
+        }
         Console.WriteLine();
         Console.WriteLine("Ratios (above 1 means this client is faster):");
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  download speed vs curl:   first {0:F2}, median {1:F2}",
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  download speed vs curl:   first (ours first) {0:F2}, median {1:F2}",
             first.Curl / first.Ours.Download, Median(r => r.Curl / r.Ours.Download)));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  check pass vs cksum:      first {0:F2}, median {1:F2}",
             first.Cksum / first.Ours.Check, Median(r => r.Cksum / r.Ours.Check)));
@@ -83,6 +91,8 @@ public static class Program
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Peak RSS {0:F1} MiB (limit 100 MiB), process high-water mark {1:F1} MiB; RSS rise during a download: {2:F1} MiB for {3} MiB, {4:F1} MiB for 64 MiB",
             results.Max(r => r.Ours.PeakRssMiB), Memory.HighWaterMiB(), results.Max(r => r.Ours.RssRiseMiB), sizeMiB, smallRun.RssRiseMiB));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Queue of {0} files: {1:F0} ms in all, curl {2:F0} ms", queue.Files, queue.Total.TotalMilliseconds, queue.CurlTotal.TotalMilliseconds));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Queue of {0} files: RSS {1:F1} MiB before queueing, {2:F1} MiB with all queued, peak {3:F1} MiB while they run (the queue's cost should not grow with its length)",
+            queue.Files, queue.RssBeforeMiB, queue.RssQueuedMiB, queue.PeakRssMiB));
     }
 
     private static double Gbps(long bytes, TimeSpan time) => bytes / time.TotalSeconds / 1e9;
@@ -149,7 +159,8 @@ internal static class Downloads
 /// <summary>The 100-file queue through the download queue, and the same files fetched by one curl process.</summary>
 internal static class Queue
 {
-    public sealed record Result(int Files, TimeSpan Total, double MeanGapMs, double MaxGapMs, TimeSpan CurlTotal, double CurlMeanGapMs);
+    public sealed record Result(int Files, TimeSpan Total, double MeanGapMs, double MaxGapMs, TimeSpan CurlTotal, double CurlMeanGapMs,
+        double RssBeforeMiB, double RssQueuedMiB, double PeakRssMiB);
 
     public static Result Measure(string served, string url, TempFolder work, int files, NginxServer nginx)
     {
@@ -157,13 +168,18 @@ internal static class Queue
             .Select(i => Archive.Make(Path.Combine(served, "patches", "q", $"{i}.zip"), 256 * 1024)).ToList();
         var ours = work["queue-ours"];
         Directory.CreateDirectory(Path.Combine(ours, "q"));
+        // What the queue itself costs: the memory with every file queued, and the most while they run.
+        GC.Collect();
+        double rssBefore = Memory.RssMiB();
         foreach (var entry in entries) HttpRequestManager.EnqueueRequest(Named(entry), url, ours);
+        double rssQueued = Memory.RssMiB(), peak = rssQueued;
         int before = nginx.TimingLog.Count;
         var clock = Stopwatch.StartNew();
         HttpRequestManager.StartRequest();
         while (!HttpRequestManager.isDone)
         {
             if (HttpRequestManager.isError) throw new InvalidOperationException(HttpRequestManager.errorMsg);
+            peak = Math.Max(peak, Memory.RssMiB());
             Thread.Sleep(1);
         }
         var total = clock.Elapsed;
@@ -177,7 +193,7 @@ internal static class Queue
         before = nginx.TimingLog.Count;
         var curlTotal = Tools.Time("curl", [.. curlArgs]);
         var (curlMean, _) = Gaps(nginx.TimingLog.Skip(before).ToList());
-        return new Result(files, total, mean, max, curlTotal, curlMean);
+        return new Result(files, total, mean, max, curlTotal, curlMean, rssBefore, rssQueued, peak);
     }
 
     private static RequestFileInfo Named(RequestFileInfo entry) => new() { name = "q/" + entry.name, crc = entry.crc, size = entry.size };

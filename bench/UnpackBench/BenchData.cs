@@ -40,6 +40,26 @@ public static class BenchData
         return (new FileInfo(path).Length, uncompressed);
     }
 
+    /// <summary>The size of each file of <see cref="WriteTinyArchive"/>.</summary>
+    public const int TinyFileBytes = 100;
+
+    /// <summary>
+    /// Writes an archive of <paramref name="files"/> deflated text files of <see cref="TinyFileBytes"/>
+    /// bytes each in 40 folders, so unpacking it costs almost nothing but the files themselves.
+    /// </summary>
+    public static void WriteTinyArchive(string path, int files)
+    {
+        var random = new Random(11);
+        var data = new byte[TinyFileBytes];
+        using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
+        for (int i = 0; i < files; i++)
+        {
+            FillText(data, random);
+            using var stream = zip.CreateEntry($"tiny/{i % 40:D2}/file{i:D5}.txt").Open();
+            stream.Write(data);
+        }
+    }
+
     /// <summary>Writes a file of <paramref name="bytes"/> pseudo-random bytes.</summary>
     public static void WritePlainFile(string path, long bytes)
     {

@@ -8,17 +8,17 @@ internal static class Runner
 {
     public sealed record Result(double Seconds, long PeakKiB);
 
-    /// <summary>Runs this program in child mode; the child times its own unpack and reports its peak RSS.</summary>
-    public static Result Child(string mode, string zip, string dest, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>Runs this program in child mode, timed as a whole process; the child reports its peak RSS.</summary>
+    public static Result Child(string mode, int threads, string zip, string dest)
     {
-        var output = Run(Environment.ProcessPath!, ["child", mode, zip, dest], environment);
-        var parts = output.Trim().Split(' ');
-        return new Result(double.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), long.Parse(parts[1]));
+        var watch = Stopwatch.StartNew();
+        var output = Run(Environment.ProcessPath!, ["child", mode, threads.ToString(), zip, dest]);
+        return new Result(watch.Elapsed.TotalSeconds, long.Parse(output.Trim()));
     }
 
     public static Result Unzip(string zip, string dest) => new(Time("unzip", "-o", "-q", zip, "-d", dest), 0);
 
-    /// <summary>Wall time of one run of an external tool.</summary>
+    /// <summary>Wall time of one run of an external tool, from its start to its end.</summary>
     public static double Time(string tool, params string[] args)
     {
         var watch = Stopwatch.StartNew();
@@ -72,11 +72,10 @@ internal static class Runner
         return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
     }
 
-    private static string Run(string file, string[] args, IReadOnlyDictionary<string, string>? environment = null)
+    private static string Run(string file, string[] args)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) start.ArgumentList.Add(a);
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();

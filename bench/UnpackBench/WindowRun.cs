@@ -12,7 +12,7 @@ internal static class WindowRun
     private const int CalmFrames = 300;
 
     // The archive is unpacked this many times in a row, for enough frames to give a 99th percentile.
-    private const int Passes = 3;
+    private const int Passes = 10;
 
     /// <summary>
     /// Paced, the host waits for 60 frames per second and a frame's time includes that wait; unpaced,

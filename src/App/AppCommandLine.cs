@@ -3,6 +3,7 @@ using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.Globalization;
 using System.Numerics;
+using Engine;
 
 namespace GameApp;
 
@@ -55,10 +56,55 @@ public static class AppCommandLine
             if (result.GetValueOrDefault<string?>() is { } site && !Directory.Exists(site)) result.AddError($"--demo-site {site}: no such folder.");
         });
         var noDemoServer = new Option<bool>("--no-demo-server") { Description = "Do not serve the demo site." };
+        var demoRate = new Option<long>("--demo-rate")
+        {
+            HelpName = "KIB",
+            Description = "How fast the demo server sends each download, in KiB per second, so that downloads can be watched; 0 sends as fast as it goes.",
+            DefaultValueFactory = _ => AppOptions.DefaultDemoRate,
+            CustomParser = result =>
+            {
+                var text = result.Tokens[0].Value;
+                if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long rate)) return rate;
+                result.AddError($"--demo-rate {text}: expected a whole number of KiB per second, 0 or more.");
+                return 0;
+            },
+        };
+        var network = new Option<NetworkReachability?>("--network")
+        {
+            HelpName = "NET",
+            Description = "How the device reaches the internet: lan, mobile (metered: an optional download waits for the player) or none. Default: lan whenever a network is up.",
+            CustomParser = result =>
+            {
+                var text = result.Tokens[0].Value;
+                NetworkReachability? reach = text switch
+                {
+                    "lan" => NetworkReachability.ReachableViaLocalAreaNetwork,
+                    "mobile" => NetworkReachability.ReachableViaCarrierDataNetwork,
+                    "none" => NetworkReachability.NotReachable,
+                    _ => null,
+                };
+                if (reach is null) result.AddError($"--network {text}: expected lan, mobile or none.");
+                return reach;
+            },
+        };
+        var screenSize = new Option<(int Width, int Height)?>("--window-size")
+        {
+            HelpName = "SIZE",
+            Description = "The window's size in pixels when it opens, as WIDTHxHEIGHT such as 800x600 or 720x1280 (default 1280x720); the screen size of a headless run.",
+            CustomParser = result =>
+            {
+                var text = result.Tokens[0].Value;
+                var sides = text.Split('x');
+                if (sides.Length == 2 && Side(sides[0]) is { } w && Side(sides[1]) is { } h) return (w, h);
+                result.AddError($"--window-size {text}: expected WIDTHxHEIGHT in whole pixels from {MinSide} to {MaxSide}, such as 800x600.");
+                return null;
+            },
+        };
 
         var root = new RootCommand("Starts the game: brings it up to date from the servers, then runs it.")
         {
             package, data, headless, frameTime, autoConfirm, exitWhenLoaded, maxFrames, maxSeconds, screenshot, logFile, logDebug, demoSite, noDemoServer,
+            demoRate, network, screenSize,
         };
         root.Validators.Add(result =>
         {
@@ -82,10 +128,18 @@ public static class AppCommandLine
             ScreenshotPath = parsed.GetValue(screenshot),
             LogPath = parsed.GetValue(logFile),
             LogDebug = parsed.GetValue(logDebug),
+            DemoRate = parsed.GetValue(demoRate),
+            Network = parsed.GetValue(network),
+            ScreenSize = parsed.GetValue(screenSize) ?? AppOptions.DefaultScreenSize,
             DemoSite = DemoServer.ChooseSite(parsed.GetValue(demoSite), parsed.GetValue(noDemoServer), packageGiven: parsed.GetResult(package) is { Implicit: false }),
         }));
         return root;
     }
+
+    private const int MinSide = 200, MaxSide = 8192;
+
+    private static int? Side(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int side) && side is >= MinSide and <= MaxSide ? side : null;
 
     /// <summary>An option that takes a finite number above 0, written with "." as the decimal point whatever the machine's language.</summary>
     private static Option<T?> Positive<T>(string name, string helpName, string description, string expected, NumberStyles styles)

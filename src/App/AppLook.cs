@@ -2,13 +2,17 @@ using Engine;
 
 namespace GameApp;
 
-/// <summary>The brick game's look of the start-up scene: its palette and words.</summary>
+/// <summary>The brick game's look of the start-up scene: its palette, its backdrop picture and its words.</summary>
 public static class AppLook
 {
-    /// <summary>The look the app builds its start-up scene with.</summary>
-    public static StartupLook Startup { get; } = new()
+    /// <summary>The package entry of the picture behind the start-up panels.</summary>
+    public const string BackdropEntry = AppPackage.AssetsFolder + "startup-backdrop.png";
+
+    /// <summary>The look the app builds its start-up scene with; the picture comes from <paramref name="package"/> when it has one.</summary>
+    public static StartupLook Startup(AppPackage package) => new()
     {
         BackdropColor = new(0.07f, 0.08f, 0.12f, 1),
+        BackdropPicture = package.Read(BackdropEntry) is { } png ? Texture2D.FromPng(png) : null,
         PanelColor = new(0.13f, 0.15f, 0.21f, 0.96f),
         PanelBorderColor = new(1, 1, 1, 0.08f),
         PanelCornerRadius = 14,

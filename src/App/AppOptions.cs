@@ -15,4 +15,18 @@ public sealed record AppOptions
     public string? LogPath { get; init; }
     public bool LogDebug { get; init; }
     public string? DemoSite { get; init; }
+
+    /// <summary>How fast the demo server sends each download, in KiB per second; 0 as fast as it goes.</summary>
+    public long DemoRate { get; init; } = DefaultDemoRate;
+
+    /// <summary>Slow enough that the demo's downloads can be watched, paused and resumed.</summary>
+    public const long DefaultDemoRate = 1024;
+
+    /// <summary>The screen's size in pixels: the window's when it opens, the headless host's throughout.</summary>
+    public (int Width, int Height) ScreenSize { get; init; } = DefaultScreenSize;
+
+    public static (int Width, int Height) DefaultScreenSize => (1280, 720);
+
+    /// <summary>The network the app acts as if it had; null: what the system reports.</summary>
+    public Engine.NetworkReachability? Network { get; init; }
 }

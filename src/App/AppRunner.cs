@@ -74,7 +74,7 @@ public static class AppRunner
 
     private static int RunLogged(AppOptions options)
     {
-        using var demoServer = DemoServer.Start(options.DemoSite);
+        using var demoServer = DemoServer.Start(options.DemoSite, options.DemoRate);
         AppPackage package;
         try
         {
@@ -86,15 +86,16 @@ public static class AppRunner
             return AppExitCode.StartupFailure;
         }
         var platform = new EnginePlatform { Package = package, DataFolder = Path.GetFullPath(options.DataFolder) };
+        if (options.Network is { } network) platform = platform with { Reachability = () => network };
         if (options.Headless)
             platform = platform with { UrlOpener = uri => Log.Info($"no desktop to open {uri} on (headless run)") };
 
         Log.Info($"app {package.VersionName} from {package.Path}, data in {platform.DataFolder}, log in {Log.FilePath ?? "the console only"}");
         // Both hosts keep real time, so downloads and unpacking get the time they would have on a device.
         using GameHost host = options.Headless
-            ? new HeadlessHost(platform, new HostOptions { FrameDuration = options.FrameSeconds, RealTime = true })
-            : new WindowHost(platform, new HostOptions { Title = "Brick Breaker", RealTime = true });
-        var scene = StartupScene.Build(AppLook.Startup);
+            ? new HeadlessHost(platform, new HostOptions { Width = options.ScreenSize.Width, Height = options.ScreenSize.Height, FrameDuration = options.FrameSeconds, RealTime = true })
+            : new WindowHost(platform, new HostOptions { Width = options.ScreenSize.Width, Height = options.ScreenSize.Height, Title = "Brick Breaker", RealTime = true });
+        var scene = StartupScene.Build(AppLook.Startup(package));
         if (options.AutoConfirm)
         {
             new SceneObject("AutoConfirm").AddComponent(new AutoConfirm

@@ -38,11 +38,12 @@ public static class DemoServer
     }
 
     /// <summary>
-    /// Starts serving <paramref name="site"/>; none when <paramref name="site"/> is none. When the port is
-    /// taken, or ASP.NET Core is not installed, the app goes on without it (another server, such as the patch
-    /// tool's, may be serving the demo).
+    /// Starts serving <paramref name="site"/>, each answer at most <paramref name="kibPerSecond"/> KiB per
+    /// second (0: as fast as it goes); none when <paramref name="site"/> is none. When the port is taken, or
+    /// ASP.NET Core is not installed, the app goes on without it (another server, such as the patch tool's,
+    /// may be serving the demo).
     /// </summary>
-    public static IDisposable? Start(string? site)
+    public static IDisposable? Start(string? site, long kibPerSecond)
     {
         if (site is null) return null;
         if (!LoadAspNetCore(out var missing))
@@ -52,7 +53,7 @@ public static class DemoServer
         }
         try
         {
-            return Serve(site);
+            return Serve(site, kibPerSecond);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -63,10 +64,10 @@ public static class DemoServer
 
     // Kept apart from Start, so that nothing of ASP.NET Core is looked for before the resolver is in place.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static SiteServer Serve(string site)
+    private static SiteServer Serve(string site, long kibPerSecond)
     {
-        var server = SiteServer.StartAsync(site, SiteServer.DefaultPort, line => Log.Info($"demo server: {line}")).GetAwaiter().GetResult();
-        Log.Info($"demo server: serving {server.Root} at {server.BaseUrl}");
+        var server = SiteServer.StartAsync(site, SiteServer.DefaultPort, line => Log.Info($"demo server: {line}"), bytesPerSecond: kibPerSecond * 1024).GetAwaiter().GetResult();
+        Log.Info($"demo server: serving {server.Root} at {server.BaseUrl}{(kibPerSecond > 0 ? $", {kibPerSecond} KiB/s per download" : "")}");
         return server;
     }
 

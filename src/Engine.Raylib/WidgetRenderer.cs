@@ -185,7 +185,8 @@ internal sealed class WidgetRenderer : IDisposable
     // text, the rectangle or the type size changed.
     private TextFit.Layout LayoutOf(Text label, Rect rect)
     {
-        float size = label.FontSize * label.ScreenScale.Y;
+        // A label stretched more on one axis takes the smaller factor, so its text never outgrows its box's width.
+        float size = label.FontSize * Math.Min(label.ScreenScale.X, label.ScreenScale.Y);
         var key = new LayoutKey(label.Value, rect.Width, rect.Height, size);
         if (_layouts.TryGetValue(label, out var cached) && cached.Key == key) return cached.Layout;
         var layout = TextFit.Fit(label.Value, rect.Width, rect.Height, size, Measure);

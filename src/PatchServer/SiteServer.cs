@@ -2,6 +2,7 @@ using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
@@ -38,11 +39,14 @@ public sealed class SiteServer : IAsyncDisposable, IDisposable
 
     /// <summary>
     /// Starts serving <paramref name="root"/> on 127.0.0.1:<paramref name="port"/> (0 picks a free port).
-    /// <paramref name="log"/>, if given, hears one line per request, on the thread that served it.
+    /// <paramref name="log"/>, if given, hears one line per request, on the thread that served it. With
+    /// <paramref name="bytesPerSecond"/> above 0 each answer's body goes out no faster than that, so that
+    /// downloads from this machine can be watched, paused and resumed.
     /// </summary>
     /// <exception cref="DirectoryNotFoundException">The root folder does not exist.</exception>
     /// <exception cref="IOException">The port is taken.</exception>
-    public static async Task<SiteServer> StartAsync(string root, int port = DefaultPort, Action<string>? log = null, CancellationToken cancellationToken = default)
+    public static async Task<SiteServer> StartAsync(string root, int port = DefaultPort, Action<string>? log = null,
+        CancellationToken cancellationToken = default, long bytesPerSecond = 0)
     {
         root = Path.GetFullPath(root);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"The site folder {root} does not exist.");
@@ -56,6 +60,7 @@ public sealed class SiteServer : IAsyncDisposable, IDisposable
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = builder.Build();
         if (log is not null) app.Use((context, next) => LogRequest(context, next, log));
+        if (bytesPerSecond > 0) app.Use((context, next) => Paced(context, next, bytesPerSecond));
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(root),
@@ -86,6 +91,22 @@ public sealed class SiteServer : IAsyncDisposable, IDisposable
         provider.Mappings[".bytes"] = "application/octet-stream";
         provider.Mappings[".sig"] = "text/plain";
         return provider;
+    }
+
+    private static async Task Paced(HttpContext context, RequestDelegate next, long bytesPerSecond)
+    {
+        var body = context.Features.Get<IHttpResponseBodyFeature>()!;
+        var paced = new StreamResponseBodyFeature(new PacedStream(body.Stream, bytesPerSecond), body);
+        context.Features.Set<IHttpResponseBodyFeature>(paced);
+        try
+        {
+            await next(context);
+            await paced.CompleteAsync();
+        }
+        finally
+        {
+            context.Features.Set(body);
+        }
     }
 
     private static async Task LogRequest(HttpContext context, RequestDelegate next, Action<string> log)

@@ -7,7 +7,8 @@ namespace BrickGame;
 /// the pictures "background.png" and "badge.png". Every file is read and parsed on the thread pool from the
 /// moment loading starts, all at once, so the frame thread never waits for a file; each frame then takes, in
 /// that order, as many results as have arrived. What is missing or unreadable falls back to the built-in
-/// defaults and is logged. Construct and step on the frame thread.
+/// defaults and is logged; a folder without levels gets the built-in ones unless <c>builtInLevels</c> is false.
+/// Construct and step on the frame thread.
 /// </summary>
 internal sealed class ContentLoader
 {
@@ -16,8 +17,9 @@ internal sealed class ContentLoader
     private int _next;
     private float _progress;
 
-    public ContentLoader(string? folder)
+    public ContentLoader(string? folder, bool builtInLevels = true, bool extra = false)
     {
+        Content = new GameContent { Extra = extra };
         _folder = string.IsNullOrEmpty(folder) || !Directory.Exists(folder) ? null : folder;
         if (_folder is not null)
         {
@@ -32,10 +34,10 @@ internal sealed class ContentLoader
             _steps.Add(() => Take(background, picture => Content.Background = picture));
             _steps.Add(() => Take(badge, picture => Content.Badge = picture));
         }
-        _steps.Add(UseBuiltInLevels);
+        if (builtInLevels) _steps.Add(UseBuiltInLevels);
     }
 
-    public GameContent Content { get; } = new();
+    public GameContent Content { get; }
 
     /// <summary>Share of the loading steps finished, 0 to 1; it never goes back.</summary>
     public float Progress => _progress;

@@ -4,8 +4,10 @@ namespace BrickGame;
 
 /// <summary>
 /// The brick breaker: a paddle (mouse, Left/Right or A/D), a ball launched with Space, Up or a click,
-/// the levels of the loaded content one after another, three lives, P to pause. It draws every frame
-/// on a full-screen <see cref="Canvas2D"/> of 1280x720 units. Frame thread only.
+/// the levels of the loaded content one after another, three lives, P to pause. The title card and the
+/// pause card show the optional extra levels with their button, and once they are installed, a button
+/// that switches between them and the data pack's levels. It draws every frame on a full-screen
+/// <see cref="Canvas2D"/> of 1280x720 units. Frame thread only.
 /// </summary>
 internal sealed class Game : IDisposable
 {
@@ -14,29 +16,36 @@ internal sealed class Game : IDisposable
     private const float PaddleWidth = 150, PaddleHeight = 18, PaddleY = 660, PaddleSpeed = 950;
     private const float BallRadius = 9, StartSpeed = 520, MaxSpeed = 860, SpeedUpPerHit = 6;
     private const int StartLives = 3;
+    private static readonly Rect CardRect = new(Width / 2 - 360, 262, 720, 250);
 
-    private readonly GameContent _content;
+    private readonly GameContent _main;
+    private readonly ExtraLevels _extras;
+    private readonly List<CanvasButton> _buttons = [];
+    private GameContent _content;
     private readonly SceneObject _holder;
     private readonly Canvas2D _canvas;
     private readonly Random _random = new(7);
     private readonly List<Brick> _bricks = [];
     private readonly List<Fragment> _fragments = [];
-    private State _state = State.Serving;
+    private State _state;
     private int _levelIndex, _lives = StartLives, _score;
     private float _paddleX = Width / 2, _speed = StartSpeed, _bannerTime, _scorePop = 1;
     private Vector2 _ball, _velocity, _lastMouse;
 
-    public Game(GameContent content)
+    public Game(GameContent content, ExtraLevels extras)
     {
-        _content = content;
+        _main = _content = content;
+        _extras = extras;
         _holder = new SceneObject("BrickGame");
         _canvas = (Canvas2D)_holder.AddComponent(new Canvas2D { LogicalSize = new Vector2(Width, Height), Backdrop = Color.Black });
         _lastMouse = Input.MousePosition;
         StartLevel(0);
+        _state = State.Title;
         Draw();
     }
 
-    private enum State { Serving, Playing, Paused, LevelCleared, GameOver }
+    // Title is the first serve, with the title card over the field.
+    private enum State { Title, Serving, Playing, Paused, LevelCleared, GameOver }
 
     /// <summary>Where the ball is, in canvas units (for tools and tests).</summary>
     public Vector2 Ball => _ball;
@@ -45,10 +54,11 @@ internal sealed class Game : IDisposable
     public void Tick(float delta)
     {
         float dt = Math.Clamp(delta, 0, 1f / 20);
+        _extras.Tick();
         HandleInput(dt);
         switch (_state)
         {
-            case State.Serving:
+            case State.Title or State.Serving:
                 _ball = new Vector2(_paddleX, PaddleY - BallRadius - 1);
                 break;
             case State.Playing:
@@ -92,26 +102,64 @@ internal sealed class Game : IDisposable
         float direction = (Input.GetKey(Key.Right) || Input.GetKey(Key.D) ? 1 : 0) - (Input.GetKey(Key.Left) || Input.GetKey(Key.A) ? 1 : 0);
         _paddleX = Math.Clamp(_paddleX + direction * PaddleSpeed * dt, PaddleWidth / 2, Width - PaddleWidth / 2);
 
-        bool launch = Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.MouseClicked;
+        // A click on one of the card's buttons is that button's, not a launch.
+        bool pressed = Input.MouseClicked && PressButtonAt(_canvas.ScreenToCanvas(Input.MousePosition));
+        bool launch = Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || (Input.MouseClicked && !pressed);
         switch (_state)
         {
-            case State.Serving when launch:
-                float angle = (float)(_random.NextDouble() - 0.5) * 0.8f;
-                _velocity = new Vector2(MathF.Sin(angle), -MathF.Cos(angle)) * _speed;
-                _state = State.Playing;
+            case State.Title or State.Serving when launch:
+                Launch();
                 break;
             case State.Playing when Input.GetKeyDown(Key.P):
                 _state = State.Paused;
+                // Nothing needs the network's changes while the game stands still.
+                CommonIosBridge.Instance?.RemoveNetAbilityCheck();
                 break;
             case State.Paused when Input.GetKeyDown(Key.P) || launch:
+                LeavePause();
                 _state = State.Playing;
                 break;
             case State.GameOver when launch || Input.GetKeyDown(Key.Enter):
-                _lives = StartLives;
-                _score = 0;
-                StartLevel(0);
+                Restart(_content);
                 break;
         }
+    }
+
+    private bool PressButtonAt(Vector2 point)
+    {
+        foreach (var button in _buttons)
+        {
+            if (!button.Rect.Contains(point)) continue;
+            Log.Info($"brick game: {button.Caption} pressed");
+            button.Press();
+            return true;
+        }
+        return false;
+    }
+
+    private void LeavePause() => CommonIosBridge.Instance?.InitNetAbility();
+
+    private void Launch()
+    {
+        float angle = (float)(_random.NextDouble() - 0.5) * 0.8f;
+        _velocity = new Vector2(MathF.Sin(angle), -MathF.Cos(angle)) * _speed;
+        _state = State.Playing;
+    }
+
+    // A new game on a level set from its first level, the ball waiting on the paddle.
+    private void Restart(GameContent set)
+    {
+        if (set != _content)
+        {
+            foreach (var fragment in _fragments) fragment.Fade?.Kill();
+            _fragments.Clear();
+            Log.Info($"brick game: playing {set.SourceLabel} ({set.Levels.Count} levels)");
+        }
+        if (_state == State.Paused) LeavePause();
+        _content = set;
+        _lives = StartLives;
+        _score = 0;
+        StartLevel(0);
     }
 
     private void Simulate(float dt)
@@ -233,6 +281,49 @@ internal sealed class Game : IDisposable
         _canvas.FillCircle(_ball, BallRadius, colors.Ball);
         DrawHud(colors);
         DrawBanner(colors);
+        _buttons.Clear();
+        if (_state == State.Title) DrawCard(colors, "BRICK BREAKER", "Press Space or click Play", new CanvasButton(default, "Play", Launch));
+        if (_state == State.Paused) DrawCard(colors, "Paused", "Press P or Space to go on", null);
+    }
+
+    // The title or pause card: a heading, a hint, the extra levels' line with its bar, and the buttons.
+    private void DrawCard(Palette colors, string heading, string hint, CanvasButton? first)
+    {
+        var card = CardRect;
+        _canvas.FillRect(card, new Color(0, 0, 0, 0.72f), 16);
+        _canvas.DrawText(heading, card with { Y = card.Y + 12, Height = 52 }, 42, colors.Accent, TextAlign.Center);
+        _canvas.DrawText(hint, card with { Y = card.Y + 66, Height = 28 }, 20, colors.Text, TextAlign.Center);
+
+        var actions = new List<CanvasButton>();
+        if (first is { } f) actions.Add(f);
+        if (_extras.Current != ExtraLevels.Phase.Hidden)
+        {
+            _canvas.DrawText(_extras.Status, card with { X = card.X + 20, Y = card.Y + 104, Width = card.Width - 40, Height = 28 }, 20, colors.Text, TextAlign.Center);
+            if (_extras.Current is ExtraLevels.Phase.Downloading or ExtraLevels.Phase.Paused or ExtraLevels.Phase.Installing)
+            {
+                var bar = new Rect(card.X + 60, card.Y + 140, card.Width - 120, 10);
+                _canvas.FillRect(bar, new Color(1, 1, 1, 0.18f), 5);
+                _canvas.FillRect(bar with { Width = bar.Width * Math.Clamp(_extras.Progress, 0, 1) }, colors.Accent, 5);
+            }
+            if (_extras.Action is { } caption) actions.Add(new CanvasButton(default, caption, _extras.Press));
+            if (_extras.Content is { } extra)
+            {
+                var other = _content == extra ? _main : extra;
+                actions.Add(new CanvasButton(default, other == extra ? $"Play {extra.PackName}" : "Main levels", () => Restart(other)));
+            }
+        }
+
+        // The buttons sit side by side in one row, centred.
+        const float buttonWidth = 200, buttonHeight = 50, gap = 24;
+        float x = card.X + (card.Width - (actions.Count * buttonWidth + (actions.Count - 1) * gap)) / 2;
+        foreach (var action in actions)
+        {
+            var rect = new Rect(x, card.Bottom - buttonHeight - 22, buttonWidth, buttonHeight);
+            _canvas.FillRect(rect, colors.Accent, 10);
+            _canvas.DrawText(action.Caption, rect, 22, colors.Background, TextAlign.Center);
+            _buttons.Add(action with { Rect = rect });
+            x += buttonWidth + gap;
+        }
     }
 
     private void DrawHud(Palette colors)
@@ -260,7 +351,6 @@ internal sealed class Game : IDisposable
         string? text = _state switch
         {
             State.Serving => "Press Space or click to launch",
-            State.Paused => "Paused - press P to go on",
             State.LevelCleared => "Level cleared!",
             State.GameOver => $"Game over - {_score} points. Press Enter or click to play again",
             _ => null,
@@ -283,6 +373,9 @@ internal sealed class Game : IDisposable
         float dx = center.X - nx, dy = center.Y - ny;
         return dx * dx + dy * dy < radius * radius;
     }
+
+    /// <summary>A button drawn on the canvas: its rectangle in canvas units, its caption and what a click on it does.</summary>
+    private readonly record struct CanvasButton(Rect Rect, string Caption, Action Press);
 
     private sealed class Brick(Rect rect, Color color, int hits)
     {

@@ -9,6 +9,9 @@ internal sealed class GameContent
     /// <summary>The data pack's number from "pack.json"; null while the game runs on its built-in data.</summary>
     public int? Pack { get; set; }
 
+    /// <summary>True for the optional extra level set, false for the data pack's content.</summary>
+    public bool Extra { get; init; }
+
     public string PackName { get; set; } = "";
     public Palette Colors { get; set; } = Palette.Default;
     public List<Level> Levels { get; } = [];
@@ -16,7 +19,7 @@ internal sealed class GameContent
     public Texture2D? Badge { get; set; }
 
     /// <summary>Which data the game runs on, as the corner of the screen shows it.</summary>
-    public string SourceLabel => Pack is { } pack ? $"data pack {pack}" : "built-in data";
+    public string SourceLabel => Extra ? "extra levels" : Pack is { } pack ? $"data pack {pack}" : "built-in data";
 }
 
 /// <summary>The game's colours, read from "colors.json".</summary>

@@ -11,6 +11,7 @@ using Engine;
 public static class HotUpdateMain
 {
     private static ContentLoader? s_loader;
+    private static ExtraLevels? s_extras;
     private static Game? s_game;
 
     /// <summary>True once the content is loaded and the game is on screen.</summary>
@@ -30,6 +31,9 @@ public static class HotUpdateMain
         var folder = GameInfoManager.GetAttibute("patch_local");
         Log.Info($"brick game module {ModuleInfo.Version} entered; data folder: {(string.IsNullOrEmpty(folder) ? "(none)" : folder)}");
         s_loader = new ContentLoader(folder);
+        s_extras = new ExtraLevels(folder);
+        // The game follows the network from the start; this platform's bridge does nothing with it.
+        CommonIosBridge.Instance?.InitNetAbility();
     }
 
     /// <summary>One frame: the loading results that have arrived while loading, then one frame of play.</summary>
@@ -40,9 +44,10 @@ public static class HotUpdateMain
             s_game.Tick(Time.DeltaTime);
             return;
         }
-        if (s_loader is null || !s_loader.Step()) return;
-        s_game = new Game(s_loader.Content);
+        if (s_loader is null || s_extras is null || !s_loader.Step()) return;
+        s_game = new Game(s_loader.Content, s_extras);
         Log.Info($"brick game ready: {s_loader.Content.Levels.Count} levels from {s_loader.Content.SourceLabel}");
+        s_extras.Start();
         isAllDone = true;
         launcherFinish = true;
     }
@@ -53,6 +58,8 @@ public static class HotUpdateMain
         s_game?.Dispose();
         s_game = null;
         s_loader = null;
+        s_extras = null;
+        CommonIosBridge.Instance?.RemoveNetAbilityCheck();
         isAllDone = false;
         launcherFinish = false;
     }

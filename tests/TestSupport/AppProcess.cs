@@ -52,6 +52,30 @@ public static class AppProcess
 
         public bool HasExited => _process.HasExited;
 
+        /// <summary>Waits until the output holds <paramref name="text"/>; fails when the app ends or <paramref name="timeout"/> passes first.</summary>
+        public void WaitForOutput(string text, TimeSpan timeout) =>
+            WaitForOutput(output => output.Contains(text, StringComparison.Ordinal), $"\"{text}\"", timeout);
+
+        /// <summary>Waits until the output matches <paramref name="pattern"/>; fails when the app ends or <paramref name="timeout"/> passes first.</summary>
+        public void WaitForOutput(System.Text.RegularExpressions.Regex pattern, TimeSpan timeout) =>
+            WaitForOutput(pattern.IsMatch, $"a line like {pattern}", timeout);
+
+        private void WaitForOutput(Func<string, bool> holds, string what, TimeSpan timeout)
+        {
+            var deadline = DateTime.UtcNow + timeout;
+            lock (_output)
+            {
+                while (!holds(_output.ToString()))
+                {
+                    var left = deadline - DateTime.UtcNow;
+                    Assert.False(_process.HasExited && _stdoutClosed.Task.IsCompleted, $"The app ended without writing {what}:\n{_output}");
+                    Assert.True(left > TimeSpan.Zero, $"The app did not write {what} within {timeout}:\n{_output}");
+                    // Every line that arrives wakes this up.
+                    Monitor.Wait(_output, left);
+                }
+            }
+        }
+
         /// <summary>Waits up to <paramref name="timeout"/> for the app to end; kills it and throws if it does not.</summary>
         public async Task<Result> WaitAsync(TimeSpan timeout)
         {
@@ -88,9 +112,14 @@ public static class AppProcess
             if (line is null)
             {
                 closed.TrySetResult();
+                lock (_output) Monitor.PulseAll(_output);
                 return;
             }
-            lock (_output) _output.Append(line).Append('\n');
+            lock (_output)
+            {
+                _output.Append(line).Append('\n');
+                Monitor.PulseAll(_output);
+            }
         }
     }
 }

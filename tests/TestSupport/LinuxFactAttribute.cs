@@ -6,10 +6,10 @@ namespace TestSupport;
 /// </summary>
 public class LinuxFactAttribute : FactAttribute
 {
-    public LinuxFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "This test looks at what only Linux offers; it runs on Linux, as in CI.";
-    }
+    public LinuxFactAttribute() => Skip = SkipElsewhere;
+
+    /// <summary>The reason to skip off Linux; null on Linux.</summary>
+    internal static string? SkipElsewhere => OperatingSystem.IsLinux() ? null : "This test looks at what only Linux offers; it runs on Linux, as in CI.";
 
     /// <summary>Skips the test with <paramref name="reason"/> when <paramref name="available"/> is false and the run does not promise <paramref name="need"/>.</summary>
     protected void SkipUnless(bool available, string need, string reason)
@@ -17,3 +17,4 @@ public class LinuxFactAttribute : FactAttribute
         if (Skip is null && !available) Skip = RunPromise.SkipReason(need, reason);
     }
 }
+

@@ -8,7 +8,7 @@ using Engine;
 /// <list type="number">
 /// <item>the singleton slots (each class's slot, enlisted on its first use), so the next world makes its managers afresh;</item>
 /// <item>the download queue, which disposes a download still running, then the sub-asset downloader's status;</item>
-/// <item>the unpack worker's queue and status, then the unpack pause switch and pause;</item>
+/// <item>the unpack worker's queue and status, then the unpack pause switch, pause and thread count;</item>
 /// <item>the downloads' HTTP client, which tests swap;</item>
 /// <item>the configuration store's tables, then the folders derived from them;</item>
 /// <item>the loaded game module, last: nothing of the client calls into it any more.</item>

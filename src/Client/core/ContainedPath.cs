@@ -11,17 +11,29 @@ internal static class ContainedPath
     /// The full path of <paramref name="name"/> below <paramref name="folder"/> (the empty folder is the working
     /// folder). False, with no path, for a rooted name or one whose path is neither the folder nor inside it.
     /// </summary>
-    public static bool TryResolve(string folder, string name, out string fullPath)
+    public static bool TryResolve(string folder, string name, out string fullPath) => TryResolveBelow(RootOf(folder), name, out fullPath);
+
+    /// <summary>The full path of <paramref name="folder"/> ending in a separator: the root that <see cref="TryResolveBelow"/> takes.</summary>
+    public static string RootOf(string folder)
+    {
+        var root = Path.GetFullPath(folder.Length == 0 ? "." : folder);
+        return Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+    }
+
+    /// <summary>
+    /// <see cref="TryResolve"/> below a <paramref name="root"/> made by <see cref="RootOf"/> once, for the many
+    /// names of one folder (an archive's entries).
+    /// </summary>
+    public static bool TryResolveBelow(string root, string name, out string fullPath)
     {
         fullPath = "";
         var relative = name.Replace('\\', '/');
         if (IsRooted(relative)) return false;
-        var root = Path.GetFullPath(folder.Length == 0 ? "." : folder);
-        if (!Path.EndsInDirectorySeparator(root)) root += Path.DirectorySeparatorChar;
         var full = Path.GetFullPath(Path.Combine(root, relative));
         // Comparing with the separator on both ends keeps out the sibling "dl-x" of "dl" and lets in "dl" itself.
-        var probe = Path.EndsInDirectorySeparator(full) ? full : full + Path.DirectorySeparatorChar;
-        if (!probe.StartsWith(root, StringComparison.Ordinal)) return false;
+        bool inside = full.StartsWith(root, StringComparison.Ordinal)
+            || (full.Length == root.Length - 1 && root.StartsWith(full, StringComparison.Ordinal));
+        if (!inside) return false;
         fullPath = full;
         return true;
     }

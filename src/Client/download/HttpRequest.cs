@@ -52,9 +52,10 @@ public sealed partial class HttpRequest : IDisposable
 
     /// <summary>
     /// Prepares the download of <paramref name="fileinfo"/> from "<paramref name="requestUrl"/>/name?ticks"
-    /// into <paramref name="savePath"/> (created if missing): opens the local file and the first attempt,
-    /// sends nothing. A failure to prepare leaves the request <see cref="RequestStatus.Failed"/>; starting it
-    /// then reports the failure. Main thread.
+    /// into <paramref name="savePath"/> (created if missing): notes how much of the local file is already
+    /// there, opens nothing and sends nothing, so a long queue of downloads costs no files and no buffers. A
+    /// failure to prepare leaves the request <see cref="RequestStatus.Failed"/>; starting it then reports the
+    /// failure, as it reports a local file that cannot be opened. Main thread.
     /// </summary>
     public HttpRequest(RequestFileInfo fileinfo, string requestUrl, string savePath, Timings? timings = null)
     {
@@ -72,7 +73,7 @@ public sealed partial class HttpRequest : IDisposable
         try
         {
             requestState = RequestState.Create(url, LocalPath(savePath, name));
-            LoadedFileSize = requestState.FileStream!.Length;
+            LoadedFileSize = LengthOnDisk(requestState.SavePath);
         }
         catch (Exception e)
         {
@@ -156,6 +157,8 @@ public sealed partial class HttpRequest : IDisposable
                 state.ErrorCrcTest = 0;
                 state.ErrorCheckTest = 0;
                 Status = RequestStatus.Request;
+                state.ResetRequest();
+                LoadedFileSize = first.RangeStart;
             })) return;
             BeginResponse(first);
         }
@@ -203,9 +206,13 @@ public sealed partial class HttpRequest : IDisposable
         }
     }
 
-    /// <summary>The local file's length after flushing it; 0 when no file is open. Main thread.</summary>
+    /// <summary>
+    /// The local file's length after flushing it; before the download starts, the length on disk; 0 when no
+    /// file is open after that. Main thread.
+    /// </summary>
     public long GetLocalFileSize()
     {
+        if (Volatile.Read(ref m_started) == 0) return requestState is null ? 0 : LengthOnDisk(requestState.SavePath);
         long size = 0;
         var attempt = requestState?.Current;
         attempt?.Run(() =>
@@ -219,6 +226,12 @@ public sealed partial class HttpRequest : IDisposable
 
     /// <summary>Closes the download for good: its pending work does nothing, its file is released. Any thread.</summary>
     public void Dispose() => requestState?.Close();
+
+    private static long LengthOnDisk(string path)
+    {
+        var file = new FileInfo(path);
+        return file.Exists ? file.Length : 0;
+    }
 
     // The name comes from the server: it may name a sub-folder, but never a place outside the download folder.
     private static string LocalPath(string savePath, string name) =>

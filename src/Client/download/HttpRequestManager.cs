@@ -53,7 +53,7 @@ public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
     /// <summary>Expected size of the current download, else of the next queued one, else 0. Any thread.</summary>
     public static long totalSize => Described()?.RequestFileSize ?? 0;
 
-    /// <summary>Prepares the download of <paramref name="info"/> (opens its local file, sends nothing) and queues it. Main thread.</summary>
+    /// <summary>Prepares the download of <paramref name="info"/> and queues it; it opens and sends nothing until it starts. Main thread.</summary>
     public static void EnqueueRequest(RequestFileInfo info, string requesturl, string savepath)
     {
         var request = new HttpRequest(info, requesturl, savepath, Timings);
@@ -78,8 +78,8 @@ public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
     }
 
     /// <summary>
-    /// Stops the current download for good (its pending work does nothing), releases every queued one with its
-    /// local file, and forgets the last error. The stopped download stays current, so the flags and sizes still
+    /// Stops the current download for good (its pending work does nothing), drops every queued one, and
+    /// forgets the last error. The stopped download stays current, so the flags and sizes still
     /// describe it until the next <see cref="StartRequest"/>. Main thread.
     /// </summary>
     public static void Clear()

@@ -16,6 +16,7 @@ public sealed class RequestState
     private int m_errorTest;
     private int m_isClose;
     private DownloadAttempt m_current;
+    private byte[]? m_buffer;
 
     private RequestState(string httpUrl, string savePath)
     {
@@ -24,8 +25,11 @@ public sealed class RequestState
         m_current = new DownloadAttempt(this);
     }
 
-    /// <summary>The one buffer of this download, for every network read and every check-pass read.</summary>
-    public byte[] BufferRead { get; } = new byte[BUFFER_SIZE];
+    /// <summary>
+    /// The one buffer of this download, for every network read and every check-pass read. It is made at its
+    /// first use, once the download has started, so a queued download holds none. Any thread.
+    /// </summary>
+    public byte[] BufferRead => LazyInitializer.EnsureInitialized(ref m_buffer, static () => new byte[BUFFER_SIZE]);
 
     /// <summary>Failures in a row since the last chunk was written; read by the main thread for the retry text.</summary>
     public int ErrorTest
@@ -86,18 +90,16 @@ public sealed class RequestState
     /// </summary>
     internal Lock Sync { get; } = new();
 
-    /// <summary>Creates the state with its buffer and opens the first attempt (opens the local file). Main thread.</summary>
-    public static RequestState Create(string httpUrl, string savePath)
-    {
-        var state = new RequestState(httpUrl, savePath);
-        state.ResetRequest();
-        return state;
-    }
+    /// <summary>
+    /// Creates the state of a download with its first attempt, which opens nothing until <see cref="ResetRequest"/>:
+    /// a download waiting in the queue holds no file and no buffer. Main thread.
+    /// </summary>
+    public static RequestState Create(string httpUrl, string savePath) => new(httpUrl, savePath);
 
     /// <summary>
     /// Opens the current attempt: the local file for writing at its end (created if missing, never truncated)
     /// and a GET for the bytes from that length onwards, with keep-alive off and HTTP/1.0 for "https". Called
-    /// at creation and when a retry's pause is over; throws when the download has been closed. Any thread.
+    /// when the download starts and when a retry's pause is over; throws when the download has been closed. Any thread.
     /// </summary>
     public void ResetRequest()
     {

@@ -9,6 +9,9 @@ public sealed record StartupLook
     /// <summary>Covers the screen behind the panels.</summary>
     public Color BackdropColor { get; init; } = Color.Black;
 
+    /// <summary>Drawn over the backdrop colour, enlarged without distortion until it covers the screen (its edges may be cut); none shows the colour alone.</summary>
+    public Texture2D? BackdropPicture { get; init; }
+
     /// <summary>The background of the progress panel, the status line's panel and both boxes.</summary>
     public Color PanelColor { get; init; } = new(0.1f, 0.12f, 0.16f, 0.92f);
 

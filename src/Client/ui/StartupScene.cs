@@ -2,11 +2,16 @@ using Engine;
 
 /// <summary>
 /// Builds the start-up scene: the updater's panels over a backdrop, the controller, and the launcher's
-/// object, which stays inactive until the controller hands off. The caller gives the look; the layout is
-/// for 1280x720, and the panels stay centred on other screens. Main thread only.
+/// object, which stays inactive until the controller hands off. The caller gives the look. The panels are
+/// laid out around the screen's centre in pixels of a 1280x720 screen and fitted to the real one on the
+/// first frame: shrunk to fit a smaller screen, grown for one beyond 1920x1080; the backdrop's picture
+/// covers the whole screen. Main thread only.
 /// </summary>
 public static class StartupScene
 {
+    // Room kept free around the panels when they are shrunk to fit a small screen.
+    private const float FitMargin = 24;
+
     /// <summary>The objects a host or a scripted run needs to reach.</summary>
     public sealed record Parts(GameUpdater Updater, UpdaterPanels Panels, SceneObject LauncherObject, Button Confirm, Button Cancel,
         Button ErrorConfirm, Button ErrorRetry, Button ErrorPlay, QuitConfirmation QuitQuestion, Button KeepGoing, Button QuitNow);
@@ -17,8 +22,15 @@ public static class StartupScene
         look ??= new StartupLook();
         // The backdrop and every panel sit under the panels' object, so hiding it hides the whole updater.
         var panelsObject = new SceneObject("UpdaterPanels");
+        var backdrop = new SceneObject("Backdrop", panelsObject);
+        backdrop.AddComponent(new Image { Tint = look.BackdropColor });
+        if (look.BackdropPicture is { } picture)
+        {
+            var cover = new SceneObject("Picture", backdrop);
+            cover.AddComponent(new Image { Texture = picture });
+            cover.AddComponent<UIMaskScale>();
+        }
         var canvas = new SceneObject("Canvas", panelsObject);
-        canvas.AddComponent(new Image { Tint = look.BackdropColor });
         Label(canvas, "Title", look.Title, look.TitleSize, new Vector2(0, -215), 900, 80, look.TextColor);
         Label(canvas, "Subtitle", look.Subtitle, look.TextSize, new Vector2(0, -155), 900, 40, look.MutedTextColor);
 
@@ -54,11 +66,13 @@ public static class StartupScene
         var errorRetry = ButtonWith(errorButtons, look, "Retry", look.RetryCaption, Vector2.Zero, look.ConfirmButtonColor, 190);
         var errorPlay = ButtonWith(errorButtons, look, "Play", look.PlayCaption, Vector2.Zero, look.ConfirmButtonColor, 190);
 
-        // The question on closing during an update lies over everything, shading what it covers.
-        var quitBox = new SceneObject("QuitBox", canvas, active: false);
+        // The question on closing during an update lies over everything, shading the whole screen; its panel
+        // is fitted as the others are.
+        var quitBox = new SceneObject("QuitBox", panelsObject, active: false);
         quitBox.AddComponent(new Image { Tint = look.ShadeColor });
+        var quitCanvas = new SceneObject("Canvas", quitBox);
         // Above the progress panel, which goes on showing below it.
-        var quitPanel = Panel(quitBox, look, "Box", 640, 260, new Vector2(0, -30));
+        var quitPanel = Panel(quitCanvas, look, "Box", 640, 260, new Vector2(0, -30));
         quitPanel.SetActive(true);
         var quitText = Label(quitPanel, "Message", "", look.TextSize, new Vector2(0, -40), 580, 120, look.TextColor);
         var quitButtons = new SceneObject("Buttons", quitPanel);
@@ -66,6 +80,10 @@ public static class StartupScene
         quitButtons.AddComponent(new RowLayout { Gap = 24 });
         var keepGoing = ButtonWith(quitButtons, look, "KeepGoing", look.KeepGoingCaption, Vector2.Zero, look.ConfirmButtonColor);
         var quitNow = ButtonWith(quitButtons, look, "Quit", look.QuitCaption, Vector2.Zero, look.CancelButtonColor);
+
+        var room = Extent([canvas, quitCanvas]);
+        Fit(canvas, room);
+        Fit(quitCanvas, room);
 
         var panels = new UpdaterPanels
         {
@@ -102,6 +120,26 @@ public static class StartupScene
         quitNow.OnClick = quitQuestion.Quit;
 
         return new Parts(updater, panels, launcherObject, confirm, cancel, errorConfirm, errorRetry, errorPlay, quitQuestion, keepGoing, quitNow);
+    }
+
+    // What the canvases' children need, each anchored at the centre: twice their farthest reach on each axis, with a margin.
+    private static Vector2 Extent(IEnumerable<SceneObject> canvases)
+    {
+        float x = 0, y = 0;
+        foreach (var child in canvases.SelectMany(c => c.Children))
+        {
+            var t = child.Transform;
+            x = Math.Max(x, Math.Max(-t.OffsetMin.X, t.OffsetMax.X));
+            y = Math.Max(y, Math.Max(-t.OffsetMin.Y, t.OffsetMax.Y));
+        }
+        return new Vector2(2 * (x + FitMargin), 2 * (y + FitMargin));
+    }
+
+    // The fitting shrinks first and grows second, both from the screen the first frame finds.
+    private static void Fit(SceneObject canvas, Vector2 room)
+    {
+        canvas.AddComponent(new PanelFitScale { LayoutSize = room });
+        canvas.AddComponent<PanelAdaptScale>();
     }
 
     private static SceneObject Panel(SceneObject parent, StartupLook look, string name, float width, float height, Vector2 offset)

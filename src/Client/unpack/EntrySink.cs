@@ -1,17 +1,18 @@
-using System.IO.Compression;
 using System.IO.Hashing;
+using Microsoft.Win32.SafeHandles;
 
 /// <summary>
 /// The write end that one archive entry's data is copied into. It gathers the data into whole
 /// blocks, checks the entry's declared size and CRC-32 before a block reaches the file (so the
-/// block that ends a bad entry is never written), writes the block, reports progress and pauses
-/// while <see cref="ZipTools.isNeedSleep"/> is set. Used on the unpacking thread only.
+/// block that ends a bad entry is never written), writes the block, hands the running total to
+/// the run and pauses while <see cref="ZipTools.isNeedSleep"/> is set. Used by one unpacking
+/// thread at a time.
 /// </summary>
 /// <remarks>
 /// The decompressor's own copy loop feeds this sink: it reads the compressed data in large pieces,
 /// which is markedly faster than pulling the decompressed data through a read loop.
 /// </remarks>
-internal sealed class EntrySink(ZipArchiveEntry entry, Stream target, byte[] block, string text, ZipProgressHandler? progressHandler) : Stream
+internal sealed class EntrySink(ZipEntryInfo entry, SafeFileHandle target, byte[] block, UnpackRun run, int index) : Stream
 {
     private readonly Crc32 m_crc = new();
     private int m_filled;
@@ -66,10 +67,22 @@ internal sealed class EntrySink(ZipArchiveEntry entry, Stream target, byte[] blo
         CheckNotLonger(total);
         m_crc.Append(data);
         if (total == entry.Length) CheckCrc();
-        target.Write(data);
-        m_written = total;
-        progressHandler?.Invoke(text, total, entry.Length);
-        if (ZipTools.isNeedSleep) ZipTools.Pause(ZipTools.SLEEP_TIME);
+        // While paced, the unpack as a whole writes one block per pause, however many threads it has.
+        bool paced = ZipTools.isNeedSleep;
+        var pacing = paced ? run.Pacing : null;
+        pacing?.Enter();
+        try
+        {
+            RandomAccess.Write(target, data, m_written);
+            m_written = total;
+            run.Written(index, total);
+            if (paced) ZipTools.Pause(ZipTools.SLEEP_TIME);
+        }
+        finally
+        {
+            pacing?.Exit();
+        }
+        run.ThrowIfStopped(index);
     }
 
     private void CheckNotLonger(long total)

@@ -1,11 +1,14 @@
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Engine;
+using Microsoft.Win32.SafeHandles;
 
 /// <summary>
 /// Zip archive services: unpacking an archive into a folder with progress (<see cref="UnZipDir"/>),
 /// packing a folder into an archive (<see cref="ZipFileDirectory"/>) and the CRC-32 of a file
-/// (<see cref="GetFileCRC"/>). Every operation and every callback runs on the calling thread.
+/// (<see cref="GetFileCRC"/>). Every operation and every callback runs on the calling thread;
+/// unpacking may write the entries of an archive on further threads of its own meanwhile.
 /// </summary>
 public static class ZipTools
 {
@@ -26,6 +29,7 @@ public static class ZipTools
     {
         isNeedSleep = false;
         Pause = Thread.Sleep;
+        UnpackRun.Threads = UnpackRun.DefaultThreads;
         SpaceShortfall = DiskSpace.Shortfall;
     }
 
@@ -40,38 +44,30 @@ public static class ZipTools
 
     /// <summary>
     /// Unpacks the archive <paramref name="zipfilepath"/> below the folder <paramref name="unzippath"/>,
-    /// entry by entry in stored order, checking each entry's size and CRC-32 as its data streams.
-    /// Runs on the calling thread (the unpack worker's); so do the callbacks. Reports progress after
-    /// every block, then completion once, or instead the failure's message once; lets no failure out.
-    /// On a failure the entry being written is dropped, so its target keeps what it held before, and
-    /// the archive file is closed; a bad archive (its format, an entry's size or CRC-32, an entry name)
-    /// is deleted to be fetched again, while one that failed for the destination (a full disk, a
-    /// folder that cannot be written) stays to be unpacked again. With <paramref name="replace"/> false an entry whose
-    /// target exists is skipped. An entry whose name would leave the destination, or entries whose
-    /// declared sizes do not fit the destination volume's free space with <see cref="DiskSpace.MARGIN"/>
-    /// to spare (which leaves the archive to be unpacked again), fail the archive before anything is
-    /// written; each entry then stops at its declared size.
+    /// checking each entry's size and CRC-32 as its data streams. The entries are written on up to
+    /// all cores but one at a time, or on the calling thread alone while <see cref="isNeedSleep"/>
+    /// is set; either way the callbacks run on the calling thread (the unpack worker's), one at a
+    /// time, as they would for an unpack entry by entry in stored order: progress after every block
+    /// of each entry in turn, then completion once, or instead the failure's message once. Returns
+    /// once no thread writes any more and lets no failure out. On a failure the archive file is
+    /// closed; the entries before the failing one are whole, the failing one is dropped (its target
+    /// keeps what it held before; after a failing progress callback, the entry it reported may be
+    /// whole) and a later one is either whole or untouched. A bad archive (its format, an entry's
+    /// size or CRC-32, an entry name) is then deleted to be fetched again, while one that failed for
+    /// the destination (a full disk, a folder that cannot be written) stays to be unpacked again.
+    /// With <paramref name="replace"/> false an entry whose target exists is skipped. An entry whose
+    /// name would leave the destination, or entries whose declared sizes do not fit the destination
+    /// volume's free space with <see cref="DiskSpace.MARGIN"/> to spare (which leaves the archive to be
+    /// unpacked again), fail the archive before anything is written; each entry then stops at its
+    /// declared size.
     /// </summary>
     public static void UnZipDir(string zipfilepath, string unzippath, ZipProgressHandler? progressHandler,
         ZipCompleteHandler? completeHandler, ZipErrorHandler? errorHandler, bool replace)
     {
         try
         {
-            using var file = new FileStream(zipfilepath, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var archiveName = Path.GetFileNameWithoutExtension(zipfilepath);
-            var destination = FixDestination(unzippath);
-            var folder = Path.GetDirectoryName(destination);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            using (var reader = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: true, Encoding.UTF8))
-            {
-                var targets = UnpackTargets.Plan(reader.Entries, destination);
-                CheckRoom(zipfilepath, destination, reader.Entries.Where((_, i) => targets[i] is not null).Select(e => e.Length));
-                var block = new byte[BUFFER_SIZE];
-                for (int i = 0; i < targets.Count; i++)
-                {
-                    if (targets[i] is { } target) UnpackEntry(reader.Entries[i], target, archiveName, block, progressHandler, replace);
-                }
-            }
+            using var file = File.OpenHandle(zipfilepath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            Unpack(file, zipfilepath, unzippath, progressHandler, replace);
             // The archive file stays open while completion runs: a chain that starts the next
             // archive from here nests one level per archive.
             completeHandler?.Invoke();
@@ -120,6 +116,20 @@ public static class ZipTools
     private static string FixDestination(string unzippath) =>
         StringUtil.EndsWithNonAlloc(unzippath, "/") && StringUtil.EndsWithNonAlloc(unzippath, ":/") ? unzippath : unzippath + "/";
 
+    // Its own frame, so that nothing of an unpacked archive but its open file stays alive while the
+    // archives chained from its completion unpack.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Unpack(SafeFileHandle file, string zipfilepath, string unzippath, ZipProgressHandler? progressHandler, bool replace)
+    {
+        var destination = FixDestination(unzippath);
+        var folder = Path.GetDirectoryName(destination);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var reader = ZipReader.Open(file);
+        var targets = UnpackTargets.Plan(reader.Entries, destination);
+        CheckRoom(zipfilepath, destination, reader.Entries.Where((_, i) => targets.IsFile(i)).Select(e => e.Length));
+        new UnpackRun(reader, targets, Path.GetFileNameWithoutExtension(zipfilepath), progressHandler, replace).Run();
+    }
+
     // The sizes are the archive's word, which the entries are then held to: a few MiB that declare far more
     // than the volume has left are refused here instead of filling the disk.
     private static void CheckRoom(string zipfilepath, string destination, IEnumerable<long> declaredSizes)
@@ -131,41 +141,6 @@ public static class ZipTools
         {
             throw new IOException(string.Format("The archive {0} unpacks to {1} bytes, {2} more than the free space left in {3} allows.",
                 Path.GetFileName(zipfilepath), declared, missing, destination));
-        }
-    }
-
-    private static void UnpackEntry(ZipArchiveEntry entry, string target, string archiveName, byte[] block,
-        ZipProgressHandler? progressHandler, bool replace)
-    {
-        if (!replace && File.Exists(target)) return;
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        // The data goes to a file beside the target and is renamed over it once it is whole and
-        // checked: a failure or a killed process never leaves a half-written file under the real
-        // name, and unpacking the same archive again simply reuses the leftover.
-        var temp = UnpackTargets.TempPath(target);
-        try
-        {
-            // Reserving the declared size up front lets the file system lay the file out in one go.
-            using (var output = new FileStream(temp, new FileStreamOptions
-            {
-                Mode = FileMode.Create,
-                Access = FileAccess.Write,
-                BufferSize = 0,
-                PreallocationSize = entry.Length,
-            }))
-            using (var input = entry.Open())
-            {
-                var text = string.Format("[{0}] {1}", archiveName, Path.GetFileNameWithoutExtension(target));
-                var sink = new EntrySink(entry, output, block, text, progressHandler);
-                input.CopyTo(sink, BUFFER_SIZE);
-                sink.Finish();
-            }
-            File.Move(temp, target, overwrite: true);
-        }
-        catch
-        {
-            File.Delete(temp);
-            throw;
         }
     }
 

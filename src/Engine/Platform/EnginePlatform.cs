@@ -5,9 +5,9 @@ namespace Engine;
 
 /// <summary>
 /// What the device gives the engine: the installed package, the writable folder, which platform it is,
-/// the network, the browser, the Android activity and the web-request time-out. A host installs one
-/// when it is made; a new instance has the desktop's values, and tests and scripted runs swap single
-/// services with <c>with</c>. Immutable, so any thread may read the installed one.
+/// the network, the browser, the Android activity, the iOS host and the web-request time-out. A host
+/// installs one when it is made; a new instance has the desktop's values, and tests and scripted runs
+/// swap single services with <c>with</c>. Immutable, so any thread may read the installed one.
 /// </summary>
 public sealed record EnginePlatform
 {
@@ -36,6 +36,9 @@ public sealed record EnginePlatform
 
     /// <summary>The app's own Android activity, as the engine's Java bridge reaches it.</summary>
     public AndroidActivity Activity { get; init; } = new();
+
+    /// <summary>The iOS host whose services the app's native bridge asks for; on this platform one that does nothing.</summary>
+    public IosHost IosHost { get; init; } = new();
 
     /// <summary>
     /// How long a web request waits for the server's answer (connecting, sending, the response head)

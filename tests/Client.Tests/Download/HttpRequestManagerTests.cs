@@ -27,6 +27,28 @@ public sealed class HttpRequestManagerTests : DownloadTest
         Assert.Empty(Server.Requests);
     }
 
+    [LinuxFact]
+    public void A_queued_download_holds_no_file_and_no_buffer_until_it_starts()
+    {
+        Local.Write("0-1.zip", A[..1234]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) HttpRequestManager.EnqueueRequest(Serve($"{i}.zip", C), PatchUrl, Local.Path);
+        HttpRequestManager.EnqueueRequest(Serve("0-1.zip", A), PatchUrl, Local.Path);
+
+        // All of them together take less than the one read buffer each will have while it runs.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, RequestState.BUFFER_SIZE);
+        Assert.Equal(["0-1.zip"], Directory.GetFiles(Local.Path).Select(Path.GetFileName));
+        Assert.DoesNotContain(Local["0-1.zip"], OpenFiles());
+
+        HttpRequestManager.StartRequest();
+        Eventually.True(() => HttpRequestManager.isDone, TimeSpan.FromSeconds(20), "the queue to drain");
+        Assert.Equal(A, File.ReadAllBytes(Local["0-1.zip"]));
+        Assert.DoesNotContain(Local["0-1.zip"], OpenFiles());
+    }
+
+    private static List<string> OpenFiles() =>
+        [.. new DirectoryInfo("/proc/self/fd").EnumerateFileSystemInfos().Select(fd => fd.LinkTarget ?? "")];
+
     [Fact]
     public void Starting_an_empty_queue_leaves_nothing_current()
     {

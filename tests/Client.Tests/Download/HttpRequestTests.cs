@@ -16,7 +16,7 @@ public sealed class HttpRequestTests : DownloadTest
         using var request = NewRequest(info);
         Assert.Equal(RequestStatus.None, request.Status);
         Assert.Equal(0, request.LoadedFileSize);
-        Assert.True(File.Exists(Local["2-5.zip"]), "the local file is opened when the request is made");
+        Assert.False(File.Exists(Local["2-5.zip"]), "a request opens its local file only when it starts");
 
         Assert.Null(await RunAsync(request));
 
@@ -220,12 +220,12 @@ public sealed class HttpRequestTests : DownloadTest
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
         var url = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/patches";
-        using var request = new HttpRequest(Entry("3.zip", Archive), url, Local.Path, Fast with { ResponseTimeout = TimeSpan.FromMilliseconds(200) });
         Local.Write("3.zip", Archive[..2048]);
+        using var request = new HttpRequest(Entry("3.zip", Archive), url, Local.Path, Fast with { ResponseTimeout = TimeSpan.FromMilliseconds(200) });
 
         request.Start(null, null);
-        Assert.Equal("Q|3|0|683", request.GetMessage(Texts, out float process));
-        Assert.Equal(0f, process);
+        Assert.Equal("Q|3|2|683", request.GetMessage(Texts, out float process));
+        Assert.Equal(2048f / Archive.Length, process);
         Eventually.True(() => LogLines(LogKind.Info).Contains("RetryError :1"), TimeSpan.FromSeconds(10), "the first retry");
 
         Assert.Contains(LogEntries, e => e.Kind == LogKind.Exception && e.Text.Contains("did not answer within 200 ms"));
@@ -302,16 +302,18 @@ public sealed class HttpRequestTests : DownloadTest
     }
 
     [Fact]
-    public async Task A_request_that_could_not_be_prepared_fails_when_started()
+    public async Task A_local_file_that_cannot_be_opened_fails_the_request_when_it_starts()
     {
         Directory.CreateDirectory(Local["1.zip"]);
         using var request = NewRequest(Serve("1.zip", Archive));
-        Assert.Equal(RequestStatus.Failed, request.Status);
+        Assert.Equal(RequestStatus.None, request.Status);
         Assert.Equal(0, request.GetLocalFileSize());
 
         var error = await RunAsync(request);
 
-        Assert.StartsWith("httpManager start Error: The download of 1.zip could not be prepared: ", error);
+        Assert.StartsWith("httpManager start Error: ", error);
+        Assert.Contains(Local["1.zip"], error);
+        Assert.Equal(RequestStatus.Failed, request.Status);
         Assert.Empty(Server.Requests);
     }
 

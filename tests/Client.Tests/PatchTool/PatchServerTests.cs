@@ -33,6 +33,26 @@ public sealed class PatchServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_paced_server_sends_each_answer_no_faster_than_its_rate_and_whole()
+    {
+        var bytes = System.Security.Cryptography.RandomNumberGenerator.GetBytes(96 * 1024);
+        _f.Folder.Write("site/patches/paced.zip", bytes);
+        await using var paced = await SiteServer.StartAsync(_f.Site, port: 0, bytesPerSecond: 128 * 1024);
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var whole = await _http.GetByteArrayAsync($"{paced.BaseUrl}/patches/paced.zip");
+        var taken = watch.Elapsed;
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"{paced.BaseUrl}/patches/paced.zip") { Headers = { Range = new RangeHeaderValue(65536, null) } };
+        using var rest = await _http.SendAsync(request);
+
+        Assert.Equal(bytes, whole);
+        // 96 KiB at 128 KiB/s take three quarters of a second; the pace is counted from the first bytes out.
+        Assert.True(taken >= TimeSpan.FromSeconds(0.6), $"96 KiB came in {taken.TotalMilliseconds:0} ms");
+        Assert.Equal(HttpStatusCode.PartialContent, rest.StatusCode);
+        Assert.Equal(bytes[65536..], await rest.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
     public void It_listens_on_loopback_only() => Assert.StartsWith("http://127.0.0.1:", _server.BaseUrl);
 
     [Theory]

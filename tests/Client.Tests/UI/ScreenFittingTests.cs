@@ -20,6 +20,21 @@ public sealed class ScreenFittingTests : EngineTest
     }
 
     [Theory]
+    [InlineData(800, 700, 0.8f)] // the width is short by a fifth
+    [InlineData(1000, 400, 0.5f)] // the height by half
+    [InlineData(1000, 800, 1f)] // room enough
+    [InlineData(3840, 2160, 1f)] // never grown
+    public void A_fitted_panel_shrinks_evenly_until_its_layout_fits_a_smaller_screen(int w, int h, float factor)
+    {
+        var panel = new SceneObject("panel");
+        panel.Transform.LocalScale = new Vector3(1, 2, 3);
+        panel.AddComponent(new PanelFitScale { LayoutSize = new Vector2(1000, 800) });
+        new HeadlessHost(Host.Platform, new HostOptions { Width = w, Height = h }).Run(3);
+        var scale = panel.Transform.LocalScale;
+        Assert.Equal([factor, 2 * factor, 3 * factor], [scale.X, scale.Y, scale.Z], (a, b) => Math.Abs(a - b) < 1e-5f);
+    }
+
+    [Theory]
     [InlineData(2400, 1080, 2, 1, 1.1111112f)]
     [InlineData(1920, 1080, 2, 1, 1.125f)]
     [InlineData(1920, 1080, 16, 9, 1f)]

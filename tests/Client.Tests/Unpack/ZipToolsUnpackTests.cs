@@ -3,23 +3,12 @@ using Engine;
 
 namespace Client.Tests.Unpack;
 
-public sealed class ZipToolsUnpackTests : EngineTest
+public sealed class ZipToolsUnpackTests : UnpackTest
 {
-    private const int Block = 262144;
     private const string Outside = "would be written outside the destination folder";
     private static readonly byte[] BigData = ZipBytes.Data(600_000, compressible: false);
     private static readonly ZipItem Big = new("big.bin", BigData);
     private static readonly uint BigCrc = System.IO.Hashing.Crc32.HashToUInt32(BigData);
-    private readonly TempFolder _root = new();
-    private readonly UnzipRecorder _calls = new();
-
-    private string Dest => _root["dest"];
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        _root.Dispose();
-    }
 
     /// <summary>An archive layout: its entries and the files they unpack to.</summary>
     public sealed record LayoutCase(string Name, ZipItem[] Items, Dictionary<string, string> Files)
@@ -40,30 +29,44 @@ public sealed class ZipToolsUnpackTests : EngineTest
         new("stored entries", [ZipItem.Text("a.txt", "alpha", deflate: false), ZipItem.Text("big.txt", new string('x', 600_000), deflate: false)],
             new() { ["a.txt"] = "alpha", ["big.txt"] = new string('x', 600_000) }),
         new("utf-8 names", [ZipItem.Text("données/été.txt", "summer")], new() { ["données/été.txt"] = "summer" }),
+        new("zip64 records", [ZipItem.Text("a.txt", "alpha") with { Zip64 = true }, ZipItem.Text("b/b.txt", new string('b', 700_000)) with { Zip64 = true }],
+            new() { ["a.txt"] = "alpha", ["b/b.txt"] = new string('b', 700_000) }),
     ];
 
     [Theory]
     [MemberData(nameof(Layouts))]
     public void An_archive_unpacks_to_exactly_its_files(LayoutCase layout)
     {
-        var archive = _root.Write("in/3.zip", ZipBytes.Build(layout.Items));
+        var archive = Root.Write("in/3.zip", ZipBytes.Build(layout.Items));
 
-        _calls.UnZip(archive, Dest);
+        Calls.UnZip(archive, Dest);
 
-        Assert.Empty(_calls.Errors);
-        Assert.Equal(1, _calls.Completions);
+        Assert.Empty(Calls.Errors);
+        Assert.Equal(1, Calls.Completions);
         Assert.Equal(layout.Files, Files(Dest));
         Assert.True(File.Exists(archive));
     }
 
     [Fact]
+    public void An_archive_comment_after_the_end_record_is_passed_over()
+    {
+        // A comment may hold the end record's own signature; the true end record is the last one that fits.
+        var archive = Root.Write("in/3.zip", ZipBytes.Build("made by hand: PK\u0005\u0006, which looks like the start of an end record", ZipItem.Text("a.txt", "alpha")));
+
+        Calls.UnZip(archive, Dest);
+
+        Assert.Empty(Calls.Errors);
+        Assert.Equal(new Dictionary<string, string> { ["a.txt"] = "alpha" }, Files(Dest));
+    }
+
+    [Fact]
     public void A_folder_entry_writes_nothing_of_its_own()
     {
-        var archive = _root.Write("in/3.zip", ZipBytes.Build(ZipItem.Text("lonely/", "", deflate: false), ZipItem.Text("data\\", "", deflate: false), ZipItem.Text("a.txt", "a")));
+        var archive = Root.Write("in/3.zip", ZipBytes.Build(ZipItem.Text("lonely/", "", deflate: false), ZipItem.Text("data\\", "", deflate: false), ZipItem.Text("a.txt", "a")));
 
-        _calls.UnZip(archive, Dest);
+        Calls.UnZip(archive, Dest);
 
-        Assert.Equal(1, _calls.Completions);
+        Assert.Equal(1, Calls.Completions);
         Assert.Equal(["a.txt"], Directory.GetFileSystemEntries(Dest).Select(Path.GetFileName));
     }
 
@@ -82,7 +85,7 @@ public sealed class ZipToolsUnpackTests : EngineTest
         new("bad crc stored", _ => AfterFirst(Big with { Deflate = false, DeclaredCrc = BigCrc ^ 0x80000000 }), "CRC-32 mismatch", true),
         new("bad crc empty entry", _ => AfterFirst(new ZipItem("empty.txt", [], Deflate: false) { DeclaredCrc = 7 }), "CRC-32 mismatch", true),
         new("declared size too large", _ => AfterFirst(Big with { DeclaredSize = 600_010 }), "ends after 600000 of its 600010 bytes", true),
-        new("declared size too small, deflated", _ => AfterFirst(Big with { DeclaredSize = 599_990 }), "CRC-32 mismatch", true),
+        new("declared size too small, deflated", _ => AfterFirst(Big with { DeclaredSize = 599_990 }), "holds more than the 599990 bytes", true),
         new("declared size too small, stored", _ => AfterFirst(Big with { Deflate = false, DeclaredSize = 599_990 }), "holds more than the 599990 bytes", true),
         new("truncated file", _ => AfterFirst(Big)[..400_000], "", false),
         new("dot-dot segment", _ => Escaping("../escaped.txt"), Outside, false),
@@ -99,21 +102,21 @@ public sealed class ZipToolsUnpackTests : EngineTest
     [MemberData(nameof(Faults))]
     public void A_faulty_archive_fails_once_is_deleted_and_leaves_no_bad_file(FaultCase fault)
     {
-        var archive = _root.Write("in/5.zip", fault.Archive(_root.Path));
+        var archive = Root.Write("in/5.zip", fault.Archive(Root.Path));
 
-        _calls.UnZip(archive, Dest);
+        Calls.UnZip(archive, Dest);
 
-        var error = Assert.Single(_calls.Errors);
+        var error = Assert.Single(Calls.Errors);
         Assert.Contains(fault.Message, error);
-        Assert.Equal(0, _calls.Completions);
+        Assert.Equal(0, Calls.Completions);
         Assert.False(File.Exists(archive));
         Assert.Contains(LogEntries, e => e.Kind == LogKind.Exception && e.Text.Contains(error));
         // The entry before the fault is whole; nothing else exists, neither under the bad entry's name,
         // nor as a leftover, nor anywhere outside the destination.
         var expected = fault.FirstWritten ? new Dictionary<string, string> { ["first.txt"] = "first" } : [];
         Assert.Equal(expected, Files(Dest));
-        Assert.Equal(["dest", "in"], Directory.GetFileSystemEntries(_root.Path).Select(Path.GetFileName).Order());
-        Assert.Empty(Directory.GetFileSystemEntries(_root["in"]));
+        Assert.Equal(["dest", "in"], Directory.GetFileSystemEntries(Root.Path).Select(Path.GetFileName).Order());
+        Assert.Empty(Directory.GetFileSystemEntries(Root["in"]));
     }
 
     [Theory]
@@ -125,7 +128,7 @@ public sealed class ZipToolsUnpackTests : EngineTest
     public void An_archive_is_unpacked_only_when_its_declared_sizes_fit_the_free_space_with_the_margin(bool lying, long spare, bool unpacked)
     {
         var second = new ZipItem("levels/b.bin", new byte[1 << 20]) { DeclaredSize = lying ? 4_000_000_000 : null };
-        var archive = _root.Write("in/4.zip", ZipBytes.Build(new ZipItem("a.bin", new byte[3 << 20]), ZipItem.Text("levels/", "", deflate: false), second));
+        var archive = Root.Write("in/4.zip", ZipBytes.Build(new ZipItem("a.bin", new byte[3 << 20]), ZipItem.Text("levels/", "", deflate: false), second));
         long declared = (3 << 20) + (second.DeclaredSize ?? 1 << 20);
         Assert.InRange(new FileInfo(archive).Length, 1, 64 << 10);
         var asked = new List<(string Folder, long Bytes)>();
@@ -135,19 +138,19 @@ public sealed class ZipToolsUnpackTests : EngineTest
             return Math.Max(0, asked.Sum(n => n.Bytes) + DiskSpace.MARGIN - (declared + DiskSpace.MARGIN + spare));
         };
 
-        _calls.UnZip(archive, Dest);
+        Calls.UnZip(archive, Dest);
 
         Assert.Equal([(Dest + "/", declared)], asked);
         if (unpacked)
         {
-            Assert.Equal(1, _calls.Completions);
+            Assert.Equal(1, Calls.Completions);
             Assert.Equal([3 << 20, 1 << 20], new[] { "a.bin", "levels/b.bin" }.Select(f => new FileInfo(Path.Combine(Dest, f)).Length));
             return;
         }
-        var error = Assert.Single(_calls.Errors);
+        var error = Assert.Single(Calls.Errors);
         Assert.Equal($"The archive 4.zip unpacks to {declared} bytes, {-spare} more than the free space left in {Dest}/ allows.", error);
-        Assert.Equal(0, _calls.Completions);
-        Assert.Empty(_calls.Progress);
+        Assert.Equal(0, Calls.Completions);
+        Assert.Empty(Calls.Progress);
         Assert.Empty(Directory.EnumerateFileSystemEntries(Dest, "*", SearchOption.AllDirectories));
     }
 
@@ -159,12 +162,12 @@ public sealed class ZipToolsUnpackTests : EngineTest
     public void The_block_that_ends_a_bad_entry_is_never_written()
     {
         var data = ZipBytes.Data(600_000, compressible: true);
-        var archive = _root.Write("in/5.zip", ZipBytes.Build(new ZipItem("big.bin", data) { DeclaredCrc = System.IO.Hashing.Crc32.HashToUInt32(data) ^ 1 }));
+        var archive = Root.Write("in/5.zip", ZipBytes.Build(new ZipItem("big.bin", data) { DeclaredCrc = System.IO.Hashing.Crc32.HashToUInt32(data) ^ 1 }));
 
-        _calls.UnZip(archive, Dest);
+        Calls.UnZip(archive, Dest);
 
-        Assert.Equal([Block, 2 * Block], _calls.Progress.Select(p => p.Loaded));
-        Assert.Single(_calls.Errors);
+        Assert.Equal([Block, 2 * Block], Calls.Progress.Select(p => p.Loaded));
+        Assert.Single(Calls.Errors);
     }
 
     [Theory]
@@ -173,15 +176,15 @@ public sealed class ZipToolsUnpackTests : EngineTest
     [InlineData(true, false)]
     public void Progress_is_per_block_of_each_entry_with_its_own_size(bool compressible, bool deflate)
     {
-        var archive = _root.Write("in/7.zip", ZipBytes.Build(
+        var archive = Root.Write("in/7.zip", ZipBytes.Build(
             new ZipItem("ui/main.bundle", ZipBytes.Data(600_000, compressible), deflate),
             ZipItem.Text("ui\\icons.tar.gz", "small", deflate)));
 
-        _calls.UnZip(archive, Dest);
+        Calls.UnZip(archive, Dest);
 
         Assert.Equal(
             [("[7] main", Block, 600_000), ("[7] main", 2 * Block, 600_000), ("[7] main", 600_000, 600_000), ("[7] icons.tar", 5, 5)],
-            _calls.Progress);
+            Calls.Progress);
     }
 
     [Theory]
@@ -189,9 +192,9 @@ public sealed class ZipToolsUnpackTests : EngineTest
     [InlineData("/")]
     public void The_destination_may_end_with_a_separator(string suffix)
     {
-        var archive = _root.Write("in/3-4.zip", ZipBytes.Build(ZipItem.Text("a/b.txt", "bravo")));
+        var archive = Root.Write("in/3-4.zip", ZipBytes.Build(ZipItem.Text("a/b.txt", "bravo")));
 
-        _calls.UnZip(archive, Dest + suffix);
+        Calls.UnZip(archive, Dest + suffix);
 
         Assert.Equal(new Dictionary<string, string> { ["a/b.txt"] = "bravo" }, Files(Dest));
     }
@@ -201,14 +204,14 @@ public sealed class ZipToolsUnpackTests : EngineTest
     [InlineData(false, "old")]
     public void Replace_decides_whether_an_existing_file_is_overwritten(bool replace, string kept)
     {
-        _root.Write("dest/a.txt", "old");
-        var archive = _root.Write("in/3.zip", ZipBytes.Build(ZipItem.Text("a.txt", "new"), ZipItem.Text("b.txt", "bravo")));
+        Root.Write("dest/a.txt", "old");
+        var archive = Root.Write("in/3.zip", ZipBytes.Build(ZipItem.Text("a.txt", "new"), ZipItem.Text("b.txt", "bravo")));
 
-        _calls.UnZip(archive, Dest, replace);
+        Calls.UnZip(archive, Dest, replace);
 
         Assert.Equal(new Dictionary<string, string> { ["a.txt"] = kept, ["b.txt"] = "bravo" }, Files(Dest));
-        Assert.Equal(replace ? ["[3] a", "[3] b"] : ["[3] b"], _calls.Progress.Select(p => p.Text));
-        Assert.Equal(1, _calls.Completions);
+        Assert.Equal(replace ? ["[3] a", "[3] b"] : ["[3] b"], Calls.Progress.Select(p => p.Text));
+        Assert.Equal(1, Calls.Completions);
     }
 
     [Theory]
@@ -219,9 +222,9 @@ public sealed class ZipToolsUnpackTests : EngineTest
         var taken = new List<TimeSpan>();
         ZipTools.Pause = taken.Add;
         ZipTools.isNeedSleep = sleep;
-        var archive = _root.Write("in/3.zip", ZipBytes.Build(new ZipItem("a.bin", ZipBytes.Data(600_000, compressible: true))));
+        var archive = Root.Write("in/3.zip", ZipBytes.Build(new ZipItem("a.bin", ZipBytes.Data(600_000, compressible: true))));
 
-        _calls.UnZip(archive, Dest);
+        Calls.UnZip(archive, Dest);
 
         Assert.Equal(Enumerable.Repeat(TimeSpan.FromMilliseconds(35), pauses), taken);
     }
@@ -229,24 +232,24 @@ public sealed class ZipToolsUnpackTests : EngineTest
     [Fact]
     public void A_missing_archive_is_one_error_with_the_file_systems_words()
     {
-        var missing = _root["in/9.zip"];
+        var missing = Root["in/9.zip"];
 
-        _calls.UnZip(missing, Dest);
+        Calls.UnZip(missing, Dest);
 
-        var error = Assert.Single(_calls.Errors);
+        var error = Assert.Single(Calls.Errors);
         Assert.Contains(missing, error);
-        Assert.Equal(0, _calls.Completions);
-        Assert.Empty(_calls.Progress);
+        Assert.Equal(0, Calls.Completions);
+        Assert.Empty(Calls.Progress);
     }
 
     [Fact]
     public void A_failure_in_the_completion_callback_is_reported_like_any_other_and_keeps_the_archive()
     {
-        var archive = _root.Write("in/3.zip", ZipBytes.Build(ZipItem.Text("a.txt", "alpha")));
+        var archive = Root.Write("in/3.zip", ZipBytes.Build(ZipItem.Text("a.txt", "alpha")));
 
-        ZipTools.UnZipDir(archive, Dest, null, () => throw new IOException("disk full"), _calls.OnError, true);
+        ZipTools.UnZipDir(archive, Dest, null, () => throw new IOException("disk full"), Calls.OnError, true);
 
-        Assert.Equal(["disk full"], _calls.Errors);
+        Assert.Equal(["disk full"], Calls.Errors);
         Assert.True(File.Exists(archive));
     }
 
@@ -255,14 +258,14 @@ public sealed class ZipToolsUnpackTests : EngineTest
     [InlineData("dest/ui", "a.txt")]
     public void A_destination_that_cannot_be_written_fails_once_and_keeps_the_archive_for_the_next_try(string fileInTheWay, string written)
     {
-        _root.Write(fileInTheWay, "a file where a folder should be");
+        Root.Write(fileInTheWay, "a file where a folder should be");
         var bytes = ZipBytes.Build(ZipItem.Text("a.txt", "alpha"), ZipItem.Text("ui/b.txt", "bravo"));
-        var archive = _root.Write("in/3.zip", bytes);
+        var archive = Root.Write("in/3.zip", bytes);
 
-        _calls.UnZip(archive, Dest);
+        Calls.UnZip(archive, Dest);
 
-        Assert.Single(_calls.Errors);
-        Assert.Equal(0, _calls.Completions);
+        Assert.Single(Calls.Errors);
+        Assert.Equal(0, Calls.Completions);
         Assert.Equal(bytes, File.ReadAllBytes(archive));
         Assert.Equal(written, string.Join(",", Files(Dest).Keys.Where(k => k != "ui")));
     }
@@ -272,13 +275,13 @@ public sealed class ZipToolsUnpackTests : EngineTest
     {
         using var disk = SmallDisk.Mount(1 << 20);
         var bytes = ZipBytes.Build(ZipItem.Text("a.txt", "alpha"), new ZipItem("big.bin", ZipBytes.Data(2_000_000, compressible: true)));
-        var archive = _root.Write("in/3.zip", bytes);
+        var archive = Root.Write("in/3.zip", bytes);
         // Room enough when it is measured; the disk fills while the entries are written.
         ZipTools.SpaceShortfall = _ => 0;
 
-        _calls.UnZip(archive, disk["dest"]);
+        Calls.UnZip(archive, disk["dest"]);
 
-        Assert.Single(_calls.Errors);
+        Assert.Single(Calls.Errors);
         Assert.Equal(bytes, File.ReadAllBytes(archive));
         Assert.Equal(["a.txt"], Directory.GetFileSystemEntries(disk["dest"]).Select(Path.GetFileName));
     }
@@ -288,11 +291,11 @@ public sealed class ZipToolsUnpackTests : EngineTest
     {
         using var disk = SmallDisk.Mount(48 << 20);
         // 20 MiB of zeros in a few KiB: with the margin, more than the 48 MiB volume holds.
-        var archive = _root.Write("in/4.zip", ZipBytes.Build(ZipItem.Text("a.txt", "alpha"), new ZipItem("zeros.bin", new byte[20 << 20])));
+        var archive = Root.Write("in/4.zip", ZipBytes.Build(ZipItem.Text("a.txt", "alpha"), new ZipItem("zeros.bin", new byte[20 << 20])));
 
-        _calls.UnZip(archive, disk["dest"]);
+        Calls.UnZip(archive, disk["dest"]);
 
-        Assert.Contains($"unpacks to {(20 << 20) + 5} bytes", Assert.Single(_calls.Errors), StringComparison.Ordinal);
+        Assert.Contains($"unpacks to {(20 << 20) + 5} bytes", Assert.Single(Calls.Errors), StringComparison.Ordinal);
         Assert.Empty(Directory.EnumerateFileSystemEntries(disk["dest"]));
         // The archive is sound, it is the room that lacks: it stays to be unpacked once there is more.
         Assert.True(File.Exists(archive));
@@ -301,30 +304,32 @@ public sealed class ZipToolsUnpackTests : EngineTest
     [Fact]
     public void An_interrupted_entry_keeps_the_old_file_and_unpacking_again_makes_the_folder_right()
     {
-        _root.Write("dest/ui/b.txt", "old b");
+        // On one thread the failing callback is sure to come while b is still being written.
+        UnpackRun.Threads = 1;
+        Root.Write("dest/ui/b.txt", "old b");
         // What a process killed while writing c.txt on an earlier attempt leaves behind.
-        File.WriteAllText(UnpackTargets.TempPath(_root["dest/c.txt"]), "half of c");
+        File.WriteAllText(UnpackTargets.TempPath(Root["dest/c.txt"]), "half of c");
         var items = new[]
         {
             ZipItem.Text("a.txt", "alpha"),
             new ZipItem("ui/b.txt", ZipBytes.Data(600_000, compressible: false)),
             ZipItem.Text("c.txt", "charlie"),
         };
-        var archive = _root.Write("in/3.zip", ZipBytes.Build(items));
-        _calls.OnProgress = (text, loaded) =>
+        var archive = Root.Write("in/3.zip", ZipBytes.Build(items));
+        Calls.OnProgress = (text, loaded) =>
         {
             if (text == "[3] b" && loaded > Block) throw new IOException("interrupted");
         };
 
-        _calls.UnZip(archive, Dest);
+        Calls.UnZip(archive, Dest);
 
-        Assert.Equal(["interrupted"], _calls.Errors);
-        Assert.Equal("old b", File.ReadAllText(_root["dest/ui/b.txt"]));
-        Assert.Empty(Directory.GetFiles(_root["dest/ui"], ".*"));
+        Assert.Equal(["interrupted"], Calls.Errors);
+        Assert.Equal("old b", File.ReadAllText(Root["dest/ui/b.txt"]));
+        Assert.Empty(Directory.GetFiles(Root["dest/ui"], ".*"));
 
-        _calls.OnProgress = null;
-        _root.Write("in/3.zip", ZipBytes.Build(items));
-        _calls.UnZip(archive, Dest);
+        Calls.OnProgress = null;
+        Root.Write("in/3.zip", ZipBytes.Build(items));
+        Calls.UnZip(archive, Dest);
 
         Assert.Equal(new Dictionary<string, string>
         {
@@ -333,11 +338,4 @@ public sealed class ZipToolsUnpackTests : EngineTest
             ["ui/b.txt"] = Encoding.Latin1.GetString(items[1].Data),
         }, Files(Dest, Encoding.Latin1));
     }
-
-    private static Dictionary<string, string> Files(string folder, Encoding? encoding = null) =>
-        Directory.Exists(folder)
-            ? Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(
-                f => Path.GetRelativePath(folder, f).Replace('\\', '/'),
-                f => (encoding ?? Encoding.UTF8).GetString(File.ReadAllBytes(f)))
-            : [];
 }

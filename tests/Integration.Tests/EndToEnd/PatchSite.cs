@@ -7,8 +7,8 @@ namespace Integration.Tests.EndToEnd;
 /// <summary>
 /// A patch site as the maker publishes one: content packs built with the maker's tool into archives, a
 /// patch list, a server list and the brick game module signed as a newer version, served by the loopback
-/// server; and an app package aimed at it that carries no module of its own, so a game that runs is the
-/// downloaded one. Everything lives in a temp folder.
+/// server, optionally with the extra levels as sub-assets; and an app package aimed at it that carries no
+/// module of its own, so a game that runs is the downloaded one. Everything lives in a temp folder.
 /// </summary>
 public sealed class PatchSite : IAsyncDisposable
 {
@@ -22,22 +22,21 @@ public sealed class PatchSite : IAsyncDisposable
 
     private readonly TempFolder _folder;
     private readonly (string PublicKey, string PrivateKey) _keys = ReleaseSignature.CreateKeyPair();
-    private readonly string _appPackage;
+    private string? _appPackage;
 
     private PatchSite(TempFolder folder, LoopbackServer server)
     {
         _folder = folder;
         Server = server;
-        _appPackage = TestPackage.Create(folder["package"], new Dictionary<string, byte[]?>
-        {
-            ["assets/clientConfig.json"] = TestPackage.ClientConfigAimedAt(server.BaseUrl, _keys.PublicKey),
-        });
     }
 
     public LoopbackServer Server { get; }
 
     /// <summary>The files of each pack as written: entry name ("/"-separated) to bytes.</summary>
     public Dictionary<int, SortedDictionary<string, byte[]>> Packs { get; } = [];
+
+    /// <summary>The optional files the site offers as sub-assets, as written: entry name ("/"-separated) to bytes.</summary>
+    public SortedDictionary<string, byte[]> SubAssetFiles { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The remote configuration's "dll_signature" of the last build.</summary>
     public string DllSignature { get; private set; } = "";
@@ -67,6 +66,16 @@ public sealed class PatchSite : IAsyncDisposable
             .ToDictionary(f => Path.GetRelativePath(folder, f).Replace('\\', '/'), File.ReadAllBytes), StringComparer.Ordinal);
     }
 
+    /// <summary>Offers the demo's extra levels as sub-assets, with <paramref name="extra"/> added or replaced.</summary>
+    public void SubAssets(IReadOnlyDictionary<string, byte[]> extra)
+    {
+        var demo = Path.Combine(RepoPaths.Root, "demo", "content", "subassets");
+        foreach (var file in Directory.EnumerateFiles(demo, "*", SearchOption.AllDirectories))
+            SubAssetFiles[Path.GetRelativePath(demo, file).Replace('\\', '/')] = File.ReadAllBytes(file);
+        foreach (var (name, bytes) in extra) SubAssetFiles[name] = bytes;
+        foreach (var (name, bytes) in SubAssetFiles) _folder.Write(Path.Combine("subassets", name), bytes);
+    }
+
     /// <summary>Builds the site from the packs written so far, with the maker's tool, into the served folder.</summary>
     public SiteBuilder.Result Build()
     {
@@ -81,6 +90,7 @@ public sealed class PatchSite : IAsyncDisposable
             ModuleFile = module,
             DllVersion = DllVersion,
             PrivateKey = _keys.PrivateKey,
+            SubAssetsFolder = SubAssetFiles.Count > 0 ? _folder["subassets"] : null,
         });
         using var remote = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Server.Root, SiteBuilder.RemoteConfigName)));
         DllSignature = remote.RootElement.GetProperty("dll_signature").GetString()!;
@@ -93,12 +103,19 @@ public sealed class PatchSite : IAsyncDisposable
     /// <summary>The size in bytes of a published patch archive.</summary>
     public long ArchiveSize(string name) => new FileInfo(ArchivePath(name)).Length;
 
-    /// <summary>The app package aimed at the site, with no game module of its own.</summary>
-    public string AppPackage => _appPackage;
+    /// <summary>
+    /// The app package aimed at the site, with no game module of its own, made on the first use: a small
+    /// client when the site offers sub-assets by then.
+    /// </summary>
+    public string AppPackage => _appPackage ??= CreatePackage();
 
-    /// <summary>The app's command line for a headless run that confirms every box and ends once the game has loaded.</summary>
-    public IReadOnlyList<string> AppArgs(string dataFolder) =>
-        ["--package", _appPackage, "--data", dataFolder, "--headless", "--no-demo-server", "--auto-confirm", "--exit-when-loaded", "--max-seconds", "30"];
+    /// <summary>
+    /// The app's command line for a headless run that confirms every box and ends once the game has loaded,
+    /// or, with <paramref name="playSeconds"/>, goes on playing until that many seconds have passed.
+    /// </summary>
+    public IReadOnlyList<string> AppArgs(string dataFolder, int? playSeconds = null) =>
+        ["--package", AppPackage, "--data", dataFolder, "--headless", "--no-demo-server", "--auto-confirm", "--network", "lan",
+            .. playSeconds is { } seconds ? ["--max-seconds", $"{seconds}"] : (string[])["--exit-when-loaded", "--max-seconds", "30"]];
 
     /// <summary>The archive requests the server has received, as "path range".</summary>
     public IReadOnlyList<string> ArchiveRequests() =>
@@ -106,9 +123,9 @@ public sealed class PatchSite : IAsyncDisposable
 
     /// <summary>
     /// Asserts that <paramref name="dataFolder"/> holds exactly what an update to pack <paramref name="pack"/>
-    /// leaves: the pack's files in the game's data folder, the saved configuration with the site's versions,
-    /// the server list and the module; no patch cache and no half-written file anywhere. The app's log
-    /// ("logs/") is no part of the installation.
+    /// leaves: the pack's files in the game's data folder (and the sub-assets, when the site offers them),
+    /// the saved configuration with the site's versions (and a full client), the server list and the module;
+    /// no patch cache and no half-written file anywhere. The app's log ("logs/") is no part of the installation.
     /// </summary>
     public void AssertInstalled(string dataFolder, int pack)
     {
@@ -119,6 +136,7 @@ public sealed class PatchSite : IAsyncDisposable
             ["code/Windows/" + GameLauncher.HotUpdateDll] = Describe(BuiltGame.Module),
         };
         foreach (var (name, bytes) in Packs[pack]) expected["game_data/" + name] = Describe(bytes);
+        foreach (var (name, bytes) in SubAssetFiles) expected["game_data/" + name] = Describe(bytes);
         var actual = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var file in Directory.EnumerateFiles(dataFolder, "*", SearchOption.AllDirectories))
         {
@@ -130,9 +148,17 @@ public sealed class PatchSite : IAsyncDisposable
 
         using var saved = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dataFolder, "clientConfig.json")));
         var members = saved.RootElement.EnumerateObject().ToDictionary(m => m.Name, m => m.Value.GetString());
-        string[] versions = [members["patch_version"]!, members["pack_version"]!, members["server_list_version"]!, members["dll_version"]!, members["dll_signature"]!];
-        Assert.Equal([$"{pack}", $"{pack}", $"{ServerListVersion}", $"{DllVersion}", DllSignature], versions);
+        string[] versions = [members["patch_version"]!, members["pack_version"]!, members["server_list_version"]!, members["dll_version"]!, members["dll_signature"]!, members["small_client"]!];
+        Assert.Equal([$"{pack}", $"{pack}", $"{ServerListVersion}", $"{DllVersion}", DllSignature, "0"], versions);
     }
+
+    private string CreatePackage() => TestPackage.Create(_folder["package"], new Dictionary<string, byte[]?>
+    {
+        ["assets/clientConfig.json"] = TestPackage.ClientConfigAimedAt(Server.BaseUrl, _keys.PublicKey, new Dictionary<string, string?>
+        {
+            ["small_client"] = SubAssetFiles.Count > 0 ? "1" : "0",
+        }),
+    });
 
     public async ValueTask DisposeAsync()
     {

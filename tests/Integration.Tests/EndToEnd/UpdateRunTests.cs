@@ -15,9 +15,12 @@ public sealed class UpdateRunTests : IAsyncLifetime
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(60);
 
-    // Enough to write that the unpacking is still under way well after it has reached the first world file.
+    // Each world file takes long enough to write that they are not all whole yet when the unpacking is seen to reach the first.
     private const int WorldFiles = 4;
     private const int WorldFileSize = 32 << 20;
+
+    // Long enough for the game to fetch, unpack and load the extra levels while it runs.
+    private const int PlaySeconds = 8;
 
     private readonly TempFolder _device = new();
     private PatchSite _site = null!;
@@ -126,20 +129,20 @@ public sealed class UpdateRunTests : IAsyncLifetime
         long partial = Length(archive);
         Assert.InRange(partial, 1, size - 1);
         Assert.False(Directory.Exists(gameData));
-        Assert.Equal("0", SavedPackVersion());
+        Assert.Equal("0", Saved("pack_version", packaged: "0"));
 
         // The restart resumes the download; it is killed once the unpacking has reached the first world file.
         var media = Path.Combine(gameData, "media");
         KillWhen(() => Directory.Exists(media) && Directory.EnumerateFiles(media, "*world-1*").Any());
         Assert.Equal($"/patches/0-2.zip bytes={partial}-", _site.ArchiveRequests()[1]);
         Assert.Equal(size, Length(archive));
-        Assert.False(File.Exists(Path.Combine(gameData, "pack.json")), "the unpacking had already ended");
-        Assert.Equal("0", SavedPackVersion());
+        Assert.False(Enumerable.Range(1, WorldFiles).All(i => File.Exists(Path.Combine(media, $"world-{i}.bin"))), "the unpacking had already ended");
+        Assert.Equal("0", Saved("pack_version", packaged: "0"));
 
         // The next restart finishes the update and is killed once it has saved the versions: the hand-off
         // window, before the cache is removed.
         _site.Server.ChunkDelay = TimeSpan.Zero;
-        KillWhen(() => SavedPackVersion() == "2");
+        KillWhen(() => Saved("pack_version", packaged: "0") == "2");
         Assert.Equal($"/patches/0-2.zip bytes={size}-", _site.ArchiveRequests()[2]);
         // How far the removal got depends on the microsecond the kill landed; one a moment earlier leaves the whole archive.
         if (!File.Exists(archive))
@@ -198,6 +201,47 @@ public sealed class UpdateRunTests : IAsyncLifetime
         _site.AssertInstalled(data, pack: 2);
     }
 
+    [Fact]
+    public async Task On_a_local_network_the_extra_levels_install_by_themselves_while_the_game_runs_and_a_second_start_does_not_offer_them()
+    {
+        _site.Pack(1, demoPack: 1);
+        _site.SubAssets(new Dictionary<string, byte[]> { ["extra/media/filler.bin"] = RandomNumberGenerator.GetBytes(1 << 20) });
+        _site.Build();
+
+        var first = await AppProcess.RunAsync(_site.AppArgs(Data, PlaySeconds), RunTimeout);
+        AssertClean(first, "brick game ready: 2 levels from data pack 1");
+        Assert.Contains("extra levels ready: 3 levels (Neon)", first.Output);
+        Assert.Equal(["/patches/0-1.zip bytes=0-", "/patches/SubAssets.zip bytes=0-"], _site.ArchiveRequests());
+        _site.AssertInstalled(Data, pack: 1);
+
+        int served = _site.Server.Requests.Count;
+        var second = await RunToGame("brick game ready: 2 levels from data pack 1");
+        Assert.Contains("extra levels already installed", second);
+        Assert.Equal(["/clientConfig.json", "/clientConfig.json.sig"], _site.Server.Requests.Skip(served).Select(r => r.Path));
+        _site.AssertInstalled(Data, pack: 1);
+    }
+
+    [Fact]
+    public async Task Killed_while_unpacking_the_extra_levels_the_next_start_installs_the_whole_pack()
+    {
+        // The unpacking of optional files pauses after every block, so these take a while though they compress to nothing.
+        var extra = new Dictionary<string, byte[]>();
+        for (int i = 1; i <= 3; i++) extra[$"extra/media/world-{i}.bin"] = new byte[4 << 20];
+        _site.Pack(1, demoPack: 1);
+        _site.SubAssets(extra);
+        _site.Build();
+        var media = Path.Combine(Data, "game_data", "extra", "media");
+
+        KillWhen(() => File.Exists(Path.Combine(media, "world-1.bin")), PlaySeconds);
+        Assert.False(File.Exists(Path.Combine(media, "world-3.bin")), "the unpacking had already ended");
+        Assert.Equal("1", Saved("small_client", packaged: "1"));
+
+        var run = await AppProcess.RunAsync(_site.AppArgs(Data, PlaySeconds), RunTimeout);
+        AssertClean(run, "brick game ready: 2 levels from data pack 1");
+        Assert.Contains("extra levels ready: 3 levels (Neon)", run.Output);
+        _site.AssertInstalled(Data, pack: 1);
+    }
+
     // The packaged text for a disk without room, as a pattern: the MiB to free may be any number.
     private static string SpaceText =>
         Regex.Escape(MessageTable()[MessageKeys.NotEnoughSpace]).Replace(@"\{0}", "[0-9]+", StringComparison.Ordinal);
@@ -205,9 +249,9 @@ public sealed class UpdateRunTests : IAsyncLifetime
     private static Dictionary<string, string> MessageTable() =>
         JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(RepoPaths.AppPackageSource, "resources", "GameUpdaterConfig.json")))!;
 
-    private void KillWhen(Func<bool> moment)
+    private void KillWhen(Func<bool> moment, int? playSeconds = null)
     {
-        using var app = AppProcess.Start(_site.AppArgs(Data));
+        using var app = AppProcess.Start(_site.AppArgs(Data, playSeconds));
         var watch = Stopwatch.StartNew();
         while (!moment())
         {
@@ -224,18 +268,24 @@ public sealed class UpdateRunTests : IAsyncLifetime
 
     private static long Length(string path) => File.Exists(path) ? new FileInfo(path).Length : 0;
 
-    // The pack version the saved configuration records; the packaged "0" while none was saved.
-    private string SavedPackVersion()
+    // A member of the saved configuration; the packaged value while none was saved.
+    private string Saved(string member, string packaged)
     {
         var path = Path.Combine(Data, "clientConfig.json");
-        if (!File.Exists(path)) return "0";
+        if (!File.Exists(path)) return packaged;
         using var saved = JsonDocument.Parse(File.ReadAllBytes(path));
-        return saved.RootElement.TryGetProperty("pack_version", out var pack) ? pack.GetString()! : "0";
+        return saved.RootElement.GetProperty(member).GetString()!;
     }
 
-    private async Task RunToGame(string gameReady)
+    private async Task<string> RunToGame(string gameReady)
     {
         var run = await AppProcess.RunAsync(_site.AppArgs(Data), RunTimeout);
+        AssertClean(run, gameReady);
+        return run.Output;
+    }
+
+    private static void AssertClean(AppProcess.Result run, string gameReady)
+    {
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("brick game module 1 entered", run.Output);
         Assert.Contains(gameReady, run.Output);

@@ -26,20 +26,23 @@ public static class BuiltGame
     /// <summary>
     /// An app package with the built module and updating switched off, whose configuration keeps every
     /// path inside <paramref name="folder"/>: the data folder "data", the game's data folder "patch"
-    /// (filled with data pack <paramref name="pack"/> when one is given). Returns the package's path.
+    /// (filled with data pack <paramref name="pack"/> when one is given), with <paramref name="more"/>
+    /// members added. Returns the package's path.
     /// </summary>
-    public static string PackageWithUpdatingOff(TempFolder folder, int? pack)
+    public static string PackageWithUpdatingOff(TempFolder folder, int? pack, IReadOnlyDictionary<string, string>? more = null)
     {
         Directory.CreateDirectory(folder["patch"]);
         if (pack is { } n) CopyPack(n, folder["patch"]);
-        var config = JsonSerializer.Serialize(new Dictionary<string, string>
+        var members = new Dictionary<string, string>
         {
             ["use_update"] = "0",
             ["client_config_local"] = folder["data/clientConfig.json"],
             ["server_list_local"] = folder["data/server_list.json"],
             ["code_local"] = folder["data/code/" + GameLauncher.HotUpdateDll],
             ["patch_local"] = folder["patch"],
-        });
+        };
+        foreach (var (name, value) in more ?? new Dictionary<string, string>()) members[name] = value;
+        var config = JsonSerializer.Serialize(members);
         return TestPackage.Create(folder["pkg"], new Dictionary<string, byte[]?>
         {
             ["assets/clientConfig.json"] = TestPackage.Utf8(config),

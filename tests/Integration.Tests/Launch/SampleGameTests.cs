@@ -1,4 +1,5 @@
 using Engine;
+using PatchTool;
 
 namespace Integration.Tests.Launch;
 
@@ -94,16 +95,100 @@ public sealed class SampleGameTests : EngineTest
         Assert.Contains(Texts(), t => t.StartsWith("SCORE ") && t != "SCORE 0");
     }
 
-    private void Launch()
+    [Theory]
+    [InlineData(false, "The extra levels are not available right now. Check the connection and press Retry.")]
+    [InlineData(true, "The download stopped: the server could not be reached. Check the connection and press Retry.")]
+    public async Task A_failure_of_the_extra_levels_says_what_to_do_and_Retry_brings_them(bool archiveFails, string sentence)
+    {
+        await using var server = await LoopbackServer.StartAsync(Data["site"]);
+        using (var maker = new TempFolder())
+        {
+            maker.Write("content/pack-1/pack.json", "{ \"pack\": 1 }");
+            SiteBuilder.Build(new SiteSettings { ContentFolder = maker["content"], OutFolder = server.Root, SubAssetsFolder = DemoSubAssets });
+        }
+        HttpRequestManager.Timings = new HttpRequest.Timings(TimeSpan.FromMilliseconds(1), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
+        Network = NetworkReachability.ReachableViaCarrierDataNetwork;
+        if (!archiveFails) server.FailNext(1, 500);
+        BuiltGame.CopyPack(1, Content);
+        Launch(new Dictionary<string, string>
+        {
+            ["patch_url"] = server.Url("patches"),
+            ["patch_cache"] = Data["patch_cache"],
+            ["small_client"] = "1",
+            ["client_config_local"] = Data["clientConfig.json"],
+        });
+        Assert.True(Host.RunUntil(() => _launcher.IsGameLoaded));
+
+        if (archiveFails)
+        {
+            Assert.True(Host.RunUntil(() => Texts().Contains("Download")));
+            server.FailNext(HttpRequest.ERROR_COUNT + 1, 500);
+            Host.Click(ActionButton);
+        }
+        Assert.True(Host.RunUntil(() => Texts().Contains(sentence)), string.Join(" | ", Texts()));
+        Assert.Contains("Retry", Texts());
+
+        Host.Click(ActionButton);
+        if (!archiveFails)
+        {
+            Assert.True(Host.RunUntil(() => Texts().Contains("Download")));
+            Host.Click(ActionButton);
+        }
+        Assert.True(Host.RunUntil(() => Texts().Contains("Play Neon")), string.Join(" | ", Texts()));
+        Assert.False(GameInfoManager.IsSmallClient);
+        Host.Click(ActionButton);
+        Host.Step();
+        Assert.Contains("extra levels (Neon) · module 1", Texts());
+        Assert.Contains("LEVEL 1 · Neon gate", Texts());
+    }
+
+    [Fact]
+    public void The_loaded_module_asks_the_native_bridge_to_watch_the_network_while_the_game_runs()
+    {
+        var ios = new RecordingIosHost();
+        Host.Platform = Host.Platform with { IosHost = ios };
+        Directory.CreateDirectory(Content);
+        Launch();
+        Assert.True(Host.RunUntil(() => _launcher.IsGameLoaded));
+        // Nothing but the module calls the bridge, and only the module's game knows when it pauses.
+        const string watch = "InitNetAbility()", stop = "RemoveNetAbilityCheck()";
+        Assert.Equal([watch], ios.Requests);
+
+        Press(Key.Space); // launch
+        Assert.Equal([watch], ios.Requests);
+        Press(Key.P); // pause
+        Assert.Equal([watch, stop], ios.Requests);
+        Press(Key.P); // go on
+        Assert.Equal([watch, stop, watch], ios.Requests);
+
+        _scene.LauncherObject.Destroy();
+        Assert.Equal([watch, stop, watch, stop], ios.Requests);
+    }
+
+    private void Press(Key key)
+    {
+        Host.SetKey(key, true);
+        Host.Step();
+        Host.SetKey(key, false);
+        Host.Step();
+    }
+
+    private void Launch(IReadOnlyDictionary<string, string>? attributes = null)
     {
         InstallPackage(new Dictionary<string, byte[]?> { [BuiltGame.PackageEntry] = BuiltGame.Module });
         _scene = StartupScene.Build();
         _scene.Updater.SceneObject.Destroy();
         GameInfoManager.SetAttibute("code_local", Data["code/none"]);
         GameInfoManager.SetAttibute("patch_local", Content);
+        foreach (var (name, value) in attributes ?? new Dictionary<string, string>()) GameInfoManager.SetAttibute(name, value);
         _scene.LauncherObject.SetActive(true);
         _launcher = _scene.LauncherObject.GetComponent<GameLauncher>()!;
     }
+
+    // The button beside Play on the title card, in canvas units, which the headless screen shows one to one.
+    private static readonly Vector2 ActionButton = new(752, 465);
+
+    private static string DemoSubAssets => Path.Combine(RepoPaths.Root, "demo", "content", "subassets");
 
     private IEnumerable<string> Texts() => Canvas.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!);
 

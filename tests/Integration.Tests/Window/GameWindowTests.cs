@@ -4,6 +4,7 @@ using Raylib_cs;
 namespace Integration.Tests.Window;
 
 /// <summary>The built app with updating switched off goes straight through the start-up into the game window.</summary>
+[Collection(WindowRun.Collection)]
 public sealed class GameWindowTests : IDisposable
 {
     private readonly TempFolder _folder = new();

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Integration.Tests.EndToEnd;
 using Raylib_cs;
@@ -7,14 +6,12 @@ namespace Integration.Tests.Window;
 
 /// <summary>
 /// The update as the real window shows it, against a patch site built with the maker's tool: the progress of
-/// a download that comes slowly, and Retry after a failure. The window is 1280×720 and opens at the screen's
-/// top-left corner on an Xvfb without a window manager, so the points below are the screen's as well. The
-/// log says when to tap: a box's line is written in the frame that draws it.
+/// a download that comes slowly, and Retry after a failure. The window is 1280×720; the points below are
+/// its own. The log says when to tap: a box's line is written in the frame that draws it.
 /// </summary>
+[Collection(WindowRun.Collection)]
 public sealed partial class UpdateWindowTests : IAsyncLifetime
 {
-    private const string X11 = "libX11.so.6";
-    private const string XTest = "libXtst.so.6";
 
     // The progress panel's rows: the message, the bar, then the progress line beside the percentage.
     private const int PanelLeft = 190, PanelRight = 1090;
@@ -36,7 +33,7 @@ public sealed partial class UpdateWindowTests : IAsyncLifetime
         _folder.Dispose();
     }
 
-    [LinuxFact]
+    [WindowFact]
     public async Task A_throttled_download_shows_megabytes_speed_and_time_left_beside_the_percentage_and_clear_of_the_bar()
     {
         var big = new byte[24 << 20];
@@ -65,7 +62,7 @@ public sealed partial class UpdateWindowTests : IAsyncLifetime
         Assert.Equal(0, image.CountBright(PanelLeft, LineBottom + 2, PanelRight, 720, 150));
     }
 
-    [LinuxFact]
+    [WindowFact]
     public async Task Retry_tapped_after_the_server_comes_back_updates_and_starts_the_game()
     {
         _site.Pack(1, demoPack: 1);
@@ -76,11 +73,13 @@ public sealed partial class UpdateWindowTests : IAsyncLifetime
         var shot = _folder["shot.png"];
         using var app = AppProcess.Start(["--package", _site.AppPackage, "--data", _folder["data"], "--no-demo-server", "--exit-when-loaded",
             "--max-seconds", "60", "--screenshot", shot]);
+        using var x = XDisplay.Open();
+        var window = x.WaitForWindow("Brick Breaker", TimeSpan.FromSeconds(30));
         Eventually.True(() => app.Output.Contains("error box after RemoteChecking: "), TimeSpan.FromSeconds(30), "the error box after the failed version check");
 
-        Tap(RetryX, RetryY);
+        x.Tap(window, RetryX, RetryY);
         Eventually.True(() => app.Output.Contains("download question: "), TimeSpan.FromSeconds(30), "the download question after the retry");
-        Tap(DownloadX, DownloadY);
+        x.Tap(window, DownloadX, DownloadY);
         var run = await app.WaitAsync(TimeSpan.FromSeconds(60));
 
         Assert.True(run.ExitCode == 0, run.Output);
@@ -98,29 +97,4 @@ public sealed partial class UpdateWindowTests : IAsyncLifetime
     // "9.3 of 24.1 MB · 1.6 MB/s · 10 s left"
     [GeneratedRegex(@"^\d+\.\d of \d+\.\d MB · \d+(\.\d)? [KM]B/s · (\d+ (s|min|h)( \d+ (s|min))?) left$")]
     private static partial Regex FullLine();
-
-    // Moves the pointer there, then presses and releases the left button in one go, as a touchpad's tap does:
-    // both reach the app between two of its frames.
-    private static void Tap(int x, int y)
-    {
-        nint display = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
-        Assert.True(display != 0, "Could not connect to the X display.");
-        try
-        {
-            XTestFakeMotionEvent(display, -1, x, y, 0);
-            XTestFakeButtonEvent(display, 1, true, 0);
-            XTestFakeButtonEvent(display, 1, false, 0);
-            XFlush(display);
-        }
-        finally
-        {
-            XCloseDisplay(display);
-        }
-    }
-
-    [DllImport(X11)] private static extern nint XOpenDisplay(string? name);
-    [DllImport(X11)] private static extern int XCloseDisplay(nint display);
-    [DllImport(X11)] private static extern int XFlush(nint display);
-    [DllImport(XTest)] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
-    [DllImport(XTest)] private static extern int XTestFakeButtonEvent(nint display, uint button, bool press, ulong delay);
 }

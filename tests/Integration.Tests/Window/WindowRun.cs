@@ -4,6 +4,12 @@ namespace Integration.Tests.Window;
 public static class WindowRun
 {
     /// <summary>
+    /// The test collection of every test that opens a window: they take turns, so that a test that looks
+    /// at the screen or clicks into it meets only its own window.
+    /// </summary>
+    public const string Collection = "windows on one display";
+
+    /// <summary>
     /// Runs the app with <paramref name="package"/> (and <paramref name="more"/> on its command line) for
     /// <paramref name="frames"/> frames and returns its output and screenshot path.
     /// </summary>

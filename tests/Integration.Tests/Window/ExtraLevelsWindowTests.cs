@@ -1,0 +1,105 @@
+using System.Security.Cryptography;
+using System.Text.RegularExpressions;
+using Integration.Tests.Launch;
+using PatchTool;
+using Raylib_cs;
+
+namespace Integration.Tests.Window;
+
+/// <summary>
+/// The built app in a real window on a metered network, clicked as a player would: the title card offers
+/// the extra levels, their download shows its progress, pauses, resumes and finishes, and the new set plays.
+/// </summary>
+[Collection(WindowRun.Collection)]
+public sealed partial class ExtraLevelsWindowTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+
+    // The game's 1280x720 canvas fills a window of that size one to one, so these are its canvas points.
+    private const int ActionX = 752, ButtonsY = 465;
+    private const int BarLeft = 340, BarRight = 940, BarY = 407;
+
+    // The extra levels' first bricks and their paddle.
+    private static readonly Color NeonCyan = new(0x00, 0xf5, 0xd4, 255);
+
+    private readonly TempFolder _folder = new();
+    private LoopbackServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        _folder.Write("content/pack-1/pack.json", "{ \"pack\": 1 }");
+        var demo = Path.Combine(RepoPaths.Root, "demo", "content", "subassets");
+        foreach (var file in Directory.EnumerateFiles(demo, "*", SearchOption.AllDirectories))
+            _folder.Write(Path.Combine("subassets", Path.GetRelativePath(demo, file)), File.ReadAllBytes(file));
+        // Incompressible, so the slowed server takes a few seconds over it.
+        _folder.Write("subassets/extra/media/filler.bin", RandomNumberGenerator.GetBytes(3 << 20));
+        Directory.CreateDirectory(_folder["site"]);
+        _server = await LoopbackServer.StartAsync(_folder["site"]);
+        SiteBuilder.Build(new SiteSettings { ContentFolder = _folder["content"], OutFolder = _server.Root, SubAssetsFolder = _folder["subassets"] });
+        _server.ChunkSize = 16 * 1024;
+        _server.ChunkDelay = TimeSpan.FromMilliseconds(20);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _folder.Dispose();
+    }
+
+    [WindowFact]
+    public void On_a_metered_network_the_player_downloads_pauses_resumes_and_plays_the_extra_levels()
+    {
+        using var x = XDisplay.Open();
+        var package = BuiltGame.PackageWithUpdatingOff(_folder, pack: 2, new Dictionary<string, string>
+        {
+            ["patch_url"] = _server.Url("patches"),
+            ["patch_cache"] = _folder["data/patch_cache"],
+            ["small_client"] = "1",
+        });
+        using var app = AppProcess.Start(["--package", package, "--data", _folder["data"], "--network", "mobile", "--max-seconds", "120", "--log-debug"]);
+        var window = x.WaitForWindow("Brick Breaker", Timeout);
+        Assert.Equal((1280, 720), x.SizeOf(window));
+
+        // The title card offers the pack with a button beside Play, and nothing is fetched yet.
+        app.WaitForOutput("DownLoad SetState:ResReady", Timeout);
+        using (x.WaitFor(window, s => IsAccent(s, ActionX, ButtonsY - 15), Timeout, "the Download button")) { }
+        Assert.DoesNotContain(_server.Requests, r => r.Path.EndsWith(".zip", StringComparison.Ordinal));
+
+        x.Click(window, ActionX, ButtonsY);
+        app.WaitForOutput("DownLoad SetState:DownLoading", Timeout);
+        using (var downloading = x.WaitFor(window, s => IsAccent(s, BarLeft + 4, BarY) && !IsAccent(s, BarRight - 4, BarY), Timeout, "a partly filled bar"))
+        {
+            int text = downloading.CountBright(BarLeft, 366, BarRight, 394, 180);
+            Assert.True(text > 150, $"only {text} bright pixels where the line tells the MB done, the speed and the time left");
+        }
+
+        // The line reads as the start-up's own: MB done of the total, the speed, the time left.
+        app.WaitForOutput(FullLine(), Timeout);
+        x.Click(window, ActionX, ButtonsY);
+        app.WaitForOutput("DownLoad SetState:DownLoadPause msg:主动暂停", Timeout);
+        using (var paused = x.WaitFor(window, s => IsAccent(s, ActionX, ButtonsY - 15), Timeout, "the Resume button"))
+        {
+            Assert.True(IsAccent(paused, BarLeft + 4, BarY) && !IsAccent(paused, BarRight - 4, BarY), "the bar does not stand part way");
+        }
+
+        x.Click(window, ActionX, ButtonsY);
+        app.WaitForOutput("extra levels ready: 3 levels (Neon)", Timeout);
+        var archive = _server.Requests.Where(r => r.Path == "/patches/SubAssets.zip").Select(r => r.Range).ToList();
+        Assert.Equal(2, archive.Count);
+        Assert.Equal("bytes=0-", archive[0]);
+        Assert.NotEqual("bytes=0-", archive[1]);
+
+        // The button beside Play now switches to the new set: its own bricks, paddle and backdrop.
+        x.Click(window, ActionX, ButtonsY);
+        app.WaitForOutput("brick game: playing extra levels (3 levels)", Timeout);
+        using var playing = x.WaitFor(window, s => s.IsNear(87, 104, NeonCyan), Timeout, "the first extra level's bricks");
+        playing.AssertNear(ActionX, 669, NeonCyan);
+    }
+
+    // "extra levels progress line: 1.2 of 3.0 MB · 850 KB/s · 3 s left"
+    [GeneratedRegex(@"extra levels progress line: \d+\.\d of \d+\.\d MB · \d+(\.\d)? [KM]B/s · \d+ s left")]
+    private static partial Regex FullLine();
+
+    // The data pack's accent colour, in which the card fills its buttons and its bar.
+    private static bool IsAccent(Screenshot shot, int x, int y) => shot.IsNear(x, y, new Color(0xff, 0xd1, 0x66, 255));
+}
