@@ -128,8 +128,8 @@ public sealed class WebRequest : IDisposable
     /// Sends this request as soon as <paramref name="first"/> has succeeded, from the thread that finished it: a
     /// request that is only wanted after another one goes out at once instead of when a frame next looks. When
     /// <paramref name="first"/> fails (an error status, a transport error, an abort), or this one is aborted first,
-    /// this one ends done without going out, its error saying so. Call once, instead of <see cref="SendWebRequest"/>;
-    /// any thread. Returns this request.
+    /// this one ends done without going out, its error saying so. <paramref name="first"/> must have been sent. Call
+    /// once, instead of <see cref="SendWebRequest"/>; any thread. Returns this request.
     /// </summary>
     public WebRequest SendAfter(WebRequest first)
     {
