@@ -3,6 +3,8 @@ using TestSupport;
 namespace Client.Tests.Update;
 
 /// <summary>What the removals of the patch cache leave beside the cache, in it, and of an earlier removal cut short.</summary>
+// The removals write to the engine's log, which the engine-state tests read: they take turns with them.
+[Collection(EngineTest.Collection)]
 public sealed class PatchCacheTests : IDisposable
 {
     private readonly TempFolder _data = new();
