@@ -31,13 +31,16 @@ internal static class AppPhases
         double? Last(string text) => log.LastOrDefault(l => l.Contains(text, StringComparison.Ordinal)) is { } line ? At(line) : null;
 
         // The time a request reached the server: the end of its response less the time it took.
+        double start = (run.StartUtc - DateTime.UnixEpoch).TotalMilliseconds;
         var requests = served.Select(l => l.Split(' ')).Select(p => (
             Uri: p[2],
-            At: double.Parse(p[0], CultureInfo.InvariantCulture) * 1000 - double.Parse(p[1], CultureInfo.InvariantCulture) * 1000
-                - (run.StartUtc - DateTime.UnixEpoch).TotalMilliseconds)).ToList();
-        double? Served(string suffix) => requests.Where(r => r.Uri.EndsWith(suffix, StringComparison.Ordinal)).Select(r => (double?)r.At).Min();
+            End: double.Parse(p[0], CultureInfo.InvariantCulture) * 1000 - start,
+            Took: double.Parse(p[1], CultureInfo.InvariantCulture) * 1000)).ToList();
+        double? Served(string suffix) => requests.Where(r => r.Uri.EndsWith(suffix, StringComparison.Ordinal)).Select(r => (double?)(r.End - r.Took)).Min();
 
-        double? downloadEnd = Last("] read1:");
+        // The archive has arrived when nginx has sent its last byte (on loopback the app has it at once); the app
+        // logs nothing there unless asked for its debug lines, which would slow it down.
+        double? downloadEnd = requests.Where(r => r.Uri.EndsWith(".zip", StringComparison.Ordinal)).Select(r => (double?)r.End).Max();
         double? unpackEnd = Last("] save client config:");
         var marks = new Dictionary<string, double?>
         {

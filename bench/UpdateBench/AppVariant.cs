@@ -1,3 +1,5 @@
+using System.IO.Compression;
+
 namespace UpdateBench;
 
 /// <summary>
@@ -14,4 +16,17 @@ internal sealed record AppVariant(string Name, string Program, IReadOnlyDictiona
         ChildProcess.Run(Program,
             ["--package", package, "--data", data, "--log", log, "--headless", "--no-demo-server", "--auto-confirm", "--exit-when-loaded", "--max-seconds", "600", .. Arguments],
             Environment);
+
+    /// <summary>The game module that the app package beside <see cref="Program"/> carries: what its build made of the game.</summary>
+    public byte[] ReadModule()
+    {
+        var package = Path.Combine(Path.GetDirectoryName(Program)!, "app-package.zip");
+        using var zip = ZipFile.OpenRead(package);
+        var entry = zip.GetEntry("assets/Windows/" + GameLauncher.HotUpdateDll)
+            ?? throw new InvalidDataException($"{package} carries no game module.");
+        using var stream = entry.Open();
+        var module = new MemoryStream();
+        stream.CopyTo(module);
+        return module.ToArray();
+    }
 }

@@ -11,20 +11,21 @@ internal sealed record BenchOptions(IReadOnlyList<CaseSpec> Cases, int Rounds, C
           --cases    comma-separated: "idle" and SIZE/FILES with K, M, G in 1024s (default: idle,10M/100,100M/100,1G/100,200M/20000)
           --rounds   timed runs of each contestant per case, after one untimed warm-up run (default 5)
           --content  how compressible the generated files are (default mixed: every other file incompressible)
-          --app      one more app variant: another build of GameClient, or (without =PROGRAM) the built one,
-                     set apart by --env (runtime knobs such as DOTNET_TieredPGO=0) and --arg (app options)
-        The built app ("app") always runs; each case adds curl + unzip (patch cases) and a hello-world floor.
+          --app      one more app variant: another build of GameClient (its folder holds its app-package.zip, whose
+                     game module the variant runs), or (without =PROGRAM) the published one, set apart by --env
+                     (runtime knobs such as DOTNET_TieredPGO=0) and --arg (app options)
+        The app as published from this checkout ("app") always runs; each case adds curl + unzip (patch cases)
+        and a hello-world floor.
         """;
 
-    /// <summary>Reads the command line.</summary>
+    /// <summary>Reads the command line; <paramref name="publishedProgram"/> is where the app will be published.</summary>
     /// <exception cref="FormatException">Something the usage does not allow.</exception>
-    public static BenchOptions Parse(string[] args)
+    public static BenchOptions Parse(string[] args, string publishedProgram)
     {
         var cases = CaseSpec.Defaults;
         int rounds = 5;
         var content = ContentKind.Mixed;
-        var builtProgram = Built.App;
-        var programs = new List<(string Name, string Program)> { ("app", builtProgram) };
+        var programs = new List<(string Name, string Program)> { ("app", publishedProgram) };
         var environments = new List<(string Name, string Setting)>();
         var arguments = new List<(string Name, string Argument)>();
         for (int i = 0; i < args.Length; i++)
@@ -43,7 +44,7 @@ internal sealed record BenchOptions(IReadOnlyList<CaseSpec> Cases, int Rounds, C
                 case "--app":
                     var (name, program) = Split(Value(), '=', optional: true);
                     if (programs.Any(p => p.Name == name)) throw new FormatException($"--app {name} is named twice.");
-                    programs.Add((name, program is null ? builtProgram : Path.GetFullPath(program)));
+                    programs.Add((name, program is null ? publishedProgram : Path.GetFullPath(program)));
                     break;
                 case "--env": environments.Add(Keyed(Value())); break;
                 case "--arg": arguments.Add(Keyed(Value())); break;

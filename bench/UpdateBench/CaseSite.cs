@@ -3,24 +3,34 @@ using TestSupport;
 namespace UpdateBench;
 
 /// <summary>
-/// The patch site of one case under the nginx root, built with the maker's tool, with an app package aimed at
-/// it and a device that has installed pack 1 and the signed module (the baseline each run starts from).
-/// For a patch case the site then offers pack 2: the demo's second pack plus the case's generated files,
-/// which the device fetches as the one archive "2.zip".
+/// The patch site of one case for one game module, under the nginx root, built with the maker's tool, with an
+/// app package aimed at it and a device that has installed pack 1 and the signed module (the baseline each run
+/// starts from). For a patch case the site then offers pack 2: the demo's second pack plus the case's generated
+/// files, which the device fetches as the one archive "2.zip". Apps that carry different game modules get a site
+/// each (the same content), so every app runs the module its own build made.
 /// </summary>
-internal sealed class CaseSite(CaseSpec spec, TempFolder work, string baseUrl) : IDisposable
+internal sealed class CaseSite : IDisposable
 {
-    private readonly TempFolder _work = work;
+    private readonly TempFolder _work;
+    private readonly string _name;
 
-    public CaseSpec Spec { get; } = spec;
+    private CaseSite(CaseSpec spec, TempFolder work, string name, string nginxUrl)
+    {
+        Spec = spec;
+        _work = work;
+        _name = name;
+        BaseUrl = $"{nginxUrl}/{name}";
+    }
+
+    public CaseSpec Spec { get; }
 
     /// <summary>The site's address on nginx, which serves the work folder's "sites"; the package's URLs start with it.</summary>
-    public string BaseUrl { get; } = baseUrl;
+    public string BaseUrl { get; }
 
-    public string Package => _work[$"packages/{Spec.Name}/app-package.zip"];
+    public string Package => _work[$"packages/{_name}/app-package.zip"];
 
     /// <summary>The data folder of a device that is up to date with pack 1; copied, never written.</summary>
-    public string Baseline => _work[$"baselines/{Spec.Name}"];
+    public string Baseline => _work[$"baselines/{_name}"];
 
     /// <summary>The address of the archive a patch case fetches.</summary>
     public string ArchiveUrl => $"{BaseUrl}/patches/2.zip";
@@ -28,30 +38,41 @@ internal sealed class CaseSite(CaseSpec spec, TempFolder work, string baseUrl) :
     /// <summary>The archive's size on the site; 0 in the idle case.</summary>
     public long ArchiveSize => Spec.IsIdle ? 0 : new FileInfo(Path.Combine(SiteFolder, "patches", "2.zip")).Length;
 
-    private string SiteFolder => _work[$"sites/{Spec.Name}"];
+    private string SiteFolder => _work[$"sites/{_name}"];
 
-    private string Content => _work[$"content/{Spec.Name}"];
+    private string ModuleFile => _work[$"modules/{_name}/{GameLauncher.HotUpdateDll}"];
 
-    /// <summary>Builds the site, the package and the baseline (one run of <paramref name="installer"/>), then publishes the patch.</summary>
-    public static CaseSite Prepare(CaseSpec spec, TempFolder work, MakerTool tool, string nginxUrl, AppVariant installer, ContentKind kind)
+    /// <summary>
+    /// Builds the sites of the case, one for each game module among <paramref name="apps"/>, with their packages and
+    /// baselines (one run of the first app of each module), then publishes the patch on each. Returns each app's site by its name.
+    /// </summary>
+    public static Dictionary<string, CaseSite> Prepare(CaseSpec spec, TempFolder work, MakerTool tool, string nginxUrl, IReadOnlyList<AppVariant> apps, ContentKind kind)
     {
-        var site = new CaseSite(spec, work, $"{nginxUrl}/{spec.Name}");
-        var module = Built.GameModule;
-        Scratch.Copy(Built.DemoPack(1), Path.Combine(site.Content, "pack-1"));
-        tool.Build(site.Content, site.SiteFolder, module);
-        TestPackage.Create(Path.GetDirectoryName(site.Package)!, new Dictionary<string, byte[]?>
+        var content = work[$"content/{spec.Name}"];
+        Scratch.Copy(Built.DemoPack(1), Path.Combine(content, "pack-1"));
+        var byModule = apps.GroupBy(a => a.ReadModule(), ByteArrayComparer.Instance).ToList();
+        var sites = byModule.Select((group, i) => new CaseSite(spec, work, byModule.Count == 1 ? spec.Name : $"{spec.Name}-m{i + 1}", nginxUrl)).ToList();
+        foreach (var (site, group) in sites.Zip(byModule))
         {
-            ["assets/clientConfig.json"] = TestPackage.ClientConfigAimedAt(site.BaseUrl, tool.PublicKey),
-            ["assets/Windows/" + GameLauncher.HotUpdateDll] = File.ReadAllBytes(module),
-        });
-        installer.Run(site.Package, site.Baseline, work[$"baselines/{spec.Name}.log"]);
-        if (spec.IsIdle) return site;
-
-        var pack2 = Path.Combine(site.Content, "pack-2");
-        Scratch.Copy(Built.DemoPack(2), pack2);
-        ContentFiles.Write(pack2, spec, kind);
-        tool.Build(site.Content, site.SiteFolder, module);
-        return site;
+            Directory.CreateDirectory(Path.GetDirectoryName(site.ModuleFile)!);
+            File.WriteAllBytes(site.ModuleFile, group.Key);
+            tool.Build(content, site.SiteFolder, site.ModuleFile);
+            TestPackage.Create(Path.GetDirectoryName(site.Package)!, new Dictionary<string, byte[]?>
+            {
+                ["assets/clientConfig.json"] = TestPackage.ClientConfigAimedAt(site.BaseUrl, tool.PublicKey),
+                ["assets/Windows/" + GameLauncher.HotUpdateDll] = group.Key,
+            });
+            group.First().Run(site.Package, site.Baseline, work[$"baselines/{site._name}.log"]);
+        }
+        if (!spec.IsIdle)
+        {
+            var pack2 = Path.Combine(content, "pack-2");
+            Scratch.Copy(Built.DemoPack(2), pack2);
+            ContentFiles.Write(pack2, spec, kind);
+            foreach (var site in sites) tool.Build(content, site.SiteFolder, site.ModuleFile);
+        }
+        Directory.Delete(content, true);
+        return byModule.SelectMany((group, i) => group.Select(app => (app.Name, Site: sites[i]))).ToDictionary(p => p.Name, p => p.Site);
     }
 
     /// <summary>Throws unless <paramref name="gameData"/> holds every generated file of the case (nothing in the idle case).</summary>
@@ -64,7 +85,16 @@ internal sealed class CaseSite(CaseSpec spec, TempFolder work, string baseUrl) :
 
     public void Dispose()
     {
-        foreach (var folder in new[] { Content, SiteFolder, Baseline, Path.GetDirectoryName(Package)! })
+        foreach (var folder in new[] { SiteFolder, Baseline, Path.GetDirectoryName(Package)!, Path.GetDirectoryName(ModuleFile)! })
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
+    }
+
+    private sealed class ByteArrayComparer : IEqualityComparer<byte[]>
+    {
+        public static readonly ByteArrayComparer Instance = new();
+
+        public bool Equals(byte[]? x, byte[]? y) => x.AsSpan().SequenceEqual(y);
+
+        public int GetHashCode(byte[] bytes) => bytes.Length;
     }
 }

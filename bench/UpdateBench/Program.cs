@@ -5,7 +5,7 @@ namespace UpdateBench;
 
 /// <summary>
 /// Measures whole updates as a player gets them: for each case a patch site built with the maker's tool and
-/// served by nginx on loopback, the built app run headless from process start to the game loaded, the same
+/// served by nginx on loopback, the app as published run headless from process start to the game loaded, the same
 /// archive fetched and unpacked by curl and unzip, and a hello-world app as the floor of any .NET start.
 /// The contestants run in turn, each round starting with the next one; medians, per-round ratios and the
 /// app's phase times are printed. Everything lives in a temp folder that is removed at the end.
@@ -20,10 +20,12 @@ public static class Program
             Console.WriteLine(BenchOptions.Usage);
             return 0;
         }
+        using var work = new TempFolder();
+        var published = Built.PublishedApp(work["app"]);
         BenchOptions options;
         try
         {
-            options = BenchOptions.Parse(args);
+            options = BenchOptions.Parse(args, published);
         }
         catch (FormatException e)
         {
@@ -32,12 +34,12 @@ public static class Program
         foreach (var tool in new[] { "curl", "unzip", "sync", "dotnet" })
             if (!OnPath(tool)) return Fail($"{tool} is missing.");
         if (NginxServer.Binary is null) return Fail("nginx is missing (apt-get install nginx).");
-        if (options.Apps.FirstOrDefault(a => !File.Exists(a.Program)) is { } missing)
-            return Fail($"{missing.Program} does not exist (dotnet build GameClient.slnx -c Release).");
+        if (options.Apps.FirstOrDefault(a => a.Program != published && !File.Exists(a.Program)) is { } missing)
+            return Fail($"{missing.Program} does not exist.");
 
-        using var work = new TempFolder();
         Directory.CreateDirectory(work["sites"]);
-        Console.WriteLine($"Work folder {work.Path}; building the hello-world floor and a signing key pair...");
+        Console.WriteLine($"Work folder {work.Path}; publishing the app, building the hello-world floor and a signing key pair...");
+        Built.PublishApp(work["app"]);
         var floor = FloorContestant.Build(work["hello"]);
         var maker = MakerTool.Create(work["keys"]);
         using var nginx = NginxServer.Start(work["sites"]);
@@ -47,11 +49,13 @@ public static class Program
             long free = new DriveInfo(work.Path).AvailableFreeSpace, needed = 5 * spec.Bytes + (512L << 20);
             if (free < needed) return Fail(string.Format(CultureInfo.InvariantCulture, "{0} needs about {1:F1} GiB of disk; {2:F1} GiB are free.", spec.Name, needed / 1073741824.0, free / 1073741824.0));
             Console.WriteLine($"{spec.Name}: building the site and the device it starts from...");
-            using var site = CaseSite.Prepare(spec, work, maker, nginx.BaseUrl, options.Apps[0], options.Content);
-            List<IContestant> contestants = [.. options.Apps.Select(a => new AppContestant(a, site, nginx, work))];
+            var sites = CaseSite.Prepare(spec, work, maker, nginx.BaseUrl, options.Apps, options.Content);
+            var site = sites[options.Apps[0].Name];
+            List<IContestant> contestants = [.. options.Apps.Select(a => new AppContestant(a, sites[a.Name], nginx, work))];
             if (!spec.IsIdle) contestants.Add(new PipelineContestant(site, work));
             contestants.Add(floor);
             report.Case(site, contestants, Measure(contestants, options.Rounds));
+            foreach (var done in sites.Values.Distinct()) done.Dispose();
         }
         report.Summary();
         return 0;

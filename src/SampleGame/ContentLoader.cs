@@ -3,11 +3,12 @@ using Engine;
 namespace BrickGame;
 
 /// <summary>
-/// Loads the game's content from its data folder one small step per frame, so the frame never waits
-/// for more than one file: "pack.json", "colors.json", each level in "levels/*.txt", then the pictures
-/// "background.png" and "badge.png" (read with the engine's web request, waited for across frames).
-/// What is missing or unreadable falls back to the built-in defaults and is logged; a folder without
-/// levels gets the built-in ones unless <c>builtInLevels</c> is false. Frame thread only.
+/// Loads the game's content from its data folder: "pack.json", "colors.json", each level in "levels/*.txt" and
+/// the pictures "background.png" and "badge.png". Every file is read and parsed on the thread pool from the
+/// moment loading starts, all at once, so the frame thread never waits for a file; each frame then takes, in
+/// that order, as many results as have arrived. What is missing or unreadable falls back to the built-in
+/// defaults and is logged; a folder without levels gets the built-in ones unless <c>builtInLevels</c> is false.
+/// Construct and step on the frame thread.
 /// </summary>
 internal sealed class ContentLoader
 {
@@ -15,7 +16,6 @@ internal sealed class ContentLoader
     private readonly List<Func<bool>> _steps = [];
     private int _next;
     private float _progress;
-    private WebRequest? _picture;
 
     public ContentLoader(string? folder, bool builtInLevels = true, bool extra = false)
     {
@@ -23,45 +23,74 @@ internal sealed class ContentLoader
         _folder = string.IsNullOrEmpty(folder) || !Directory.Exists(folder) ? null : folder;
         if (_folder is not null)
         {
-            _steps.Add(ReadPack);
-            _steps.Add(ReadColors);
-            _steps.Add(ListLevels);
-            _steps.Add(() => ReadPicture("background.png", t => Content.Background = t));
-            _steps.Add(() => ReadPicture("badge.png", t => Content.Badge = t));
+            var pack = Load(PathOf("pack.json"), ReadJson<PackDocument>);
+            var colors = Load(PathOf("colors.json"), ReadColors);
+            var levels = LevelFiles().Select(file => Load(file, ReadLevel)).ToList();
+            var background = Load(PathOf("background.png"), ReadPicture);
+            var badge = Load(PathOf("badge.png"), ReadPicture);
+            _steps.Add(() => Take(pack, UsePack));
+            _steps.Add(() => Take(colors, palette => Content.Colors = palette));
+            _steps.AddRange(levels.Select(level => (Func<bool>)(() => Take(level, Content.Levels.Add))));
+            _steps.Add(() => Take(background, picture => Content.Background = picture));
+            _steps.Add(() => Take(badge, picture => Content.Badge = picture));
         }
         if (builtInLevels) _steps.Add(UseBuiltInLevels);
     }
 
     public GameContent Content { get; }
 
-    /// <summary>Share of the loading steps finished, 0 to 1; it never goes back when steps are added.</summary>
+    /// <summary>Share of the loading steps finished, 0 to 1; it never goes back.</summary>
     public float Progress => _progress;
 
-    /// <summary>Does the next step's work for this frame; true once everything is loaded.</summary>
+    /// <summary>Takes every result that has arrived, in order; true once everything is loaded.</summary>
     public bool Step()
     {
-        if (_next == _steps.Count) return true;
-        if (!_steps[_next]()) return false;
-        _next++;
-        _progress = Math.Max(_progress, (float)_next / _steps.Count);
+        while (_next < _steps.Count && _steps[_next]())
+        {
+            _next++;
+            _progress = Math.Max(_progress, (float)_next / _steps.Count);
+        }
         return _next == _steps.Count;
     }
 
     private string PathOf(string name) => Path.Combine(_folder!, name);
 
-    private bool ReadPack()
+    private string[] LevelFiles()
     {
-        var doc = ReadJson<PackDocument>("pack.json");
-        if (doc is null) return true;
-        Content.Pack = doc.pack;
-        Content.PackName = doc.name ?? "";
+        var folder = PathOf("levels");
+        return Directory.Exists(folder) ? [.. Directory.GetFiles(folder, "*.txt").Order(StringComparer.Ordinal)] : [];
+    }
+
+    // Starts reading a file on the thread pool; a missing file reads as nothing at once.
+    private static Task<T?> Load<T>(string path, Func<string, T?> read) where T : class =>
+        File.Exists(path) ? Task.Run(() => read(path)) : Task.FromResult<T?>(null);
+
+    // False while the file is still being read; nothing is used of a file that was missing or unreadable.
+    private static bool Take<T>(Task<T?> read, Action<T> use) where T : class
+    {
+        if (!read.IsCompleted) return false;
+        if (read.Result is { } value) use(value);
         return true;
     }
 
-    private bool ReadColors()
+    private void UsePack(PackDocument doc)
     {
-        var doc = ReadJson<ColorsDocument>("colors.json");
-        if (doc is null) return true;
+        Content.Pack = doc.pack;
+        Content.PackName = doc.name ?? "";
+    }
+
+    private bool UseBuiltInLevels()
+    {
+        if (Content.Levels.Count == 0) Content.Levels.AddRange(Level.BuiltIn);
+        return true;
+    }
+
+    // The readers below run on the thread pool: they only read their file and build values from it.
+
+    private static Palette? ReadColors(string path)
+    {
+        var doc = ReadJson<ColorsDocument>(path);
+        if (doc is null) return null;
         try
         {
             var d = Palette.Default;
@@ -71,82 +100,54 @@ internal sealed class ContentLoader
                 if (key.Length != 1 || !char.IsAsciiLetterLower(key[0])) throw new FormatException($"\"{key}\" is not a brick key (one lower-case letter).");
                 bricks[key[0]] = Palette.Hex(value);
             }
-            Content.Colors = new Palette(
+            return new Palette(
                 Or(doc.background, d.Background), Or(doc.paddle, d.Paddle), Or(doc.ball, d.Ball),
                 Or(doc.text, d.Text), Or(doc.accent, d.Accent), bricks);
         }
         catch (FormatException e)
         {
             Log.Error($"brick game: colors.json: {e.Message}; the built-in colours are used");
+            return null;
         }
-        return true;
     }
 
     private static Color Or(string? hex, Color fallback) => hex is null ? fallback : Palette.Hex(hex);
 
-    // Each level file becomes a step of its own, right after this one.
-    private bool ListLevels()
-    {
-        var folder = PathOf("levels");
-        var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.txt").Order(StringComparer.Ordinal).ToArray() : [];
-        _steps.InsertRange(_next + 1, files.Select(file => (Func<bool>)(() => ReadLevel(file))));
-        return true;
-    }
-
-    private bool ReadLevel(string file)
+    private static Level? ReadLevel(string file)
     {
         try
         {
-            Content.Levels.Add(Level.Parse(Level.NameOf(file), File.ReadAllText(file)));
+            return Level.Parse(Level.NameOf(file), File.ReadAllText(file));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
             Log.Error($"brick game: level {file} skipped: {e.Message}");
+            return null;
         }
-        return true;
     }
 
-    private bool UseBuiltInLevels()
+    private static Texture2D? ReadPicture(string path)
     {
-        if (Content.Levels.Count == 0) Content.Levels.AddRange(Level.BuiltIn);
-        return true;
-    }
-
-    // Started on one frame, finished on a later one: the frame thread never waits for the file.
-    private bool ReadPicture(string name, Action<Texture2D> store)
-    {
-        if (_picture is null)
-        {
-            var path = PathOf(name);
-            if (!File.Exists(path)) return true;
-            _picture = WebRequest.Get(new Uri(Path.GetFullPath(path)).AbsoluteUri).SendWebRequest();
-            return false;
-        }
-        if (!_picture.IsDone) return false;
         try
         {
-            store(WebRequestTexture.GetContent(_picture));
+            return Texture2D.FromPng(File.ReadAllBytes(path));
         }
-        catch (Exception e) when (e is InvalidOperationException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Log.Error($"brick game: picture {name} skipped: {e.Message}");
+            Log.Error($"brick game: picture {Path.GetFileName(path)} skipped: {e.Message}");
+            return null;
         }
-        _picture.Dispose();
-        _picture = null;
-        return true;
     }
 
-    private T? ReadJson<T>(string name) where T : class
+    private static T? ReadJson<T>(string path) where T : class
     {
-        var path = PathOf(name);
-        if (!File.Exists(path)) return null;
         try
         {
             return JsonMapper.ToObject<T>(File.ReadAllText(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
         {
-            Log.Error($"brick game: {name} skipped: {e.Message}");
+            Log.Error($"brick game: {Path.GetFileName(path)} skipped: {e.Message}");
             return null;
         }
     }

@@ -4,7 +4,8 @@ using Engine;
 /// <summary>
 /// The module's entry type, found by name by the launcher: it enters the module once, then pulses
 /// <see cref="Update"/> every frame, reads <see cref="isAllDone"/> and <see cref="progress"/>, and calls
-/// <see cref="Reset"/> when it goes away. Loading runs one step per frame, then the game plays.
+/// <see cref="Reset"/> when it goes away. Loading reads the data files on the thread pool, and each frame
+/// takes what has arrived; then the game plays.
 /// Every member runs on the frame thread.
 /// </summary>
 public static class HotUpdateMain
@@ -35,7 +36,7 @@ public static class HotUpdateMain
         CommonIosBridge.Instance?.InitNetAbility();
     }
 
-    /// <summary>One frame: a loading step while loading, then one frame of play.</summary>
+    /// <summary>One frame: the loading results that have arrived while loading, then one frame of play.</summary>
     public static void Update()
     {
         if (s_game is not null)

@@ -51,6 +51,66 @@ public sealed class WebRequestTests : EngineTest
 
         Assert.NotNull(Finish("jar:file://" + Engine.Application.Package.Path + "!/assets/missing.json").Error);
         Assert.NotNull(Finish("file://" + Data["missing.txt"]).Error);
+        Assert.True(Finish("file://" + file, maxBytes: 3).IsTooLarge);
+    }
+
+    [Fact]
+    public void A_local_read_can_be_waited_for_on_the_calling_thread_and_a_request_never_sent_is_not_waited_for()
+    {
+        var file = Data.Write("config.json", "{}");
+
+        var read = WebRequest.Get("file://" + file).SendWebRequest();
+
+        Assert.True(read.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(read.IsDone);
+        Assert.Equal("{}", read.Text);
+        Assert.True(read.Wait(TimeSpan.Zero));
+        Assert.False(WebRequest.Get("file://" + file).Wait(TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
+    public async Task A_request_sent_after_another_goes_out_once_that_one_has_succeeded_and_never_after_a_failure()
+    {
+        using var root = new TempFolder();
+        await using var server = await LoopbackServer.StartAsync(root.Path);
+        var document = server.Put("doc.json", TestPackage.Utf8("{}"));
+        server.Put("doc.json.sig", TestPackage.Utf8("signed"));
+
+        var first = WebRequest.Get(document).SendWebRequest();
+        var behind = WebRequest.Get(document + ".sig").SendAfter(first);
+        Assert.True(behind.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal("signed", behind.Text);
+        Assert.Equal(["/doc.json", "/doc.json.sig"], server.Requests.Select(r => r.Path));
+
+        var failing = WebRequest.Get(server.Url("missing.json")).SendWebRequest();
+        var unsent = WebRequest.Get(document + ".sig").SendAfter(failing);
+        var aborted = WebRequest.Get(document + ".sig");
+        aborted.Abort();
+        aborted.SendAfter(WebRequest.Get(document).SendWebRequest());
+        Assert.True(unsent.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(aborted.Wait(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal($"Not sent, because {server.Url("missing.json")} failed: HTTP/1.1 404 Not Found", unsent.Error);
+        Assert.Empty(unsent.Data);
+        Assert.Equal("Request aborted", aborted.Error);
+        // Both first requests have been answered by now; neither request behind them went out.
+        Assert.Equal(4, server.Requests.Count);
+        Assert.Single(server.Requests, r => r.Path == "/doc.json.sig");
+    }
+
+    [Fact]
+    public async Task The_warm_up_makes_one_whole_exchange_with_an_answer_made_up_in_memory_and_requests_work_as_before()
+    {
+        using var root = new TempFolder();
+        await using var server = await LoopbackServer.StartAsync(root.Path);
+        var url = server.Put("a.json", TestPackage.Utf8("[1]"));
+
+        var warmUp = WebRequest.WarmUp();
+        await warmUp;
+
+        Assert.Same(warmUp, WebRequest.WarmUp());
+        Assert.Empty(server.Requests);
+        Assert.Equal("[1]", Finish(url).Text);
     }
 
     [Theory]

@@ -20,7 +20,7 @@ public sealed partial class GameUpdater
 
         // Every attempt asks for a new URL: the tick count keeps caches between here and the server out.
         string ListUrl() => string.Format("{0}/Patches.xml?{1}", patchUrl, DateTime.Now.Ticks);
-        yield return RetryRequest(ListUrl, "download patches.xml {0}", DocumentLimits.Document, needsBody: true);
+        yield return RetryRequest(ListUrl, "download patches.xml {0}", DocumentLimits.Document, needsBody: true, signed: true);
         if (!www_request_success)
         {
             Fail(Msg(MessageKeys.PatchListFailed));

@@ -14,6 +14,9 @@ public sealed partial class GameUpdater
 
     private string? m_signature;
 
+    // The signature asked for behind the latest attempt of a signed document; the check takes it as its first attempt.
+    private WebRequest? m_signatureRequest;
+
     // With a packaged key every release document must pass DocumentTrust before it is used.
     private bool ChecksDocuments => DocumentTrust.IsRequired(m_packagedPublicKey);
 
@@ -77,8 +80,21 @@ public sealed partial class GameUpdater
     private IEnumerator FetchSignature(Func<string> url)
     {
         m_signature = null;
-        yield return RetryRequest(url, "download signature {0}", DocumentLimits.Document);
+        var sent = m_signatureRequest;
+        m_signatureRequest = null;
+        yield return RetryRequest(url, "download signature {0}", DocumentLimits.Document, sent: sent);
         if (www_request_success) m_signature = m_request!.Text;
+    }
+
+    // With a key, a document is of no use without its signature, so the signature goes out from the thread that
+    // receives the document, the moment it has arrived whole, instead of a frame later when the check asks for it;
+    // it is the check's first attempt. An attempt that fails sends none.
+    private void ChainSignature(WebRequest document)
+    {
+        m_signatureRequest?.Dispose();
+        m_signatureRequest = ChecksDocuments
+            ? WebRequest.Get(DocumentTrust.SignatureUrl(document.Url), DocumentLimits.Document).SendAfter(document)
+            : null;
     }
 
     private bool Refuse(TrustRefusal? refusal)

@@ -105,7 +105,7 @@ public sealed partial class GameUpdater
     {
         SetState(UpdaterState.LocalChecking, Msg(MessageKeys.LocalChecking));
         var path = UpdaterUtils.streamingAsset + "clientConfig.json";
-        using var request = WebRequest.Get(path).SendWebRequest();
+        using var request = ReadLocal(path);
         yield return request;
         if (Failed(request))
         {
@@ -129,7 +129,7 @@ public sealed partial class GameUpdater
         var path = GameInfoManager.GetAttibute("client_config_local");
         LogLine("load local config: {0}", path);
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) yield break;
-        using var request = WebRequest.Get("file://" + path).SendWebRequest();
+        using var request = ReadLocal("file://" + path);
         yield return request;
         if (Failed(request))
         {
@@ -147,7 +147,7 @@ public sealed partial class GameUpdater
         var url = GameInfoManager.GetAttibute("client_config_url") ?? "";
         LogLine("download remote clientConfig.json file:{0}", url);
         SetState(UpdaterState.RemoteChecking, Msg(MessageKeys.RemoteChecking));
-        yield return RetryRequest(() => url, "download remote clientConfig.json file:{0}", DocumentLimits.Document);
+        yield return RetryRequest(() => url, "download remote clientConfig.json file:{0}", DocumentLimits.Document, signed: true);
         if (!www_request_success)
         {
             Fail(Line("download remote clientConfig.json failed\nfile:{0}\nerror:{1}", url, LastRequestError()));
@@ -270,7 +270,7 @@ public sealed partial class GameUpdater
         SetState(UpdaterState.LoadServerList, Msg(MessageKeys.LoadServerList));
         var url = GameInfoManager.GetAttibute("server_list_url") ?? "";
         var target = GameInfoManager.GetAttibute("server_list_local");
-        yield return RetryRequest(() => url, "download server_list {0}", DocumentLimits.Document);
+        yield return RetryRequest(() => url, "download server_list {0}", DocumentLimits.Document, signed: true);
         if (!www_request_success)
         {
             Fail(Line("download server_list failed\nfile:{0}\nerror:{1}", url, LastRequestError()));
@@ -337,21 +337,26 @@ public sealed partial class GameUpdater
 
     /// <summary>
     /// Up to <see cref="REQUEST_ATTEMPTS"/> attempts, each on a fresh request for the URL that
-    /// <paramref name="url"/> gives at that moment and logged with <paramref name="attemptLine"/> first.
-    /// With <paramref name="needsBody"/> an empty body also counts as a failed attempt. A body larger than
+    /// <paramref name="url"/> gives at that moment and logged with <paramref name="attemptLine"/> first;
+    /// <paramref name="sent"/>, when given, is the first attempt, already on its way. With
+    /// <paramref name="needsBody"/> an empty body also counts as a failed attempt. A body larger than
     /// <paramref name="maxBytes"/> is refused at once, without further attempts: the sequence fails with
-    /// its own text. Sets <c>www_request_success</c>; the last request stays in <c>m_request</c>.
+    /// its own text. With <paramref name="signed"/>, each attempt has its document's signature asked for right
+    /// behind it (see <see cref="ChainSignature"/>). Sets <c>www_request_success</c>; the last request stays in
+    /// <c>m_request</c>.
     /// </summary>
-    private IEnumerator RetryRequest(Func<string> url, string attemptLine, long maxBytes, bool needsBody = false)
+    private IEnumerator RetryRequest(Func<string> url, string attemptLine, long maxBytes, bool needsBody = false, bool signed = false, WebRequest? sent = null)
     {
         www_request_success = false;
         int failures = 0;
         while (failures < REQUEST_ATTEMPTS)
         {
-            var next = url();
+            var next = sent?.Url ?? url();
             LogLine(attemptLine, next);
             m_request?.Dispose();
-            m_request = WebRequest.Get(next, maxBytes).SendWebRequest();
+            m_request = sent ?? WebRequest.Get(next, maxBytes).SendWebRequest();
+            sent = null;
+            if (signed) ChainSignature(m_request);
             yield return m_request;
             if (m_request.IsTooLarge)
             {

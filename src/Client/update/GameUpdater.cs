@@ -16,6 +16,10 @@ public sealed partial class GameUpdater : Component
 
     private const float UnpackProgressInterval = 0.02f;
 
+    // Files on the device read in a fraction of a frame, so a step that needs one waits for it within its
+    // frame instead of giving the frame up; a read that takes longer is waited for across frames as usual.
+    private static readonly TimeSpan LocalReadWait = TimeSpan.FromMilliseconds(16);
+
     public SceneObject gameLauncher = null!;
     public UpdaterPanels updaterPanels = null!;
     private GameLauncher? gameLauncherScript;
@@ -149,7 +153,7 @@ public sealed partial class GameUpdater : Component
             StartGame();
             yield break;
         }
-        var request = WebRequest.Get(UpdaterUtils.streamingAsset + "server_list.json").SendWebRequest();
+        var request = ReadLocal(UpdaterUtils.streamingAsset + "server_list.json");
         yield return request;
         if (!string.IsNullOrEmpty(request.Error))
         {
@@ -173,6 +177,14 @@ public sealed partial class GameUpdater : Component
             SetState(UpdaterState.Error, e.Message);
             Log.Exception(e);
         }
+    }
+
+    // Sends the request for a file on the device and gives it up to LocalReadWait to arrive.
+    private static WebRequest ReadLocal(string url)
+    {
+        var request = WebRequest.Get(url).SendWebRequest();
+        request.Wait(LocalReadWait);
+        return request;
     }
 
     /// <summary>Clears both queues and activates the launcher's object, which starts the game.</summary>
@@ -374,7 +386,7 @@ public sealed partial class GameUpdater : Component
         try
         {
             var text = Resources.LoadText(MessageTableResource);
-            if (text is not null) return JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? [];
+            if (text is not null) return ReadMessageTable(text);
             Log.Error($"The app package has no resource {MessageTableResource}");
         }
         catch (Exception e)
@@ -382,5 +394,18 @@ public sealed partial class GameUpdater : Component
             Log.Error($"The resource {MessageTableResource} cannot be read: {e.Message}");
         }
         return [];
+    }
+
+    // Read as a document rather than through the typed serializer: this is the start-up's first typed JSON value,
+    // and getting the serializer ready for it would cost the first frame tens of milliseconds. A member that is not
+    // a text makes the whole table unreadable, as it would for the typed reading.
+    private static Dictionary<string, string> ReadMessageTable(string text)
+    {
+        using var document = JsonDocument.Parse(text);
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var member in document.RootElement.EnumerateObject())
+            table[member.Name] = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString()!
+                : throw new JsonException($"The message {member.Name} is a JSON {member.Value.ValueKind}, not a text.");
+        return table;
     }
 }

@@ -28,8 +28,10 @@ public sealed class WebRequest : IDisposable
     private static readonly AutoResetEvent s_oneFinished = new(false);
 
     private readonly CancellationTokenSource _cancel = new();
+    private readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly long _maxBytes;
     private volatile bool _done;
+    private volatile bool _sent;
     private volatile bool _tooLarge;
     private volatile string? _error;
     private byte[]? _data;
@@ -92,16 +94,78 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public static WebRequest Get(string url, long maxBytes) => new(url, maxBytes);
 
+    /// <summary>
+    /// Gets the HTTP code ready on a pool thread before the first real request needs it: one exchange, through the
+    /// same code as every request, with an answer made up in memory, so nothing goes out on the network. At start-up
+    /// most of a first request's time is the runtime compiling that code; done meanwhile, the first request to a
+    /// server costs little more than its round trip. Only the first call starts it; every call returns it, and no
+    /// caller needs to wait for it (it fails only when the exchange could not be made). Any thread.
+    /// </summary>
+    public static Task WarmUp() => WarmUpState.Exchange.Value;
+
+    // Loading the HTTP assemblies is part of the work, so this runs on the pool thread from its first line.
+    private static async Task WarmUpAsync()
+    {
+        using var client = new HttpClient(new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.None,
+            ConnectCallback = (_, _) => ValueTask.FromResult<Stream>(new CannedAnswer()),
+        });
+        var request = new WebRequest("http://warm-up.invalid/", long.MaxValue);
+        await request.TransferAsync(client);
+        if (request.Error is { } error) throw new InvalidOperationException("The warm-up exchange failed: " + error);
+    }
+
     /// <summary>Starts the transfer and returns this request; safe to call once, from any thread.</summary>
     public WebRequest SendWebRequest()
     {
+        _sent = true;
+        Start();
+        return this;
+    }
+
+    /// <summary>
+    /// Sends this request as soon as <paramref name="first"/> has succeeded, from the thread that finished it: a
+    /// request that is only wanted after another one goes out at once instead of when a frame next looks. When
+    /// <paramref name="first"/> fails (an error status, a transport error, an abort), or this one is aborted first,
+    /// this one ends done without going out, its error saying so. <paramref name="first"/> must have been sent. Call
+    /// once, instead of <see cref="SendWebRequest"/>; any thread. Returns this request.
+    /// </summary>
+    public WebRequest SendAfter(WebRequest first)
+    {
+        ArgumentNullException.ThrowIfNull(first);
+        _sent = true;
+        first._finished.Task.ContinueWith(_ =>
+        {
+            if (_cancel.IsCancellationRequested) EndUnsent("Request aborted");
+            else if (!string.IsNullOrEmpty(first.Error)) EndUnsent($"Not sent, because {first.Url} failed: {first.Error}");
+            else Start();
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        return this;
+    }
+
+    private void Start()
+    {
         Interlocked.Increment(ref s_inFlight);
         _ = Task.Run(RunAsync);
-        return this;
+    }
+
+    private void EndUnsent(string error)
+    {
+        _error = error;
+        _done = true;
+        _finished.SetResult();
     }
 
     /// <summary>Stops the transfer; the request ends done with the error "Request aborted".</summary>
     public void Abort() => _cancel.Cancel();
+
+    /// <summary>
+    /// Blocks the calling thread until the request is done or <paramref name="max"/> has passed; true when it is
+    /// done. Meant for a small local read (a file or packaged data), which takes a fraction of a frame: the frame
+    /// thread may wait for it instead of a frame. Any thread; false at once for a request that was never sent.
+    /// </summary>
+    public bool Wait(TimeSpan max) => _done || (_sent && _finished.Task.Wait(max));
 
     public void Dispose()
     {
@@ -122,7 +186,7 @@ public sealed class WebRequest : IDisposable
     {
         try
         {
-            await TransferAsync();
+            await TransferAsync(s_client);
         }
         finally
         {
@@ -131,7 +195,7 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private async Task TransferAsync()
+    private async Task TransferAsync(HttpClient client)
     {
         // One timer for the whole transfer, set again before each wait: first for the answer, then for
         // every read. A server that stops sending is given up on, one that is merely slow is not.
@@ -141,8 +205,8 @@ public sealed class WebRequest : IDisposable
         try
         {
             _data = Url.StartsWith(PackagePrefix, StringComparison.Ordinal) ? await ReadPackageAsync()
-                : Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? await ReadFileAsync(waits)
-                : await GetHttpAsync(waits);
+                : Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? ReadFile(timer.Token)
+                : await GetHttpAsync(client, waits);
         }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
         {
@@ -162,12 +226,13 @@ public sealed class WebRequest : IDisposable
             _error = e.Message;
         }
         _done = true;
+        _finished.SetResult();
     }
 
-    private async Task<byte[]> GetHttpAsync(Waits waits)
+    private async Task<byte[]> GetHttpAsync(HttpClient client, Waits waits)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, Url);
-        using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, waits.ForAnswer());
+        using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, waits.ForAnswer());
         ResponseCode = (long)response.StatusCode;
         if (response.Content.Headers.ContentLength is { } length) Announce(length);
         await using var body = await response.Content.ReadAsStreamAsync(waits.ForRead());
@@ -177,12 +242,22 @@ public sealed class WebRequest : IDisposable
         return bytes;
     }
 
-    private async Task<byte[]> ReadFileAsync(Waits waits)
+    // Plain reads on this pool thread: the files asked for are small (configurations, pictures, the module), and the
+    // asynchronous file path costs more to get going at start-up than the whole read of one of them.
+    private byte[] ReadFile(CancellationToken abort)
     {
         var path = new Uri(Url).LocalPath;
-        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16, useAsync: true);
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
         Announce(file.Length);
-        return await ReadAllAsync(file, waits);
+        var sink = new MemoryStream();
+        var buffer = new byte[1 << 16];
+        int read;
+        while ((read = file.Read(buffer)) > 0)
+        {
+            abort.ThrowIfCancellationRequested();
+            Keep(sink, buffer, read);
+        }
+        return Body(sink);
     }
 
     private Task<byte[]> ReadPackageAsync()
@@ -210,15 +285,19 @@ public sealed class WebRequest : IDisposable
         var sink = new MemoryStream();
         var buffer = new byte[1 << 16];
         int read;
-        while ((read = await source.ReadAsync(buffer, waits.ForRead())) > 0)
-        {
-            // Counted as it arrives, so a body without a length (or with a false one) stops one buffer past the limit.
-            if (read > _maxBytes - sink.Length) throw new BodyTooLargeException($"The answer is longer than the {_maxBytes} bytes accepted.");
-            sink.Write(buffer, 0, read);
-            Interlocked.Add(ref _received, read);
-        }
-        return sink.Length == sink.Capacity ? sink.GetBuffer() : sink.ToArray();
+        while ((read = await source.ReadAsync(buffer, waits.ForRead())) > 0) Keep(sink, buffer, read);
+        return Body(sink);
     }
+
+    // Counted as it arrives, so a body without a length (or with a false one) stops one buffer past the limit.
+    private void Keep(MemoryStream sink, byte[] buffer, int read)
+    {
+        if (read > _maxBytes - sink.Length) throw new BodyTooLargeException($"The answer is longer than the {_maxBytes} bytes accepted.");
+        sink.Write(buffer, 0, read);
+        Interlocked.Add(ref _received, read);
+    }
+
+    private static byte[] Body(MemoryStream sink) => sink.Length == sink.Capacity ? sink.GetBuffer() : sink.ToArray();
 
     // The transfer's timer and what it is waiting for, so that a time-out can say which wait ran out.
     private sealed class Waits(CancellationTokenSource timer, TimeSpan answer, TimeSpan read)
@@ -239,6 +318,12 @@ public sealed class WebRequest : IDisposable
             timer.CancelAfter(limit);
             return timer.Token;
         }
+    }
+
+    // Apart from the requests' class-level state, whose first use makes the shared client on the caller's thread.
+    private static class WarmUpState
+    {
+        public static readonly Lazy<Task> Exchange = new(() => Task.Run(WarmUpAsync));
     }
 
     private sealed class BodyTooLargeException(string message) : IOException(message);

@@ -11,7 +11,8 @@ namespace Engine;
 /// </list>
 /// Kept on purpose: the installed <see cref="EnginePlatform"/> and the screen size (both the host's: a
 /// reset world runs on the same host), the log's file, listeners and console switch (they belong to
-/// whoever opened them), web requests in flight (they end by themselves) and the shared HTTP connections.
+/// whoever opened them), web requests in flight (they end by themselves), the shared HTTP connections and the
+/// warm-ups of the web requests and the JSON mapper (each runs once per process).
 /// </summary>
 public static class StaticState
 {

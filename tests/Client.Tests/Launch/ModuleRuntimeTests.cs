@@ -108,8 +108,9 @@ public sealed class ModuleRuntimeTests : EngineTest
     }
 
     [Fact]
-    public void Json_text_maps_onto_the_public_fields_of_a_record()
+    public async Task Json_text_maps_onto_the_public_fields_of_a_record_also_after_the_warm_up()
     {
+        await JsonMapper.WarmUp();
         var info = JsonMapper.ToObject<RequestFileInfo>("""{ "name": "0-2.zip", "crc": 3000000000, "size": 1024 }""");
         Assert.Equal(("0-2.zip", 3000000000L, 1024L), (info.name, info.crc, info.size));
         Assert.Throws<System.Text.Json.JsonException>(() => JsonMapper.ToObject<RequestFileInfo>("null"));

@@ -122,6 +122,9 @@ public sealed class VersionCheckTests : VersionCheckTestBase
         Server.DropNext(4);
         RunToHandOff();
         Assert.Equal(10, RequestedPaths.Count);
+        // The signature goes out behind the attempt that brought the configuration, and behind no other.
+        Assert.Equal("/clientConfig.json.sig", Server.Requests[10].Path);
+        Assert.Single(Server.Requests, r => r.Path == "/clientConfig.json.sig");
     }
 
     [Fact]

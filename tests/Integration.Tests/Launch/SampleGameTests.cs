@@ -14,7 +14,7 @@ public sealed class SampleGameTests : EngineTest
     private Canvas2D Canvas => Scene.Find("BrickGame")?.GetComponent<Canvas2D>() ?? throw new InvalidOperationException("The game draws nothing.");
 
     [Fact]
-    public void It_loads_a_data_pack_step_by_step_and_shows_which_pack_and_module_run()
+    public void It_loads_a_data_pack_and_shows_which_pack_and_module_run()
     {
         BuiltGame.CopyPack(2, Content);
         Launch();
@@ -26,11 +26,9 @@ public sealed class SampleGameTests : EngineTest
             return _launcher.IsGameLoaded;
         }));
 
-        // Nine steps (pack, colours, the list, three levels, two pictures, the level fallback), each a frame
-        // or more; the list step adds steps, so its share is the colours' one again.
-        var loading = bars.Where(b => b > 0 && b < 1).Distinct().ToList();
-        Assert.True(loading.Count >= 7, $"loading showed only {string.Join(", ", loading)}");
-        Assert.Equal(loading.Order(), loading);
+        // The files are read all at once, so loading may take a single frame; the bar never goes back.
+        Assert.Equal(bars.Order(), bars);
+        Assert.Equal(1, bars[^1]);
         Assert.Contains("brick game ready: 3 levels from data pack 2", LogLines(LogKind.Info));
         Assert.Contains(Texts(), t => t == "data pack 2 (Dusk) · module 1");
         Assert.Equal(2, Canvas.Commands.Count(c => c.Kind == DrawKind.Texture)); // background and badge
