@@ -3,7 +3,7 @@ using System.Globalization;
 namespace UpdateBench;
 
 /// <summary>The bench's command line.</summary>
-internal sealed record BenchOptions(IReadOnlyList<CaseSpec> Cases, int Rounds, ContentKind Content, IReadOnlyList<AppVariant> Apps)
+internal sealed record BenchOptions(IReadOnlyList<BenchCase> Cases, int Rounds, ContentKind Content, IReadOnlyList<AppVariant> Apps)
 {
     public const string Usage = """
         Usage: UpdateBench [--cases LIST] [--rounds N] [--content mixed|random|text]
@@ -22,7 +22,7 @@ internal sealed record BenchOptions(IReadOnlyList<CaseSpec> Cases, int Rounds, C
     /// <exception cref="FormatException">Something the usage does not allow.</exception>
     public static BenchOptions Parse(string[] args, string publishedProgram)
     {
-        var cases = CaseSpec.Defaults;
+        var cases = BenchCase.Defaults;
         int rounds = 5;
         var content = ContentKind.Mixed;
         var programs = new List<(string Name, string Program)> { ("app", publishedProgram) };
@@ -59,7 +59,7 @@ internal sealed record BenchOptions(IReadOnlyList<CaseSpec> Cases, int Rounds, C
             p.Program,
             environments.Where(e => e.Name == p.Name).Select(e => Split(e.Setting, '=', optional: false)).ToDictionary(e => e.Key, e => e.Value!),
             [.. arguments.Where(a => a.Name == p.Name).Select(a => a.Argument)])).ToList();
-        return new BenchOptions([.. cases.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(CaseSpec.Parse)], rounds, content, apps);
+        return new BenchOptions([.. cases.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(BenchCase.Parse)], rounds, content, apps);
     }
 
     // "NAME:REST" of --env and --arg.

@@ -14,15 +14,15 @@ internal sealed class CaseSite : IDisposable
     private readonly TempFolder _work;
     private readonly string _name;
 
-    private CaseSite(CaseSpec spec, TempFolder work, string name, string nginxUrl)
+    private CaseSite(BenchCase benchCase, TempFolder work, string name, string nginxUrl)
     {
-        Spec = spec;
+        Case = benchCase;
         _work = work;
         _name = name;
         BaseUrl = $"{nginxUrl}/{name}";
     }
 
-    public CaseSpec Spec { get; }
+    public BenchCase Case { get; }
 
     /// <summary>The site's address on nginx, which serves the work folder's "sites"; the package's URLs start with it.</summary>
     public string BaseUrl { get; }
@@ -36,7 +36,7 @@ internal sealed class CaseSite : IDisposable
     public string ArchiveUrl => $"{BaseUrl}/patches/2.zip";
 
     /// <summary>The archive's size on the site; 0 in the idle case.</summary>
-    public long ArchiveSize => Spec.IsIdle ? 0 : new FileInfo(Path.Combine(SiteFolder, "patches", "2.zip")).Length;
+    public long ArchiveSize => Case.IsIdle ? 0 : new FileInfo(Path.Combine(SiteFolder, "patches", "2.zip")).Length;
 
     private string SiteFolder => _work[$"sites/{_name}"];
 
@@ -46,12 +46,12 @@ internal sealed class CaseSite : IDisposable
     /// Builds the sites of the case, one for each game module among <paramref name="apps"/>, with their packages and
     /// baselines (one run of the first app of each module), then publishes the patch on each. Returns each app's site by its name.
     /// </summary>
-    public static Dictionary<string, CaseSite> Prepare(CaseSpec spec, TempFolder work, MakerTool tool, string nginxUrl, IReadOnlyList<AppVariant> apps, ContentKind kind)
+    public static Dictionary<string, CaseSite> Prepare(BenchCase benchCase, TempFolder work, MakerTool tool, string nginxUrl, IReadOnlyList<AppVariant> apps, ContentKind kind)
     {
-        var content = work[$"content/{spec.Name}"];
+        var content = work[$"content/{benchCase.Name}"];
         Scratch.Copy(Built.DemoPack(1), Path.Combine(content, "pack-1"));
         var byModule = apps.GroupBy(a => a.ReadModule(), ByteArrayComparer.Instance).ToList();
-        var sites = byModule.Select((group, i) => new CaseSite(spec, work, byModule.Count == 1 ? spec.Name : $"{spec.Name}-m{i + 1}", nginxUrl)).ToList();
+        var sites = byModule.Select((group, i) => new CaseSite(benchCase, work, byModule.Count == 1 ? benchCase.Name : $"{benchCase.Name}-m{i + 1}", nginxUrl)).ToList();
         foreach (var (site, group) in sites.Zip(byModule))
         {
             Directory.CreateDirectory(Path.GetDirectoryName(site.ModuleFile)!);
@@ -64,11 +64,11 @@ internal sealed class CaseSite : IDisposable
             });
             group.First().Run(site.Package, site.Baseline, work[$"baselines/{site._name}.log"]);
         }
-        if (!spec.IsIdle)
+        if (!benchCase.IsIdle)
         {
             var pack2 = Path.Combine(content, "pack-2");
             Scratch.Copy(Built.DemoPack(2), pack2);
-            ContentFiles.Write(pack2, spec, kind);
+            ContentFiles.Write(pack2, benchCase, kind);
             foreach (var site in sites) tool.Build(content, site.SiteFolder, site.ModuleFile);
         }
         Directory.Delete(content, true);
@@ -79,8 +79,8 @@ internal sealed class CaseSite : IDisposable
     public void CheckUnpacked(string gameData, string who)
     {
         var (files, bytes) = ContentFiles.Measure(gameData);
-        if (files != Spec.Files || bytes != Spec.Bytes)
-            throw new InvalidOperationException($"{who} left {files} files of {bytes} bytes in {gameData}; expected {Spec.Files} of {Spec.Bytes}.");
+        if (files != Case.Files || bytes != Case.Bytes)
+            throw new InvalidOperationException($"{who} left {files} files of {bytes} bytes in {gameData}; expected {Case.Files} of {Case.Bytes}.");
     }
 
     public void Dispose()

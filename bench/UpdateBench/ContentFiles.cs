@@ -21,15 +21,15 @@ internal static class ContentFiles
     /// <summary>The folder below the game's data folder that holds the generated files.</summary>
     public const string Folder = "media";
 
-    /// <summary>Writes <see cref="CaseSpec.Files"/> files of <see cref="CaseSpec.Bytes"/> bytes in all below <paramref name="root"/>/media.</summary>
-    public static void Write(string root, CaseSpec spec, ContentKind kind)
+    /// <summary>Writes <see cref="BenchCase.Files"/> files of <see cref="BenchCase.Bytes"/> bytes in all below <paramref name="root"/>/media.</summary>
+    public static void Write(string root, BenchCase benchCase, ContentKind kind)
     {
         var random = new Random(13);
         var buffer = new byte[1 << 20];
-        for (int i = 0; i < spec.Files; i++)
+        for (int i = 0; i < benchCase.Files; i++)
         {
             // The remainder goes to the first files, so the total is exact.
-            long size = spec.Bytes / spec.Files + (i < spec.Bytes % spec.Files ? 1 : 0);
+            long size = benchCase.Bytes / benchCase.Files + (i < benchCase.Bytes % benchCase.Files ? 1 : 0);
             var path = Path.Combine(root, Folder, $"{i / FilesPerFolder:D3}", $"{i:D5}.bin");
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             bool textLike = kind == ContentKind.Text || (kind == ContentKind.Mixed && i % 2 == 1);

@@ -44,15 +44,15 @@ public static class Program
         var maker = MakerTool.Create(work["keys"]);
         using var nginx = NginxServer.Start(work["sites"]);
         var report = new Report();
-        foreach (var spec in options.Cases)
+        foreach (var benchCase in options.Cases)
         {
-            long free = new DriveInfo(work.Path).AvailableFreeSpace, needed = 5 * spec.Bytes + (512L << 20);
-            if (free < needed) return Fail(string.Format(CultureInfo.InvariantCulture, "{0} needs about {1:F1} GiB of disk; {2:F1} GiB are free.", spec.Name, needed / 1073741824.0, free / 1073741824.0));
-            Console.WriteLine($"{spec.Name}: building the site and the device it starts from...");
-            var sites = CaseSite.Prepare(spec, work, maker, nginx.BaseUrl, options.Apps, options.Content);
+            long free = new DriveInfo(work.Path).AvailableFreeSpace, needed = 5 * benchCase.Bytes + (512L << 20);
+            if (free < needed) return Fail(string.Format(CultureInfo.InvariantCulture, "{0} needs about {1:F1} GiB of disk; {2:F1} GiB are free.", benchCase.Name, needed / 1073741824.0, free / 1073741824.0));
+            Console.WriteLine($"{benchCase.Name}: building the site and the device it starts from...");
+            var sites = CaseSite.Prepare(benchCase, work, maker, nginx.BaseUrl, options.Apps, options.Content);
             var site = sites[options.Apps[0].Name];
             List<IContestant> contestants = [.. options.Apps.Select(a => new AppContestant(a, sites[a.Name], nginx, work))];
-            if (!spec.IsIdle) contestants.Add(new PipelineContestant(site, work));
+            if (!benchCase.IsIdle) contestants.Add(new PipelineContestant(site, work));
             contestants.Add(floor);
             report.Case(site, contestants, Measure(contestants, options.Rounds));
             foreach (var done in sites.Values.Distinct()) done.Dispose();

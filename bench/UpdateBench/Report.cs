@@ -10,13 +10,13 @@ internal sealed class Report
     /// <summary>Prints one case; <paramref name="samples"/> holds each contestant's runs in round order, the apps first and the floor last.</summary>
     public void Case(CaseSite site, IReadOnlyList<IContestant> contestants, IReadOnlyDictionary<string, List<Sample>> samples)
     {
-        var spec = site.Spec;
+        var benchCase = site.Case;
         var floor = samples[contestants[^1].Name];
         var pipeline = contestants.OfType<PipelineContestant>().Select(p => samples[p.Name]).FirstOrDefault();
         var apps = contestants.OfType<AppContestant>().Select(a => a.Name).ToList();
         Console.WriteLine();
-        Console.WriteLine(Invariant("== {0}: {1}{2}, {3} rounds ==", spec.Name, spec,
-            spec.IsIdle ? "" : Invariant(" (archive 2.zip {0:F1} MiB)", site.ArchiveSize / (double)(1 << 20)), floor.Count));
+        Console.WriteLine(Invariant("== {0}: {1}{2}, {3} rounds ==", benchCase.Name, benchCase,
+            benchCase.IsIdle ? "" : Invariant(" (archive 2.zip {0:F1} MiB)", site.ArchiveSize / (double)(1 << 20)), floor.Count));
         Console.WriteLine("  median, min, max in ms; an app from process start to game loaded");
         foreach (var contestant in contestants)
         {
@@ -37,7 +37,7 @@ internal sealed class Report
             string versusFirst = app == apps[0] ? "" : Invariant("; vs {0}: {1:+0.0;-0.0} ms", apps[0], Median(runs.Zip(samples[apps[0]], (a, b) => a.Ms - b.Ms)));
             Console.WriteLine(Invariant("  {0}: own work (less hello world, per round) {1:F1} ms; to process end {2:F1} ms; curl + unzip / app {3}{4}",
                 app, ownWork, toEnd, ratio, versusFirst));
-            _summary.Add(Invariant("  {0,-14} {1,-14} {2,9:F1} {3,9:F1} {4,9:F1} {5,9}", spec.Name, app, Median(runs.Select(s => s.Ms)), Median(floor.Select(s => s.Ms)), ownWork, ratio));
+            _summary.Add(Invariant("  {0,-14} {1,-14} {2,9:F1} {3,9:F1} {4,9:F1} {5,9}", benchCase.Name, app, Median(runs.Select(s => s.Ms)), Median(floor.Select(s => s.Ms)), ownWork, ratio));
         }
         foreach (var app in apps) Phases(app, samples[app]);
     }

@@ -191,11 +191,11 @@ public sealed class LoopbackServer : IAsyncDisposable
     {
         range = default;
         if (!header.StartsWith("bytes=", StringComparison.Ordinal)) return false;
-        var spec = header["bytes=".Length..].Split(',')[0].Trim();
-        var dash = spec.IndexOf('-');
-        if (dash <= 0 || !long.TryParse(spec[..dash], out long start)) return false;
+        var first = header["bytes=".Length..].Split(',')[0].Trim();
+        var dash = first.IndexOf('-');
+        if (dash <= 0 || !long.TryParse(first[..dash], out long start)) return false;
         long end = length - 1;
-        if (dash < spec.Length - 1 && long.TryParse(spec[(dash + 1)..], out long last)) end = Math.Min(last, length - 1);
+        if (dash < first.Length - 1 && long.TryParse(first[(dash + 1)..], out long last)) end = Math.Min(last, length - 1);
         range = (start, end);
         return true;
     }
