@@ -50,18 +50,13 @@ internal static class FailureNotice
     /// <summary>True when <paramref name="e"/> (or an exception inside it) says that the disk or the user's quota is full.</summary>
     public static bool IsDiskFull(Exception e)
     {
+        if (DiskSpace.IsOutOfSpace(e)) return true;
         for (Exception? x = e; x is not null; x = x.InnerException)
         {
-            if (x is IOException && IsDiskFullCode(x.HResult)) return true;
             if (Contains(x.Message, DiskSpaceMarkers)) return true;
         }
         return false;
     }
-
-    // Windows reports ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL inside its HRESULT; on Linux and macOS the
-    // IOException carries the errno: ENOSPC, or EDQUOT (122 on Linux, 69 on macOS).
-    private static bool IsDiskFullCode(int hresult) =>
-        OperatingSystem.IsWindows() ? (hresult & 0xFFFF) is 0x70 or 0x27 : hresult is 28 || hresult == (OperatingSystem.IsMacOS() ? 69 : 122);
 
     private static bool Contains(string text, string[] markers) =>
         markers.Any(m => text.Contains(m, StringComparison.OrdinalIgnoreCase));
