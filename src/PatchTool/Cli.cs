@@ -1,10 +1,10 @@
 using System.CommandLine;
-using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Numerics;
 using PatchServer;
+using Shared;
 
 namespace PatchTool;
 
@@ -78,8 +78,7 @@ public static class Cli
             Keygen(), Build(), Verify(), StampKey(), Serve(),
         };
         EnvironmentOptions.Describe(root);
-        var help = root.Options.OfType<HelpOption>().Single();
-        help.Action = new HelpWithExitCodes((HelpAction)help.Action!);
+        HelpWithExitCodes.Install(root, ExitCodes);
         return root;
     }
 
@@ -313,19 +312,5 @@ public static class Cli
         int eq = text.IndexOf('=');
         if (eq < 1) throw ToolException.Usage($"--set {text}: expected NAME=VALUE.");
         return new(text[..eq], text[(eq + 1)..]);
-    }
-
-    /// <summary>The usual help, followed by the exit codes.</summary>
-    private sealed class HelpWithExitCodes(HelpAction help) : SynchronousCommandLineAction
-    {
-        public override int Invoke(ParseResult parseResult)
-        {
-            int code = help.Invoke(parseResult);
-            var output = parseResult.InvocationConfiguration.Output;
-            output.WriteLine("Exit codes:");
-            foreach (var (exitCode, meaning) in ExitCodes) output.WriteLine($"  {exitCode,-4}{meaning}");
-            output.WriteLine();
-            return code;
-        }
     }
 }
