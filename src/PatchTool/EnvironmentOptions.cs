@@ -7,8 +7,9 @@ namespace PatchTool;
 /// prefer: PATCHTOOL_{COMMAND}_{OPTION} (build --dll-version: PATCHTOOL_BUILD_DLL_VERSION), named per
 /// command because the same option can mean different things (keygen --out is the key folder, build --out
 /// the site). The command line wins. A variable's text is taken as the option's value on the command line
-/// would be, so it is checked the same way: a flag takes true or false (or 1 or 0), a repeatable option one
-/// value per line. Runs on the calling thread.
+/// would be, so it is checked the same way, and an error about it names the variable, since the maker would
+/// look for the option on the command line in vain; a flag takes true or false (or 1 or 0), a repeatable
+/// option one value per line. Runs on the calling thread.
 /// </summary>
 public static class EnvironmentOptions
 {
@@ -75,9 +76,9 @@ public static class EnvironmentOptions
     public sealed record Completed(string[] Args, IReadOnlyDictionary<Option, string> Variables, IReadOnlyList<string> Errors)
     {
         /// <summary>
-        /// <paramref name="message"/>, naming the variable when the option it is about came from the environment: the
-        /// maker would look for the option on the command line in vain. The option is <paramref name="about"/>, or else
-        /// the one the message starts with, as the tool's messages about one option's value do.
+        /// <paramref name="message"/>, naming the variable when the option it is about came from the environment. The
+        /// option is <paramref name="about"/>, or else the one the message starts with, as the tool's messages about one
+        /// option's value do.
         /// </summary>
         public string Explain(string message, Option? about = null)
         {
