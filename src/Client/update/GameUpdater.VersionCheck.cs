@@ -145,7 +145,6 @@ public sealed partial class GameUpdater
     private IEnumerator LoadRemoteConfig()
     {
         var url = GameInfoManager.GetAttibute("client_config_url") ?? "";
-        LogLine("download remote clientConfig.json file:{0}", url);
         SetState(UpdaterState.RemoteChecking, Msg(MessageKeys.RemoteChecking));
         yield return RetryRequest(() => url, "download remote clientConfig.json file:{0}", DocumentLimits.Document, signed: true);
         if (!www_request_success)

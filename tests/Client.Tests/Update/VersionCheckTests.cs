@@ -43,7 +43,7 @@ public sealed class VersionCheckTests : VersionCheckTestBase
             "load app config: " + packaged,
             "load local config: " + SavedConfigPath,
             "use update:True",
-            "download remote clientConfig.json file:" + remote,
+            // Once per attempt, and this one came at the first.
             "download remote clientConfig.json file:" + remote,
             "save client config:" + SavedConfigPath,
             "server_list version local:1 remote:3",
@@ -142,10 +142,10 @@ public sealed class VersionCheckTests : VersionCheckTestBase
     }
 
     [Theory]
-    [InlineData("clientConfig.json", "download remote clientConfig.json failed\nfile:{0}\nerror:HTTP/1.1 404 Not Found", 11)]
-    [InlineData("server_list.json", "download server_list failed\nfile:{0}\nerror:HTTP/1.1 404 Not Found", 10)]
-    [InlineData(ModulePath, "{1}", 10)]
-    public void Ten_failed_attempts_end_the_check_with_its_text(string failing, string shown, int downloadLines)
+    [InlineData("clientConfig.json", "download remote clientConfig.json failed\nfile:{0}\nerror:HTTP/1.1 404 Not Found")]
+    [InlineData("server_list.json", "download server_list failed\nfile:{0}\nerror:HTTP/1.1 404 Not Found")]
+    [InlineData(ModulePath, "{1}")]
+    public void Ten_failed_attempts_end_the_check_with_its_text(string failing, string shown)
     {
         InstallApp();
         var signature = ServeModule([7], 2);
@@ -159,7 +159,8 @@ public sealed class VersionCheckTests : VersionCheckTestBase
         var url = Server.Url(failing);
         Assert.Equal(string.Format(shown, url, Text("10020")), text);
         Assert.Equal(10, Server.Requests.Count(r => r.Path == "/" + failing));
-        Assert.Equal(downloadLines, LogLines(LogKind.Info).Count(l => l.EndsWith(url, StringComparison.Ordinal) && l.StartsWith("download ", StringComparison.Ordinal)));
+        // One line per attempt.
+        Assert.Equal(10, LogLines(LogKind.Info).Count(l => l.EndsWith(url, StringComparison.Ordinal) && l.StartsWith("download ", StringComparison.Ordinal)));
     }
 
     [Theory]
