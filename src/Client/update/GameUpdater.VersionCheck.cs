@@ -128,7 +128,9 @@ public sealed partial class GameUpdater
     {
         var path = GameInfoManager.GetAttibute("client_config_local");
         LogLine("load local config: {0}", path);
-        if (string.IsNullOrEmpty(path) || !File.Exists(path)) yield break;
+        if (string.IsNullOrEmpty(path)) yield break;
+        GameInfoManager.RemoveUnfinishedSaves(path);
+        if (!File.Exists(path)) yield break;
         using var request = ReadLocal("file://" + path);
         yield return request;
         if (Failed(request))

@@ -103,6 +103,39 @@ public sealed class VersionCheckTests : VersionCheckTestBase
     }
 
     [Fact]
+    public void A_save_that_a_killed_run_left_half_made_is_removed_at_start_and_nothing_else_is()
+    {
+        InstallApp();
+        ServeRemoteConfig();
+        WriteSavedConfig(Members(("app_version", "1.0.0")));
+        var before = DateTime.UtcNow.AddHours(-1);
+        string Leftover(string name, DateTime written)
+        {
+            var path = Data[name];
+            File.WriteAllBytes(path, []);
+            File.SetLastWriteTimeUtc(path, written);
+            return path;
+        }
+        // What a kill in the middle of a save leaves: an empty temporary beside the saved configuration.
+        var stale = Leftover($"clientConfig.json.{Guid.NewGuid():N}.tmp", before);
+        // Not the store's own: other files' temporaries, other names, and one being written right now.
+        string[] kept =
+        [
+            Leftover($"server_list.json.{Guid.NewGuid():N}.tmp", before),
+            Leftover("clientConfig.json.backup.tmp", before),
+            Leftover($"clientConfig.json.{Guid.NewGuid():N}.tmp.keep", before),
+            Leftover($"myclientConfig.json.{Guid.NewGuid():N}.tmp", before),
+            Leftover($"clientConfig.json.{Guid.NewGuid():N}.tmp", DateTime.UtcNow),
+        ];
+
+        RunToHandOff();
+
+        Assert.False(File.Exists(stale), "the stale temporary is still there");
+        Assert.All(kept, path => Assert.True(File.Exists(path), path + " was removed"));
+        Assert.Contains("removed the unfinished save " + stale, LogLines(LogKind.Info));
+    }
+
+    [Fact]
     public void A_due_patch_starts_the_patch_list_check()
     {
         InstallApp();
