@@ -16,7 +16,7 @@ public static class AppCommandLine
     /// <summary>Every exit code with its meaning, as the help lists them.</summary>
     public static IReadOnlyList<(int Code, string Meaning)> ExitCodes { get; } =
     [
-        (AppExitCode.Normal, "normal end (window closed, limit reached, or the game loaded with --exit-when-loaded)"),
+        (AppExitCode.Normal, "normal end (window closed, Quit, SIGTERM, limit reached, or the game loaded with --exit-when-loaded)"),
         (AppExitCode.StartupFailure, "unusable app package or data folder"),
         (AppExitCode.UpdateFailed, "the update failed and the player left through the error box"),
         (AppExitCode.DownloadCancelled, "the player declined the patch download"),

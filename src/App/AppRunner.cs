@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.RaylibHost;
 
@@ -74,6 +75,14 @@ public static class AppRunner
 
     private static int RunLogged(AppOptions options)
     {
+        // A log-out, a shut-down, a service manager or kill ends the app with SIGTERM: it goes the way the
+        // player's Quit goes, on the frame thread, instead of being cut off wherever it is.
+        using var endSignal = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            Log.Info("SIGTERM: the app ends as its Quit button ends it");
+            Engine.Application.RequestEnd();
+        });
         using var demoServer = DemoServer.Start(options.DemoSite, options.DemoRate);
         AppPackage package;
         try

@@ -92,6 +92,40 @@ public sealed class HostTests : EngineTest
     }
 
     [Fact]
+    public void An_end_request_from_another_thread_is_handled_on_the_frame_thread_before_the_next_frame()
+    {
+        var frameThread = Environment.CurrentManagedThreadId;
+        var handled = new List<(int Thread, long Frame)>();
+        Host.Step();
+        Engine.Application.EndRequestHandler = () => handled.Add((Environment.CurrentManagedThreadId, Time.FrameCount));
+
+        // As a signal handler's thread would.
+        var signals = new Thread(() =>
+        {
+            Engine.Application.RequestEnd();
+            Engine.Application.RequestEnd();
+        });
+        signals.Start();
+        signals.Join();
+        Assert.Empty(handled);
+        Host.Step();
+
+        // Once per request, before the frame began; the app decides when to quit.
+        Assert.Equal([(frameThread, 1), (frameThread, 1)], handled);
+        Assert.False(Engine.Application.QuitRequested);
+    }
+
+    [Fact]
+    public void An_end_request_that_no_handler_takes_quits_with_code_0()
+    {
+        Engine.Application.RequestEnd();
+        Host.Run(3);
+        Assert.True(Engine.Application.QuitRequested);
+        Assert.Equal(0, Engine.Application.ExitCode);
+        Assert.Equal(1, Time.FrameCount);
+    }
+
+    [Fact]
     public void RunUntil_ends_with_the_app_or_when_its_budget_is_spent()
     {
         new SceneObject("quits").AddComponent(new QuitOnFrame(3));
