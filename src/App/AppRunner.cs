@@ -83,7 +83,18 @@ public static class AppRunner
             Log.Info("SIGTERM: the app ends as its Quit button ends it");
             Engine.Application.RequestEnd();
         });
-        using var demoServer = DemoServer.Start(options.DemoSite, options.DemoRate);
+        DemoServer.Serving? demoServer;
+        try
+        {
+            demoServer = DemoServer.Start(options.DemoSite, options.DemoRate);
+        }
+        catch (IOException e)
+        {
+            // The package's servers would be whatever holds the port: nothing the player could do would help.
+            Log.Error(e.Message + " Stop the program that holds the port, or serve the site yourself and start with --no-demo-server.");
+            return AppExitCode.StartupFailure;
+        }
+        using var demoServing = demoServer;
         AppPackage package;
         try
         {
@@ -95,6 +106,7 @@ public static class AppRunner
             return AppExitCode.StartupFailure;
         }
         var platform = new EnginePlatform { Package = package, DataFolder = Path.GetFullPath(options.DataFolder) };
+        if (demoServer is { Routes.Count: > 0 }) platform = platform with { Routes = demoServer.Routes };
         if (options.Network is { } network) platform = platform with { Reachability = () => network };
         if (options.Headless)
             platform = platform with { UrlOpener = uri => Log.Info($"no desktop to open {uri} on (headless run)") };

@@ -166,6 +166,23 @@ public sealed class HostTests : EngineTest
     }
 
     [Fact]
+    public async Task A_web_request_to_a_routed_address_is_served_where_the_platform_routes_it()
+    {
+        await using var server = await LoopbackServer.StartAsync(Data["site"]);
+        server.Put("clientConfig.json", "{}");
+        // A name that resolves nowhere: only the route can reach a server.
+        var named = new System.Net.DnsEndPoint("demo.invalid", 8470);
+        Host.Platform = Host.Platform with { Routes = new Dictionary<System.Net.DnsEndPoint, System.Net.DnsEndPoint> { [named] = new("127.0.0.1", new Uri(server.BaseUrl).Port) } };
+
+        var request = WebRequest.Get("http://demo.invalid:8470/clientConfig.json").SendWebRequest();
+
+        Assert.True(Host.RunUntil(() => request.IsDone));
+        Assert.Null(request.Error);
+        Assert.Equal("{}", request.Text);
+        Assert.Equal("/clientConfig.json", Assert.Single(server.Requests).Path);
+    }
+
+    [Fact]
     public async Task A_slow_transfer_that_keeps_sending_is_not_cut_off()
     {
         await using var server = await LoopbackServer.StartAsync(Data["site"]);

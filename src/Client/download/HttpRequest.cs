@@ -121,7 +121,7 @@ public sealed partial class HttpRequest : IDisposable
 
     /// <summary>
     /// Builds an HTTP client for downloads: no decompression (a byte range counts the bytes as stored), no
-    /// cookies, no overall time-out (each step has its own). Certificates are validated the standard way
+    /// cookies, no overall time-out (each step has its own), connections opened where the platform routes them. Certificates are validated the standard way
     /// unless <paramref name="validate"/> replaces that check.
     /// </summary>
     internal static HttpClient CreateClient(RemoteCertificateValidationCallback? validate) =>
@@ -129,6 +129,7 @@ public sealed partial class HttpRequest : IDisposable
         {
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
+            ConnectCallback = Connections.OpenAsync,
             SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = validate },
         })
         { Timeout = Timeout.InfiniteTimeSpan };

@@ -259,6 +259,20 @@ public sealed class HttpRequestTests : DownloadTest
     }
 
     [Fact]
+    public async Task A_download_from_a_routed_address_comes_from_where_the_platform_routes_it()
+    {
+        var info = Serve("1.zip", Archive);
+        // A name that resolves nowhere: only the route can reach the server.
+        Host.Platform = Host.Platform with { Routes = new Dictionary<DnsEndPoint, DnsEndPoint> { [new("demo.invalid", 8470)] = new("127.0.0.1", new Uri(Server.BaseUrl).Port) } };
+        using var request = new HttpRequest(info, "http://demo.invalid:8470/patches", Local.Path, Fast);
+
+        Assert.Null(await RunAsync(request));
+
+        Assert.Equal(Archive, File.ReadAllBytes(Local["1.zip"]));
+        Assert.Equal("/patches/1.zip", Assert.Single(Server.Requests).Path);
+    }
+
+    [Fact]
     public async Task The_texts_follow_the_phases_with_their_argument_orders()
     {
         var info = Serve("2-5.zip", Archive);
