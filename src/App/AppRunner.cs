@@ -55,6 +55,25 @@ public static class AppRunner
         }
     }
 
+    // A log-out, a shut-down, a service manager or kill ends the app with SIGTERM: it goes the way the player's
+    // Quit goes, on the frame thread, instead of being cut off wherever it is. None where the system has no such signal.
+    private static PosixSignalRegistration? ListenForSigterm()
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+            {
+                context.Cancel = true;
+                Log.Info("SIGTERM: the app ends as its Quit button ends it");
+                Engine.Application.RequestEnd();
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Why files cannot be written in <paramref name="folder"/> (created if missing); none when they can.</summary>
     private static string? WriteProblem(string folder)
     {
@@ -75,14 +94,7 @@ public static class AppRunner
 
     private static int RunLogged(AppOptions options)
     {
-        // A log-out, a shut-down, a service manager or kill ends the app with SIGTERM: it goes the way the
-        // player's Quit goes, on the frame thread, instead of being cut off wherever it is.
-        using var endSignal = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
-        {
-            context.Cancel = true;
-            Log.Info("SIGTERM: the app ends as its Quit button ends it");
-            Engine.Application.RequestEnd();
-        });
+        using var endSignal = ListenForSigterm();
         DemoServer.Serving? demoServer;
         try
         {
