@@ -13,7 +13,7 @@ public static class PackageOnlyMembers
     /// <summary>The members' names, compared exactly.</summary>
     public static FrozenSet<string> Names { get; } = new[]
     {
-        "use_update", DocumentTrust.PublicKeyKey, DocumentLimits.DocumentKey, DocumentLimits.ModuleKey,
+        "use_update", DocumentTrust.PublicKeyKey, ClientSettings.Keys.MaxDocumentBytes, ClientSettings.Keys.MaxModuleBytes,
         "client_config_local", "server_list_local", "code_local", "patch_cache", "patch_local",
         GameUpdater.OfflinePlayKey, GameUpdater.InstallIncompleteKey,
     }.ToFrozenSet(StringComparer.Ordinal);
