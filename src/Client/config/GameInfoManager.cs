@@ -132,8 +132,8 @@ public static class GameInfoManager
 
     /// <summary>
     /// Applies the remote clientConfig.json and saves: a member named exactly like a <see cref="ClientConfig"/>
-    /// field fills that field only, every other member is stored as the server wrote it, never expanded with
-    /// this device's values, now or after the saved copy is read back. Returns the server's versions, or null for a missing or empty text or when
+    /// field fills that field only, every other member is stored as in a local load (expanded in the table, as
+    /// written in the local document). Returns the server's versions, or null for a missing or empty text or when
     /// a member or the save fails (logged as an exception; the members before it stay applied).
     /// </summary>
     public static ClientConfig? LoadClientConfigRemote(string? text)
@@ -147,7 +147,7 @@ public static class GameInfoManager
                 var value = ValueText(member);
                 var field = typeof(ClientConfig).GetField(member.Name, BindingFlags.Public | BindingFlags.Instance);
                 if (field is not null) SetField(field, record, value);
-                else StoreVerbatim(member.Name, value);
+                else StoreMember(member.Name, value);
             }
             SaveClientConfig();
             return record;
@@ -246,15 +246,6 @@ public static class GameInfoManager
     {
         m_dicLocalConfig[name] = text;
         m_dicAttibute[name] = Expand(text);
-    }
-
-    // A template from the server would be filled with this device's values (its folders) and could carry them
-    // off in a URL, so what the server sends is kept as its text: as it is in the table, with its braces
-    // doubled in the saved copy, which the next start's local load turns back into the same text.
-    private static void StoreVerbatim(string name, string text)
-    {
-        m_dicLocalConfig[name] = PathFormatter.Escape(text);
-        m_dicAttibute[name] = text;
     }
 
     private static IEnumerable<JsonProperty> Members(string text)

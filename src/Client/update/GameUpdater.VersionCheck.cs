@@ -279,11 +279,11 @@ public sealed partial class GameUpdater
         var list = m_request!.Text;
         yield return TrustDocument(ReleaseDocument.ServerList, () => DocumentTrust.SignatureUrl(url), m_request.Data);
         if (m_versionCheckFailed) yield break;
-        // The game reads the list it is given; one that is empty or no JSON at all would be kept, its version
+        // The list is the game's to read, in whatever form it takes; but an empty one would be kept, its version
         // recorded, and never fetched again.
-        if (!IsJsonDocument(list))
+        if (list.Length == 0)
         {
-            Log.Error(Line("the server list from {0} is empty or not a JSON document; it was not stored", url));
+            Log.Error(Line("the server list from {0} is empty; it was not stored", url));
             Fail(Msg(MessageKeys.ServerListUnreadable));
             yield break;
         }
@@ -298,6 +298,14 @@ public sealed partial class GameUpdater
     {
         LogLine("dll version local:{0} remote:{1}", GameInfoManager.DllVersion, remote.dll_version);
         if (remote.dll_version <= GameInfoManager.DllVersion) yield break;
+        // Without a key no downloaded module could pass its check, so fetching one would only end in the error
+        // box at every start; the installed module runs instead.
+        if (!ChecksDocuments)
+        {
+            Log.Info(Line("warning: game module {0} is not downloaded: without \"{1}\" in the app package no downloaded module can be installed, so module {2} runs",
+                remote.dll_version, DocumentTrust.PublicKeyKey, GameInfoManager.DllVersion));
+            yield break;
+        }
         SetState(UpdaterState.LoadDll, Msg(MessageKeys.LoadDll));
         var target = GameInfoManager.GetAttibute("code_local");
         m_transfer.Reset();
@@ -376,19 +384,6 @@ public sealed partial class GameUpdater
 
     private static string FileNameOf(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) ? Path.GetFileName(uri.AbsolutePath) : url;
-
-    private static bool IsJsonDocument(string text)
-    {
-        try
-        {
-            using var document = JsonDocument.Parse(text);
-            return true;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-    }
 
     /// <summary>
     /// The force-update box's action: opens the app's store page ("apk_url" instead of "app_url" when the

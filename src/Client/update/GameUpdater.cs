@@ -306,6 +306,7 @@ public sealed partial class GameUpdater : Component
     {
         if (HttpRequestManager.isError)
         {
+            Log.Info("ceshi3....");
             // A download that failed on a full disk says so with the room to free; the failure itself is in the log.
             SetState(UpdaterState.Error, SpaceShortfall() ?? HttpRequestManager.errorMsg);
         }
@@ -351,11 +352,12 @@ public sealed partial class GameUpdater : Component
     private void FinishUpdate()
     {
         SetState(UpdaterState.None, "");
-        // What is installed now: the archives, when any were unpacked, reached the list's newest pack; when the
-        // installed pack was already as new, it stays. The server list's version was recorded when that list
-        // was stored, and a lower one on the server installed nothing.
+        // The server's versions are recorded as they are, also lower ones: a server that rolled its packs back
+        // offers the next pack from the lower number, and a device that kept its higher one would never take it.
+        // A list whose newest version cannot be read never gets here.
         GameInfoManager.PatchVersion = m_remoteConfig!.patch_version;
-        GameInfoManager.PackVersion = Math.Max(GameInfoManager.PackVersion, m_requestInfo!.packversion);
+        GameInfoManager.PackVersion = m_requestInfo!.packversion;
+        GameInfoManager.ServerListVersion = m_remoteConfig.server_list_version;
         GameInfoManager.SetAttibuteForSave(InstallIncompleteKey, "0");
         // Unsaved versions would have the next start update again, which is safe; going on as if they were
         // saved would leave the start-up waiting on a screen that says nothing went wrong.
