@@ -14,8 +14,9 @@ public static class PackageOnlyMembers
     /// <summary>The members' names, compared exactly.</summary>
     public static FrozenSet<string> Names { get; } = new[]
     {
-        "use_update", DocumentTrust.PublicKeyKey, ClientSettings.Keys.MaxDocumentBytes, ClientSettings.Keys.MaxModuleBytes,
-        "client_config_local", "server_list_local", "code_local", "patch_cache", "patch_local",
-        "persistent_path", "app_asset_path", "os", GameUpdater.OfflinePlayKey, GameUpdater.InstallIncompleteKey,
+        ClientSettings.Keys.UseUpdate, ClientSettings.Keys.PublicKey, ClientSettings.Keys.MaxDocumentBytes, ClientSettings.Keys.MaxModuleBytes,
+        ClientSettings.Keys.ClientConfigLocal, ClientSettings.Keys.ServerListLocal, ClientSettings.Keys.CodeLocal,
+        ClientSettings.Keys.PatchCache, ClientSettings.Keys.PatchLocal, ClientSettings.Keys.PersistentPath,
+        ClientSettings.Keys.AppAssetPath, ClientSettings.Keys.Os, ClientSettings.Keys.OfflinePlay, ClientSettings.Keys.InstallIncomplete,
     }.ToFrozenSet(StringComparer.Ordinal);
 }

@@ -137,7 +137,7 @@ public sealed partial class GameUpdater : Component
     /// <summary>The unpack frame task: starts the unpack worker on the downloaded archives.</summary>
     public IEnumerator StartUnPack()
     {
-        ZipManager.StartUnZips(GameInfoManager.GetAttibute("patch_cache") ?? "", GameInfoManager.GetAttibute("patch_local") ?? "", true);
+        ZipManager.StartUnZips(ClientSettings.PatchCache, ClientSettings.PatchLocal, true);
         yield return null;
     }
 
@@ -147,7 +147,7 @@ public sealed partial class GameUpdater : Component
     /// </summary>
     public IEnumerator GameLauncher()
     {
-        var path = GameInfoManager.GetAttibute("server_list_local");
+        var path = ClientSettings.ServerListLocal;
         if (File.Exists(path))
         {
             StartGame();
@@ -358,13 +358,13 @@ public sealed partial class GameUpdater : Component
         GameInfoManager.PatchVersion = m_remoteConfig!.patch_version;
         GameInfoManager.PackVersion = m_requestInfo!.packversion;
         GameInfoManager.ServerListVersion = m_remoteConfig.server_list_version;
-        GameInfoManager.SetAttibuteForSave(InstallIncompleteKey, "0");
+        ClientSettings.InstallIncomplete = false;
         // Unsaved versions would have the next start update again, which is safe; going on as if they were
         // saved would leave the start-up waiting on a screen that says nothing went wrong.
         if (!TrySaveConfig()) return;
         if (m_quitWhenInstalled) Engine.Application.Quit(AppExitCode.Normal);
         else StartTask(GameLauncher());
-        PatchCache.DiscardAll(GameInfoManager.GetAttibute("patch_cache"));
+        PatchCache.DiscardAll(ClientSettings.PatchCache);
     }
 
     /// <summary>Shows the error box with one action (the force-update box) and logs its text. Main thread.</summary>
