@@ -105,7 +105,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         if (status == 500)
         {
             ServeSubAssets(Zip(("a.txt", "a")));
-            Server.FailNext(1, 500);
+            Server.FailNext(1, 500, path: "patches/SubAssets.json");
         }
         if (status == 200) Server.Put("patches/SubAssets.json", "");
 
@@ -261,7 +261,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         ServeSubAssets(Zip(("hd/a.txt", "after the outage")));
         DownLoadManager.DownLoadSubAssets();
         Assert.True(Host.RunUntil(() => State != UpdaterState.None));
-        Server.FailNext(HttpRequest.ERROR_COUNT + 1, 503);
+        Server.FailNext(HttpRequest.ERROR_COUNT + 1, 503, path: "patches/" + ArchiveName);
         DownLoadManager.StartDownLoad();
         Assert.True(Host.RunUntil(() => State != UpdaterState.DownLoading));
 
