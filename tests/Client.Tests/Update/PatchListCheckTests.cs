@@ -198,9 +198,9 @@ public sealed class PatchListCheckTests : VersionCheckTestBase
             case "listed size 0": entry.size = 0; break;
             case "listed size -7": entry.size = -7; break;
             case "message table without the download texts":
-                var table = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(RepoPaths.AppPackageSource, "resources", "GameUpdaterConfig.json")))!;
+                var table = TestPackage.MessageTable();
                 foreach (var key in new[] { MessageKeys.Request, MessageKeys.DownLoading, MessageKeys.Checking, MessageKeys.Retry }) table.Remove(key);
-                files = new() { ["resources/GameUpdaterConfig.json"] = JsonSerializer.SerializeToUtf8Bytes(table) };
+                files = new() { [TestPackage.MessageTableEntry] = JsonSerializer.SerializeToUtf8Bytes(table) };
                 // Slow enough for the download's texts to stay on screen for some frames.
                 Server.ChunkSize = 16 * 1024;
                 Server.ChunkDelay = TimeSpan.FromMilliseconds(2);
