@@ -330,8 +330,7 @@ public sealed partial class HttpRequest : IDisposable
                     return false;
                 }, out bool whole)) return;
                 if (waiting) return;
-                // One line per read is thousands for one archive: a debug line, built only when debug lines are on.
-                if (Log.DebugEnabled) Log.Debug(string.Format("read0:{0} IsCompleted:{1} CompletedSynchronously:{2}", n, true, true));
+                LogSynchronousRead(n);
                 if (n > 0) continue;
                 EndOfBody(attempt, whole, synchronously: true);
                 return;
@@ -341,6 +340,12 @@ public sealed partial class HttpRequest : IDisposable
         {
             Fail(attempt, e, "httpManager ReadCallback1 Error: ");
         }
+    }
+
+    // One line per read is thousands for one archive: a debug line, built only when debug lines are on.
+    private static void LogSynchronousRead(int n)
+    {
+        if (Log.DebugEnabled) Log.Debug(string.Format("read0:{0} IsCompleted:{1} CompletedSynchronously:{2}", n, true, true));
     }
 
     // A step of the attempt: the read that goes on gets its time limit, which the callback ends.

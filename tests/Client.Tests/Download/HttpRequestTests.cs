@@ -54,14 +54,25 @@ public sealed class HttpRequestTests : DownloadTest
         var path = Local.Write("1.zip", Archive);
         var written = File.GetLastWriteTimeUtc(path);
         using var request = NewRequest(info);
-
-        Assert.Null(await RunAsync(request));
+        Log.DebugEnabled = true;
+        try
+        {
+            Assert.Null(await RunAsync(request));
+        }
+        finally
+        {
+            Log.DebugEnabled = false;
+        }
 
         Assert.Equal(RequestStatus.Success, request.Status);
         Assert.Equal("bytes=700000-", Assert.Single(Server.Requests).Range);
         Assert.Equal(written, File.GetLastWriteTimeUtc(path));
         Assert.Equal(Archive.Length, request.LoadedFileSize);
         Assert.DoesNotContain(LogEntries, e => e.Kind == LogKind.Exception);
+        // No body came, so every read line is the check pass's: one per read of the file, the last at its end.
+        string[] reads = ["read0:262144 IsCompleted:True CompletedSynchronously:True", "read0:262144 IsCompleted:True CompletedSynchronously:True",
+            "read0:175712 IsCompleted:True CompletedSynchronously:True", "read0:0 IsCompleted:True CompletedSynchronously:True"];
+        Assert.Equal(reads, LogLines(LogKind.Debug).Where(l => l.StartsWith("read", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -201,6 +201,7 @@ public sealed class VersionCheckTests : VersionCheckTestBase
     [InlineData("not json")]
     [InlineData("[1, 2]")]
     [InlineData("{ \"patch_url\": null }")]
+    [InlineData("{ \"apk_url\": \"http://127.0.0.1:1/a{b\" }")]
     public void A_remote_configuration_that_cannot_be_applied_ends_in_the_error_box(string body)
     {
         InstallApp();
@@ -233,9 +234,11 @@ public sealed class VersionCheckTests : VersionCheckTestBase
     [InlineData("1.0.0.0.0", null, MessageKeys.RemoteVersionUnreadable, "1.0.0.0.0")]
     [InlineData("1.0", "x.y", MessageKeys.SavedVersionUnreadable, "x.y")]
     [InlineData("1.0", "1", MessageKeys.SavedVersionUnreadable, "1")]
-    public void An_unreadable_version_text_ends_in_the_error_box_naming_it(string? remoteMin, string? savedApp, string key, string shown)
+    // A missing version text is read as an empty one: neither is a version.
+    [InlineData("1.0", null, MessageKeys.SavedVersionUnreadable, "", false)]
+    public void An_unreadable_version_text_ends_in_the_error_box_naming_it(string? remoteMin, string? savedApp, string key, string shown, bool packagedApp = true)
     {
-        InstallApp();
+        InstallApp(packagedApp ? null : Members(("app_version", null)));
         if (savedApp is not null) WriteSavedConfig(Members(("app_version", savedApp)));
         ServeRemoteConfig(Members(("min_app_version", remoteMin)));
         Assert.Equal(string.Format(Text(key), shown), RunToErrorBox());

@@ -276,10 +276,7 @@ public sealed class UpdateRunTests : IAsyncLifetime
 
     // The packaged text for a disk without room, as a pattern: the MiB to free may be any number.
     private static string SpaceText =>
-        Regex.Escape(MessageTable()[MessageKeys.NotEnoughSpace]).Replace(@"\{0}", "[0-9]+", StringComparison.Ordinal);
-
-    private static Dictionary<string, string> MessageTable() =>
-        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(RepoPaths.AppPackageSource, "resources", "GameUpdaterConfig.json")))!;
+        Regex.Escape(TestPackage.MessageTable()[MessageKeys.NotEnoughSpace]).Replace(@"\{0}", "[0-9]+", StringComparison.Ordinal);
 
     private void KillWhen(Func<bool> moment, int? playSeconds = null)
     {

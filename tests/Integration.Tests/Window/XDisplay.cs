@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace TestSupport;
+namespace Integration.Tests.Window;
 
 /// <summary>
 /// The X display that the window tests run on (Xvfb under scripts/test.sh), reached through Xlib and its

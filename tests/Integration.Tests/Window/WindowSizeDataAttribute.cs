@@ -1,7 +1,7 @@
 using System.Reflection;
 using Xunit.Sdk;
 
-namespace TestSupport;
+namespace Integration.Tests.Window;
 
 /// <summary>
 /// One row of a [WindowTheory] that opens a window of <c>width</c> × <c>height</c> pixels (its first two
