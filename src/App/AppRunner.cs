@@ -102,8 +102,8 @@ public static class AppRunner
         }
         catch (IOException e)
         {
-            // The package's servers would be whatever holds the port: nothing the player could do would help.
-            Log.Error(e.Message + " Stop the program that holds the port, or serve the site yourself and start with --no-demo-server.");
+            // The package's servers would be whatever holds the port, or nothing: no start could succeed.
+            Log.Error(e.Message);
             return AppExitCode.StartupFailure;
         }
         using var demoServing = demoServer;

@@ -49,7 +49,7 @@ public static class DemoServer
     /// another server, such as the patch tool's, may be serving the demo). When another program holds the port,
     /// the site is served on a free one, and the result's routes lead the package's address there.
     /// </summary>
-    /// <exception cref="IOException">The site cannot be served on any port; the message says why.</exception>
+    /// <exception cref="IOException">The site cannot be served (on any port, or its folder is gone); the message says why.</exception>
     public static Serving? Start(string? site, long kibPerSecond)
     {
         if (site is null) return null;
@@ -73,7 +73,8 @@ public static class DemoServer
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new IOException($"The demo server cannot serve {site}: 127.0.0.1:{SiteServer.DefaultPort} is taken, and no other port could be had ({e.Message}).", e);
+            throw new IOException($"The demo server cannot serve {site}: 127.0.0.1:{SiteServer.DefaultPort} is taken, and no other port could be had ({e.Message})."
+                + " Stop the program that holds the port, or serve the site yourself and start with --no-demo-server.", e);
         }
     }
 
