@@ -116,7 +116,9 @@ public sealed partial class GameUpdater
     {
         var path = ClientSettings.ClientConfigLocal;
         LogLine("load local config: {0}", path);
-        if (string.IsNullOrEmpty(path) || !File.Exists(path)) yield break;
+        if (string.IsNullOrEmpty(path)) yield break;
+        GameInfoManager.RemoveUnfinishedSaves(path);
+        if (!File.Exists(path)) yield break;
         using var request = ReadLocal("file://" + path);
         yield return request;
         if (Failed(request))
@@ -133,7 +135,6 @@ public sealed partial class GameUpdater
     private IEnumerator LoadRemoteConfig()
     {
         var url = ClientSettings.ClientConfigUrl;
-        LogLine("download remote clientConfig.json file:{0}", url);
         SetState(UpdaterState.RemoteChecking, Msg(MessageKeys.RemoteChecking));
         yield return RetryRequest(() => url, "download remote clientConfig.json file:{0}", DocumentLimits.Document, signed: true);
         if (!www_request_success)
