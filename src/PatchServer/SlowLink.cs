@@ -102,6 +102,12 @@ public sealed class SlowLink : IAsyncDisposable, IDisposable
         return new SlowLink(listener, targetPort, roundTrip, bytesPerSecond);
     }
 
+    /// <summary>
+    /// The sequential round trips of <see cref="Count"/> that had begun before <paramref name="utc"/>: what a client
+    /// needed up to a moment it logged, without what it sent later (the moments of the first few thousand are kept).
+    /// </summary>
+    public int RoundTripsBefore(DateTime utc) => Waves.BeganBefore(utc);
+
     /// <summary>Starts counting afresh: connections already open count as open, with no handshake to pay.</summary>
     public void ResetCount() => Waves.Reset();
 

@@ -10,7 +10,11 @@ namespace PatchServer;
 /// </summary>
 internal sealed class WaveCounter
 {
+    /// <summary>The waves whose first moment is kept; a count goes on beyond them, but no moment.</summary>
+    public const int KeptMoments = 4096;
+
     private readonly Lock _lock = new();
+    private readonly List<DateTime> _began = [];
     private int _generation, _answered, _deepest, _connections, _requests;
 
     /// <summary>The traffic counted since the link started or since the last <see cref="Reset"/>.</summary>
@@ -60,6 +64,12 @@ internal sealed class WaveCounter
         }
     }
 
+    /// <summary>The waves counted that had begun before <paramref name="utc"/>, of the first <see cref="KeptMoments"/>.</summary>
+    public int BeganBefore(DateTime utc)
+    {
+        lock (_lock) return _began.Count(moment => moment < utc);
+    }
+
     /// <summary>Starts afresh; connections already open go on with no handshake to pay.</summary>
     public void Reset()
     {
@@ -67,10 +77,17 @@ internal sealed class WaveCounter
         {
             _generation++;
             _answered = _deepest = _connections = _requests = 0;
+            _began.Clear();
         }
     }
 
-    private void Deepen(int wave) => _deepest = Math.Max(_deepest, wave);
+    // A wave is at most one beyond the deepest so far, since it follows an answer or a handshake already counted.
+    private void Deepen(int wave)
+    {
+        if (wave <= _deepest) return;
+        _deepest = wave;
+        if (_began.Count < KeptMoments) _began.Add(DateTime.UtcNow);
+    }
 
     private void Renew(Exchange exchange)
     {

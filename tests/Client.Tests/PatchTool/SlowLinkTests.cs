@@ -32,7 +32,7 @@ public sealed class SlowLinkTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_request_on_a_new_connection_pays_the_handshake_and_its_round_trip_and_the_next_one_on_it_only_its_own()
+    public async Task A_request_on_a_new_connection_pays_the_handshake_and_its_round_trip_and_the_next_one_on_it_only_its_own_and_both_are_counted()
     {
         await using var link = SlowLink.Start(ServerPort, RoundTrip);
         using var http = new HttpClient();
@@ -40,6 +40,7 @@ public sealed class SlowLinkTests : IAsyncLifetime
         var clock = Stopwatch.StartNew();
         var first = await http.GetStringAsync($"{link.BaseUrl}/doc1.json");
         var firstTook = clock.Elapsed;
+        var between = DateTime.UtcNow;
         clock.Restart();
         var second = await http.GetStringAsync($"{link.BaseUrl}/doc2.json");
         var secondTook = clock.Elapsed;
@@ -49,6 +50,8 @@ public sealed class SlowLinkTests : IAsyncLifetime
         AtLeast(2 * RoundTrip, firstTook, "a request on a new connection");
         AtLeast(RoundTrip, secondTook, "a request on an open connection");
         Assert.Equal(new LinkCount(RoundTrips: 3, Connections: 1, Requests: 2), link.Count);
+        Assert.Equal(2, link.RoundTripsBefore(between));
+        Assert.Equal(3, link.RoundTripsBefore(DateTime.UtcNow));
     }
 
     /// <summary>Rows: what the client does, and the round trips, connections and requests the link counts for it.</summary>
