@@ -74,7 +74,7 @@ public static class AppRunner
 
     private static int RunLogged(AppOptions options)
     {
-        using var demoServer = DemoServer.Start(options.DemoSite, options.DemoRate);
+        using var demoServer = DemoServer.Start(options.DemoSite, options.DemoRate, options.DemoRoundTrip);
         AppPackage package;
         try
         {

@@ -8,8 +8,9 @@ namespace GameApp;
 
 /// <summary>
 /// The demo patch server inside the app: serves a site folder on 127.0.0.1:8470 while the app runs, so a
-/// plain run of the app updates itself from the demo site built beside it. Started and stopped on the main
-/// thread; requests are served on the thread pool and logged to the engine log.
+/// plain run of the app updates itself from the demo site built beside it, directly or through a slow link
+/// that gives it a real network's round trip. Started and stopped on the main thread; requests are served on
+/// the thread pool and logged to the engine log.
 /// </summary>
 /// <remarks>
 /// The server is built on ASP.NET Core, which is not among the app's frameworks: players never run it, so
@@ -39,11 +40,11 @@ public static class DemoServer
 
     /// <summary>
     /// Starts serving <paramref name="site"/>, each answer at most <paramref name="kibPerSecond"/> KiB per
-    /// second (0: as fast as it goes); none when <paramref name="site"/> is none. When the port is taken, or
-    /// ASP.NET Core is not installed, the app goes on without it (another server, such as the patch tool's,
-    /// may be serving the demo).
+    /// second (0: as fast as it goes), through a link with the round trip <paramref name="roundTrip"/> when it
+    /// is above zero; none when <paramref name="site"/> is none. When the port is taken, or ASP.NET Core is not
+    /// installed, the app goes on without it (another server, such as the patch tool's, may be serving the demo).
     /// </summary>
-    public static IDisposable? Start(string? site, long kibPerSecond)
+    public static IDisposable? Start(string? site, long kibPerSecond, TimeSpan roundTrip)
     {
         if (site is null) return null;
         if (!LoadAspNetCore(out var missing))
@@ -53,7 +54,7 @@ public static class DemoServer
         }
         try
         {
-            return Serve(site, kibPerSecond);
+            return Serve(site, kibPerSecond, roundTrip);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -64,11 +65,39 @@ public static class DemoServer
 
     // Kept apart from Start, so that nothing of ASP.NET Core is looked for before the resolver is in place.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static SiteServer Serve(string site, long kibPerSecond)
+    private static IDisposable Serve(string site, long kibPerSecond, TimeSpan roundTrip)
     {
-        var server = SiteServer.StartAsync(site, SiteServer.DefaultPort, line => Log.Info($"demo server: {line}"), bytesPerSecond: kibPerSecond * 1024).GetAwaiter().GetResult();
-        Log.Info($"demo server: serving {server.Root} at {server.BaseUrl}{(kibPerSecond > 0 ? $", {kibPerSecond} KiB/s per download" : "")}");
-        return server;
+        // Behind a link the server takes any free port, and the link the demo's own.
+        bool linked = roundTrip > TimeSpan.Zero;
+        var server = SiteServer.StartAsync(site, linked ? 0 : SiteServer.DefaultPort, line => Log.Info($"demo server: {line}"), bytesPerSecond: kibPerSecond * 1024).GetAwaiter().GetResult();
+        var rate = kibPerSecond > 0 ? $", {kibPerSecond} KiB/s per download" : "";
+        if (!linked)
+        {
+            Log.Info($"demo server: serving {server.Root} at {server.BaseUrl}{rate}");
+            return server;
+        }
+        SlowLink link;
+        try
+        {
+            link = SlowLink.Start(new Uri(server.BaseUrl).Port, roundTrip, port: SiteServer.DefaultPort);
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
+        Log.Info($"demo server: serving {server.Root} at {link.BaseUrl} through a link of {roundTrip.TotalMilliseconds:0} ms round trip{rate}");
+        return new LinkedServer(link, server);
+    }
+
+    // The link goes first, so no connection reaches a server that has stopped.
+    private sealed class LinkedServer(SlowLink link, SiteServer server) : IDisposable
+    {
+        public void Dispose()
+        {
+            link.Dispose();
+            server.Dispose();
+        }
     }
 
     /// <summary>Makes ASP.NET Core's assemblies loadable; false, with the reason, when no fitting version is installed.</summary>

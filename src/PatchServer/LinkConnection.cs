@@ -73,7 +73,9 @@ internal sealed class LinkConnection(SlowLink link, Socket client)
 
     private async Task PumpAsync(Socket from, Socket to, LinkPace? pace, TimeSpan notBefore, bool upstream)
     {
-        var chunks = Channel.CreateBounded<Chunk>(new BoundedChannelOptions(Math.Max(1, SlowLink.WindowBytes / link.Slice))
+        // A slice waits here for half a round trip, while a sender's window holds it for a whole one, until its
+        // acknowledgement is back: half the window here lets through what the whole window would.
+        var chunks = Channel.CreateBounded<Chunk>(new BoundedChannelOptions(Math.Max(1, SlowLink.WindowBytes / 2 / link.Slice))
         {
             SingleReader = true,
             SingleWriter = true,
