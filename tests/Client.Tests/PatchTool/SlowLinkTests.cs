@@ -34,7 +34,7 @@ public sealed class SlowLinkTests : IAsyncLifetime
     [Fact]
     public async Task A_request_on_a_new_connection_pays_the_handshake_and_its_round_trip_and_the_next_one_on_it_only_its_own_and_both_are_counted()
     {
-        await using var link = SlowLink.Start(ServerPort, RoundTrip);
+        await using var link = SlowLink.Start(_server.Port, RoundTrip);
         using var http = new HttpClient();
 
         var clock = Stopwatch.StartNew();
@@ -68,7 +68,7 @@ public sealed class SlowLinkTests : IAsyncLifetime
     [MemberData(nameof(Traffic))]
     public async Task Round_trips_count_what_had_to_wait_for_an_answer_not_what_went_together(string traffic, int roundTrips, int connections, int requests)
     {
-        await using var link = SlowLink.Start(ServerPort, TimeSpan.FromMilliseconds(50));
+        await using var link = SlowLink.Start(_server.Port, TimeSpan.FromMilliseconds(50));
         using var http = new HttpClient();
         Task<string> Get(HttpClient client, int document) => client.GetStringAsync($"{link.BaseUrl}/doc{document}.json");
 
@@ -100,7 +100,7 @@ public sealed class SlowLinkTests : IAsyncLifetime
     [Fact]
     public async Task A_count_started_afresh_takes_open_connections_as_open()
     {
-        await using var link = SlowLink.Start(ServerPort, TimeSpan.FromMilliseconds(20));
+        await using var link = SlowLink.Start(_server.Port, TimeSpan.FromMilliseconds(20));
         using var http = new HttpClient();
         await http.GetStringAsync($"{link.BaseUrl}/doc1.json");
 
@@ -181,14 +181,12 @@ public sealed class SlowLinkTests : IAsyncLifetime
     [Fact]
     public async Task A_taken_port_is_an_IOException()
     {
-        await using var first = SlowLink.Start(ServerPort, RoundTrip);
+        await using var first = SlowLink.Start(_server.Port, RoundTrip);
 
-        var taken = Assert.Throws<IOException>(() => SlowLink.Start(ServerPort, RoundTrip, port: first.Port));
+        var taken = Assert.Throws<IOException>(() => SlowLink.Start(_server.Port, RoundTrip, port: first.Port));
 
         Assert.Contains($"127.0.0.1:{first.Port}", taken.Message);
     }
-
-    private int ServerPort => new Uri(_server.BaseUrl).Port;
 
     private static void AtLeast(TimeSpan expected, TimeSpan took, string what) =>
         Assert.True(took >= expected * 0.9, $"{what} took {took.TotalMilliseconds:0} ms through the link; it should take at least {expected.TotalMilliseconds:0} ms");
