@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using PatchServer;
 
-namespace Client.Tests.PatchTool;
+namespace Client.Tests.PatchServer;
 
 /// <summary>
 /// The slow link between real sockets on loopback: what a round trip and a rate cost through it, and how it counts
