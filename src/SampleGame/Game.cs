@@ -298,10 +298,11 @@ internal sealed class Game : IDisposable
         if (first is { } f) actions.Add(f);
         if (_extras.Current != ExtraLevels.Phase.Hidden)
         {
-            _canvas.DrawText(_extras.Status, card with { X = card.X + 20, Y = card.Y + 104, Width = card.Width - 40, Height = 28 }, 20, colors.Text, TextAlign.Center);
+            // Room for two lines: a failure's sentence says what happened and what to do.
+            _canvas.DrawText(_extras.Status, card with { X = card.X + 20, Y = card.Y + 100, Width = card.Width - 40, Height = 48 }, 20, colors.Text, TextAlign.Center);
             if (_extras.Current is ExtraLevels.Phase.Downloading or ExtraLevels.Phase.Paused or ExtraLevels.Phase.Installing)
             {
-                var bar = new Rect(card.X + 60, card.Y + 140, card.Width - 120, 10);
+                var bar = new Rect(card.X + 60, card.Y + 154, card.Width - 120, 10);
                 _canvas.FillRect(bar, new Color(1, 1, 1, 0.18f), 5);
                 _canvas.FillRect(bar with { Width = bar.Width * Math.Clamp(_extras.Progress, 0, 1) }, colors.Accent, 5);
             }

@@ -17,10 +17,14 @@ public sealed partial class ExtraLevelsWindowTests : IAsyncLifetime
 
     // The game's 1280x720 canvas fills a window of that size one to one, so these are its canvas points.
     private const int ActionX = 752, ButtonsY = 465;
-    private const int BarLeft = 340, BarRight = 940, BarY = 407;
+    private const int BarLeft = 340, BarRight = 940, BarY = 421;
+
+    // The title card's sides, and its rows between the hint and the buttons, where the extra levels' line stands.
+    private const int CardLeft = 280, CardRight = 1000, StatusTop = 362, StatusBottom = 412;
 
     // The extra levels' first bricks and their paddle.
     private static readonly Color NeonCyan = new(0x00, 0xf5, 0xd4, 255);
+
 
     private readonly TempFolder _folder = new();
     private LoopbackServer _server = null!;
@@ -69,7 +73,7 @@ public sealed partial class ExtraLevelsWindowTests : IAsyncLifetime
         app.WaitForOutput("DownLoad SetState:DownLoading", Timeout);
         using (var downloading = x.WaitFor(window, s => IsAccent(s, BarLeft + 4, BarY) && !IsAccent(s, BarRight - 4, BarY), Timeout, "a partly filled bar"))
         {
-            int text = downloading.CountBright(BarLeft, 366, BarRight, 394, 180);
+            int text = downloading.CountBright(BarLeft, StatusTop, BarRight, StatusBottom, 180);
             Assert.True(text > 150, $"only {text} bright pixels where the line tells the MB done, the speed and the time left");
         }
 
@@ -94,6 +98,27 @@ public sealed partial class ExtraLevelsWindowTests : IAsyncLifetime
         app.WaitForOutput("brick game: playing extra levels (3 levels)", Timeout);
         using var playing = x.WaitFor(window, s => s.IsNear(87, 104, NeonCyan), Timeout, "the first extra level's bricks");
         playing.AssertNear(ActionX, 669, NeonCyan);
+    }
+
+    [WindowFact]
+    public async Task A_failure_sentence_longer_than_a_line_stays_inside_the_title_card()
+    {
+        // Nothing answers where the extra levels are looked for, so the card says so at once.
+        var package = BuiltGame.PackageWithUpdatingOff(_folder, pack: 2, new Dictionary<string, string>
+        {
+            ["patch_url"] = "http://127.0.0.1:9/patches",
+            ["patch_cache"] = _folder["data/patch_cache"],
+            ["small_client"] = "1",
+        });
+        var (run, shot) = await WindowRun.RunAsync(_folder, package, frames: 120, "--network", "mobile");
+
+        Assert.Contains("DownLoad SetState:Error", run.Output);
+        using var image = new Screenshot(shot);
+        // The sentence stands inside the card, and nothing of it is drawn beside the card.
+        int inside = image.CountBright(CardLeft + 20, StatusTop, CardRight - 20, StatusBottom, 180);
+        Assert.True(inside > 300, $"only {inside} bright pixels where the sentence should be");
+        Assert.Equal(0, image.CountBright(0, StatusTop, CardLeft - 2, StatusBottom, 180));
+        Assert.Equal(0, image.CountBright(CardRight + 2, StatusTop, 1280, StatusBottom, 180));
     }
 
     // "extra levels progress line: 1.2 of 3.0 MB · 850 KB/s · 3 s left"
