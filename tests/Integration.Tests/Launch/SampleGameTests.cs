@@ -103,7 +103,7 @@ public sealed class SampleGameTests : EngineTest
         await using var server = await ExtraLevelsSite();
         HttpRequestManager.Timings = new HttpRequest.Timings(TimeSpan.FromMilliseconds(1), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
         Network = NetworkReachability.ReachableViaCarrierDataNetwork;
-        if (!archiveFails) server.FailNext(1, 500);
+        if (!archiveFails) server.FailNext(1, 500, path: "patches/SubAssets.json");
         BuiltGame.CopyPack(1, Content);
         LaunchSmallClient(server);
         Assert.True(Host.RunUntil(() => _launcher.IsGameLoaded));
@@ -111,7 +111,7 @@ public sealed class SampleGameTests : EngineTest
         if (archiveFails)
         {
             Assert.True(Host.RunUntil(() => Texts().Contains("Download")));
-            server.FailNext(HttpRequest.ERROR_COUNT + 1, 500);
+            server.FailNext(HttpRequest.ERROR_COUNT + 1, 500, path: "patches/SubAssets.zip");
             Host.Click(ActionButton);
         }
         Assert.True(Host.RunUntil(() => Texts().Contains(sentence)), string.Join(" | ", Texts()));
