@@ -6,19 +6,26 @@ namespace BrickGame;
 /// The question the game asks when the player closes the window (or presses Esc) while the extra levels
 /// download or install, as the start-up asks during an update: "Keep going" lets them go on, "Quit" stops a
 /// download with what it has and ends the app, or lets an installation finish first. Closing again while asked
-/// ends the app at once, and the question goes away by itself when the download ends. At any other time a
-/// close is answered by whoever answered it before the game. Made and disposed with the game; frame thread.
+/// ends the app at once, and the question goes away by itself when the download ends. The system's request to
+/// end the app (SIGTERM) is taken as "Quit", and a second one ends it at once. At any other time a close or an
+/// end is answered by whoever answered it before the game. Made and disposed with the game; frame thread.
 /// </summary>
 internal sealed class QuitQuestion : IDisposable
 {
     private readonly Func<bool>? _before;
     private readonly Func<bool> _handler;
+    private readonly Action? _beforeEnd;
+    private readonly Action _endHandler;
+    private bool _ending;
 
     public QuitQuestion()
     {
         _before = Application.CloseRequestHandler;
         _handler = CloseRequested;
         Application.CloseRequestHandler = _handler;
+        _beforeEnd = Application.EndRequestHandler;
+        _endHandler = EndRequested;
+        Application.EndRequestHandler = _endHandler;
     }
 
     /// <summary>True while the question (or the notice that the game closes after installing) is shown.</summary>
@@ -54,6 +61,22 @@ internal sealed class QuitQuestion : IDisposable
     public void Dispose()
     {
         if (Application.CloseRequestHandler == _handler) Application.CloseRequestHandler = _before;
+        if (Application.EndRequestHandler == _endHandler) Application.EndRequestHandler = _beforeEnd;
+    }
+
+    // The system asks the app to end (a log-out, a shut-down): the first time during the download as "Quit" does,
+    // with the notice telling why the window stays while an installation finishes; otherwise as before the game.
+    private void EndRequested()
+    {
+        if (ExtraLevels.IsBusy && !_ending)
+        {
+            _ending = true;
+            IsAsking = true;
+            Quit();
+            return;
+        }
+        if (_beforeEnd is { } before) before();
+        else Application.Quit(AppExitCode.Normal);
     }
 
     private bool CloseRequested()

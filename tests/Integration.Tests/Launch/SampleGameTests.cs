@@ -169,8 +169,10 @@ public sealed class SampleGameTests : EngineTest
         Assert.InRange(new FileInfo(partial).Length, 1, new FileInfo(Path.Combine(server.Root, "patches", "SubAssets.zip")).Length - 1);
     }
 
-    [Fact]
-    public async Task Quit_during_the_extra_levels_installation_lets_it_finish_and_record_itself_first()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Quit_during_the_extra_levels_installation_lets_it_finish_and_record_itself_first(bool systemEnds)
     {
         await using var server = await ExtraLevelsSite(filler: 4 * ZipTools.BUFFER_SIZE);
         Network = NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -183,9 +185,17 @@ public sealed class SampleGameTests : EngineTest
             LaunchSmallClient(server);
             Assert.True(Host.RunUntil(() => DownLoadManager.State == UpdaterState.UnPacking && ZipManager.loadedSize > 0));
 
-            Assert.False(Host.RequestClose());
-            Host.Step();
-            Host.Click(Caption("Quit").Center);
+            if (systemEnds)
+            {
+                // SIGTERM, as a log-out sends it: taken as Quit.
+                Engine.Application.RequestEnd();
+            }
+            else
+            {
+                Assert.False(Host.RequestClose());
+                Host.Step();
+                Host.Click(Caption("Quit").Center);
+            }
             Host.Run(3);
             Assert.False(Engine.Application.QuitRequested, "quit while the extra levels were half unpacked");
             Assert.Contains("Finishing the installation of the extra levels, then the game closes...", Texts());
