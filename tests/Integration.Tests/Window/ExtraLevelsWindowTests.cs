@@ -120,7 +120,7 @@ public sealed partial class ExtraLevelsWindowTests : IAsyncLifetime
         var window = x.WaitForWindow("Brick Breaker", Timeout);
         app.WaitForOutput("DownLoad SetState:DownLoading", Timeout);
 
-        x.PressKey(window, XDisplay.Escape);
+        x.TapKey(window, XDisplay.Escape);
         using (var asking = x.WaitFor(window, s => IsQuietButton(s, QuitX, QuestionButtonsY), Timeout, "the question with its Quit button"))
         {
             // A heading in the set's colour above the question; Quit on the left, Keep going on the right.
@@ -131,7 +131,7 @@ public sealed partial class ExtraLevelsWindowTests : IAsyncLifetime
         using (x.WaitFor(window, s => !IsQuietButton(s, QuitX, QuestionButtonsY), Timeout, "the game without the question")) { }
         Assert.False(app.HasExited);
 
-        x.PressKey(window, XDisplay.Escape);
+        x.TapKey(window, XDisplay.Escape);
         using (x.WaitFor(window, s => IsQuietButton(s, QuitX, QuestionButtonsY), Timeout, "the question again")) { }
         x.Click(window, QuitX, QuestionButtonsY);
         var run = await app.WaitAsync(Timeout);

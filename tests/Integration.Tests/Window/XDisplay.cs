@@ -24,7 +24,7 @@ public sealed class XDisplay : IDisposable
     // the press in one frame and the release in a later one, as with a real mouse.
     private const uint ClickHoldMs = 60;
 
-    /// <summary>X's name (keysym) for the Escape key, for <see cref="PressKey"/>.</summary>
+    /// <summary>X's name (keysym) for the Escape key, for <see cref="TapKey"/>.</summary>
     public const ulong Escape = 0xff1b;
 
     // Xlib's own handler ends the process on any error, and a window of another app can vanish between
@@ -88,17 +88,19 @@ public sealed class XDisplay : IDisposable
     public void Tap(Window window, int x, int y) => Press(window, x, y, 0);
 
     /// <summary>
-    /// Presses and releases the key of <paramref name="keysym"/> (X's name for it, such as 0xff1b for Escape) with the
-    /// pointer over <paramref name="window"/>, where the keyboard's input goes on a display without a window manager.
+    /// Presses and releases the key of <paramref name="keysym"/> (X's name for it, such as <see cref="Escape"/>) in one
+    /// go, as a quick tap reaches an app whose frame is slower than the tap: both between two of its frames. The
+    /// pointer goes over <paramref name="window"/> first, where the keyboard's input goes on a display without a
+    /// window manager.
     /// </summary>
-    public void PressKey(Window window, ulong keysym)
+    public void TapKey(Window window, ulong keysym)
     {
         var area = Area(window);
         XTestFakeMotionEvent(_display, -1, area.X + area.Width / 2, area.Y + area.Height / 2, 0);
         uint code = XKeysymToKeycode(_display, keysym);
         Assert.True(code != 0, $"The display has no key for keysym {keysym:x}.");
         XTestFakeKeyEvent(_display, code, true, 0);
-        XTestFakeKeyEvent(_display, code, false, ClickHoldMs);
+        XTestFakeKeyEvent(_display, code, false, 0);
         XFlush(_display);
     }
 
