@@ -63,14 +63,15 @@ public static class Cli
         var platform = new Option<string>("--platform") { Description = "The platform folder below code/.", DefaultValueFactory = _ => "Windows" };
         var subAssets = new Option<string?>("--subassets") { Description = "A folder of optional assets, published as patches/SubAssets.zip with SubAssets.json." };
         var set = new Option<string[]>("--set") { Description = "NAME=VALUE: one more text member of the remote clientConfig.json (repeatable; its variable takes one per line)." };
-        var allowDeletions = new Option<bool>("--allow-deletions") { Description = "Accept packs that drop files (devices that update incrementally keep them)." };
+        var noDeltas = new Option<bool>("--no-deltas") { Description = "Ship every changed file whole: no binary deltas and no fallback archives." };
+        var deltaThreshold = WholeNumber<long>("--delta-threshold", $"The size in bytes from which a changed file is tried as a binary delta (default {PackArchives.DefaultDeltaThreshold}).");
         var release = WholeNumber<long>("--release", "The release number (default: one above the site's current one); devices refuse a lower one than they accepted.");
         var expires = new Option<string?>("--expires") { Description = "When devices stop accepting this release: a UTC time such as 2030-01-31T12:00:00Z." };
         var expiresIn = new Option<string?>("--expires-in") { Description = "As --expires, counted from now: 30d, 12h, 90m or d.hh:mm:ss." };
         var command = new Command("build", "Builds the patch site from consecutive content packs; with a key every document is signed and the release number raised.")
         {
             content, outFolder, patchVersion, appVersion, minAppVersion, serverList, noServerList, serverListVersion,
-            module, noModule, dllVersion, key, moduleName, platform, subAssets, set, allowDeletions, release, expires, expiresIn,
+            module, noModule, dllVersion, key, moduleName, platform, subAssets, set, noDeltas, deltaThreshold, release, expires, expiresIn,
         };
         command.SetAction(parsed => Guarded(parsed, output =>
         {
@@ -95,7 +96,8 @@ public static class Cli
                 Platform = parsed.GetValue(platform)!,
                 SubAssetsFolder = parsed.GetValue(subAssets),
                 ExtraMembers = [.. (parsed.GetValue(set) ?? []).Select(Member)],
-                AllowDeletions = parsed.GetValue(allowDeletions),
+                Deltas = !parsed.GetValue(noDeltas),
+                DeltaThreshold = parsed.GetValue(deltaThreshold) ?? PackArchives.DefaultDeltaThreshold,
                 Release = parsed.GetValue(release),
                 Expires = Expiry(parsed.GetValue(expires), parsed.GetValue(expiresIn)),
             };
