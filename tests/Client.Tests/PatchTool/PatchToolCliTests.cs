@@ -86,6 +86,27 @@ public sealed class PatchToolCliTests : IDisposable
     }
 
     [Fact]
+    public void Build_prints_per_file_what_it_chose_and_the_delta_options_turn_deltas_off_or_raise_the_threshold()
+    {
+        _f.AddDeltaPack();
+        string[] build = ["build", "--content", _f.Content, "--key", WriteKey(), "--no-module", "--no-server-list"];
+
+        var withDeltas = Lines(Run([.. build, "--out", _f.Site]).Output);
+        var off = Lines(Run([.. build, "--out", _f.Folder["off"], "--no-deltas"]).Output);
+        var high = Lines(RunWith(new() { ["PATCHTOOL_BUILD_DELTA_THRESHOLD"] = "300000" }, [.. build, "--out", _f.Folder["high"]]).Output);
+
+        Assert.Contains(withDeltas, l => l.StartsWith("patches/4.whole.zip crc ", StringComparison.Ordinal));
+        Assert.Contains(withDeltas, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^pack 4: deltas save [\d,]+ bytes$"));
+        Assert.Contains(withDeltas, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^ui/logo\.bin delta: [\d,]+ bytes instead of [\d,]+ deflated, saves [\d,]+$"));
+        Assert.Contains("b.txt removed: devices at the pack before delete it", withDeltas);
+        Assert.Contains("pack 4: no delta", off);
+        Assert.Contains("ui/logo.bin changed: whole (deltas are off)", off);
+        Assert.DoesNotContain(off, l => l.Contains("whole.zip", StringComparison.Ordinal));
+        Assert.Contains("ui/logo.bin changed: whole (below the delta threshold of 300,000 bytes)", high);
+        Assert.Contains("--delta-threshold lots: expected a whole number.", Run([.. build, "--out", _f.Site, "--delta-threshold", "lots"]).Error);
+    }
+
+    [Fact]
     public void Every_option_can_come_from_its_environment_variable_and_the_command_line_wins()
     {
         var elsewhere = _f.Folder["elsewhere"];
@@ -325,6 +346,8 @@ public sealed class PatchToolCliTests : IDisposable
         using (var stream = new ZstdSharp.CompressionStream(output, compressor, leaveOpen: true)) stream.Write(content);
         return output.ToArray();
     }
+
+    private static List<string> Lines(string output) => [.. output.Split('\n').Select(line => string.Join(' ', line.Split(' ', StringSplitOptions.RemoveEmptyEntries)))];
 
     private static void Relist(ContentFixture f, string dropped)
     {
