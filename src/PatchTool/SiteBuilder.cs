@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Xml;
 
@@ -264,17 +263,5 @@ public static class SiteBuilder
         foreach (var (name, value) in settings.ExtraMembers) json.WriteString(name, value);
     });
 
-    private static byte[] Json(Action<Utf8JsonWriter> members)
-    {
-        using var buffer = new MemoryStream();
-        var options = new JsonWriterOptions { Indented = true, NewLine = "\n", Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-        using (var json = new Utf8JsonWriter(buffer, options))
-        {
-            json.WriteStartObject();
-            members(json);
-            json.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
-    }
+    private static byte[] Json(Action<Utf8JsonWriter> members) => JsonFields.Write(indented: true, members);
 }

@@ -1,4 +1,3 @@
-using System.Text.Encodings.Web;
 using System.Text.Json;
 
 /// <summary>
@@ -80,35 +79,26 @@ public sealed class PackIndex
     }
 
     /// <summary>The index as the maker's tool writes it: UTF-8 JSON, indented, members in a fixed order.</summary>
-    public byte[] ToJson()
+    public byte[] ToJson() => JsonFields.Write(indented: true, json =>
     {
-        using var buffer = new MemoryStream();
-        var options = new JsonWriterOptions { Indented = true, NewLine = "\n", Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-        using (var json = new Utf8JsonWriter(buffer, options))
+        json.WriteNumber("format", Format);
+        json.WriteStartArray("deltas");
+        foreach (var d in Deltas)
         {
             json.WriteStartObject();
-            json.WriteNumber("format", Format);
-            json.WriteStartArray("deltas");
-            foreach (var d in Deltas)
-            {
-                json.WriteStartObject();
-                json.WriteString("path", d.Path);
-                json.WriteString("entry", d.Entry);
-                json.WriteNumber("base_size", d.BaseSize);
-                json.WriteString("base_sha256", d.BaseSha256);
-                json.WriteNumber("size", d.Size);
-                json.WriteString("sha256", d.Sha256);
-                json.WriteEndObject();
-            }
-            json.WriteEndArray();
-            json.WriteStartArray("removed");
-            foreach (var path in Removed) json.WriteStringValue(path);
-            json.WriteEndArray();
+            json.WriteString("path", d.Path);
+            json.WriteString("entry", d.Entry);
+            json.WriteNumber("base_size", d.BaseSize);
+            json.WriteString("base_sha256", d.BaseSha256);
+            json.WriteNumber("size", d.Size);
+            json.WriteString("sha256", d.Sha256);
             json.WriteEndObject();
         }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
-    }
+        json.WriteEndArray();
+        json.WriteStartArray("removed");
+        foreach (var path in Removed) json.WriteStringValue(path);
+        json.WriteEndArray();
+    });
 
     private void CheckItself()
     {
@@ -140,15 +130,10 @@ public sealed class PackIndex
     private static DeltaEntry Delta(JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Bad("a delta is not a JSON object");
-        return new DeltaEntry(Text(e, "path"), Text(e, "entry"), Number(e, "base_size"), Text(e, "base_sha256").ToLowerInvariant(),
-            Number(e, "size"), Text(e, "sha256").ToLowerInvariant());
+        Exception Field(string why) => Bad($"a delta's {why}");
+        return new DeltaEntry(JsonFields.Text(e, "path", Field), JsonFields.Text(e, "entry", Field), JsonFields.Number(e, "base_size", Field),
+            JsonFields.Text(e, "base_sha256", Field).ToLowerInvariant(), JsonFields.Number(e, "size", Field), JsonFields.Text(e, "sha256", Field).ToLowerInvariant());
     }
-
-    private static string Text(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Bad($"a delta's \"{name}\" is missing or not a string");
-
-    private static long Number(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n) ? n : throw Bad($"a delta's \"{name}\" is missing or not a whole number");
 
     private static InvalidDataException Bad(string why) => new($"{EntryName}: {why}");
 }

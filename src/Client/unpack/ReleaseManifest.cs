@@ -1,4 +1,3 @@
-using System.Text.Encodings.Web;
 using System.Text.Json;
 
 /// <summary>
@@ -48,12 +47,12 @@ public sealed class ReleaseManifest
             using var doc = JsonDocument.Parse(json.ToArray());
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw Bad("it is not a JSON object");
-            if (Number(root, "format") != Format) throw Bad($"its format is not {Format}, the one this client reads");
+            if (JsonFields.Number(root, "format", Bad) != Format) throw Bad($"its format is not {Format}, the one this client reads");
             if (!root.TryGetProperty("files", out var files) || files.ValueKind != JsonValueKind.Array) throw Bad("\"files\" is missing or not an array");
             var list = files.EnumerateArray().Select(f => f.ValueKind == JsonValueKind.Object
-                ? new ManifestFile(Text(f, "path"), Number(f, "size"), Text(f, "sha256").ToLowerInvariant())
+                ? new ManifestFile(JsonFields.Text(f, "path", FileField), JsonFields.Number(f, "size", FileField), JsonFields.Text(f, "sha256", FileField).ToLowerInvariant())
                 : throw Bad("a file is not a JSON object")).ToList();
-            long pack = Number(root, "pack");
+            long pack = JsonFields.Number(root, "pack", Bad);
             return new ReleaseManifest(pack is >= 1 and <= int.MaxValue ? (int)pack : 0, list);
         }
         catch (JsonException e)
@@ -66,35 +65,23 @@ public sealed class ReleaseManifest
     /// The manifest as the maker's tool writes it: compact UTF-8 JSON (a game of 30,000 files stays within the
     /// client's document limit), one line.
     /// </summary>
-    public byte[] ToJson()
+    public byte[] ToJson() => JsonFields.Write(indented: false, json =>
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        json.WriteNumber("format", Format);
+        json.WriteNumber("pack", Pack);
+        json.WriteStartArray("files");
+        foreach (var file in Files)
         {
             json.WriteStartObject();
-            json.WriteNumber("format", Format);
-            json.WriteNumber("pack", Pack);
-            json.WriteStartArray("files");
-            foreach (var file in Files)
-            {
-                json.WriteStartObject();
-                json.WriteString("path", file.Path);
-                json.WriteNumber("size", file.Size);
-                json.WriteString("sha256", file.Sha256);
-                json.WriteEndObject();
-            }
-            json.WriteEndArray();
+            json.WriteString("path", file.Path);
+            json.WriteNumber("size", file.Size);
+            json.WriteString("sha256", file.Sha256);
             json.WriteEndObject();
         }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
-    }
+        json.WriteEndArray();
+    });
 
-    private static string Text(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Bad($"a file's \"{name}\" is missing or not a string");
-
-    private static long Number(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n) ? n : throw Bad($"\"{name}\" is missing or not a whole number");
+    private static InvalidDataException FileField(string why) => Bad($"a file's {why}");
 
     private static InvalidDataException Bad(string why) => new($"{DocumentTrust.FileName(ReleaseDocument.Manifest)}: {why}");
 }
