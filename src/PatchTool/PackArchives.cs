@@ -7,7 +7,7 @@ namespace PatchTool;
 /// <summary>
 /// Writes the archive of pack N (what it adds, changes and removes against pack N-1) and, when it carries
 /// deltas, its fallback. Each changed file from the threshold up is also made as a zstd delta against its
-/// old bytes, and the delta is taken when it is at most three quarters of the file deflated: less than that
+/// old bytes, and the delta is taken when it is at most three quarters of the file deflated: a smaller saving
 /// is not worth a device's check of its base. A pack that takes a delta ships N.zip with the index first,
 /// the delta entries and the other files whole, and N.whole.zip with every changed file whole (the archive
 /// N.zip would be without deltas), for devices whose base differs. A pack without deltas is the archive of
@@ -63,21 +63,26 @@ public static class PackArchives
         {
             var wholeIndex = removed.Count > 0 ? WriteIndex(work, "whole-index.json", new PackIndex([], removed)) : null;
             var whole = Entries(wholeIndex, changed.Select(p => new PatchArchiveWriter.Entry(p, files[p])));
+            if (candidates.Count == 0)
+            {
+                Tell(choices, n, changed, removed, before, files, [], settings);
+                return [SiteBuilder.PublishArchive(patchFolder, $"{n}.zip", temp => PatchArchiveWriter.Write(temp, whole))];
+            }
+
+            // The archive of whole files comes first: its entries' deflated sizes are what each delta must beat.
             var wholeArchive = Path.Combine(work, "whole.zip");
             PatchArchiveWriter.Write(wholeArchive, whole);
-            var tried = candidates.Count == 0 ? [] : TryDeltas(work, wholeArchive, before, files, candidates);
+            var tried = TryDeltas(work, wholeArchive, before, files, candidates);
             var taken = tried.Values.Where(t => t.Worth).ToDictionary(t => t.Delta.Path, StringComparer.Ordinal);
-
-            if (n > 1) Tell(choices, n, changed, before, files, tried, settings);
-            choices.AddRange(removed.Select(p => new PackChoice(n, p, "removed: devices at the pack before delete it", 0)));
-            if (taken.Count == 0) return [SiteBuilder.PublishArchive(patchFolder, $"{n}.zip", temp => File.Copy(wholeArchive, temp, overwrite: true))];
+            Tell(choices, n, changed, removed, before, files, tried, settings);
+            if (taken.Count == 0) return [SiteBuilder.PublishArchive(patchFolder, $"{n}.zip", temp => File.Move(wholeArchive, temp, overwrite: true))];
 
             var index = new PackIndex([.. taken.Values.Select(t => t.Delta).OrderBy(d => d.Entry, StringComparer.Ordinal)], removed);
             var entries = taken.Values.Select(t => new PatchArchiveWriter.Entry(t.Delta.Entry, t.Frame))
                 .Concat(changed.Where(p => !taken.ContainsKey(p)).Select(p => new PatchArchiveWriter.Entry(p, files[p])))
                 .OrderBy(e => e.Name, StringComparer.Ordinal);
             var withDeltas = Entries(WriteIndex(work, "index.json", index), entries);
-            var fallback = SiteBuilder.PublishArchive(patchFolder, FallbackName(n), temp => File.Copy(wholeArchive, temp, overwrite: true));
+            var fallback = SiteBuilder.PublishArchive(patchFolder, FallbackName(n), temp => File.Move(wholeArchive, temp, overwrite: true));
             var archive = SiteBuilder.PublishArchive(patchFolder, $"{n}.zip", temp => PatchArchiveWriter.Write(temp, withDeltas)) with { Fallback = fallback.Name };
             return [archive, fallback];
         }
@@ -99,7 +104,7 @@ public static class PackArchives
         Dictionary<string, long> deflated;
         using (var zip = ZipFile.OpenRead(wholeArchive)) deflated = zip.Entries.ToDictionary(e => e.FullName, e => e.CompressedLength, StringComparer.Ordinal);
         var tried = new Tried?[candidates.Count];
-        Parallel.For(0, candidates.Count, new ParallelOptions { MaxDegreeOfParallelism = ParallelDeltas }, i =>
+        ParallelWork.For(candidates.Count, ParallelDeltas, i =>
         {
             var path = candidates[i];
             long baseSize = new FileInfo(before[path]).Length, size = new FileInfo(files[path]).Length;
@@ -112,9 +117,11 @@ public static class PackArchives
         return tried.OfType<Tried>().ToDictionary(t => t.Delta.Path, StringComparer.Ordinal);
     }
 
-    private static void Tell(List<PackChoice> choices, int n, IReadOnlyList<string> changed, IReadOnlyDictionary<string, string> before,
-        IReadOnlyDictionary<string, string> files, Dictionary<string, Tried> tried, SiteSettings settings)
+    // What was done with each file pack n changes or removes; pack 1 brings every file new, so it goes untold.
+    private static void Tell(List<PackChoice> choices, int n, IReadOnlyList<string> changed, IReadOnlyList<string> removed,
+        IReadOnlyDictionary<string, string> before, IReadOnlyDictionary<string, string> files, Dictionary<string, Tried> tried, SiteSettings settings)
     {
+        if (n == 1) return;
         foreach (var path in changed)
         {
             if (tried.TryGetValue(path, out var t) && t.Worth)
@@ -129,6 +136,7 @@ public static class PackArchives
                 : $"changed: whole (too large for a delta: devices accept deltas of files below {DeltaWindow.Describe()})";
             choices.Add(new PackChoice(n, path, what, 0));
         }
+        choices.AddRange(removed.Select(p => new PackChoice(n, p, "removed: devices at the pack before delete it", 0)));
     }
 
     private static List<PatchArchiveWriter.Entry> Entries(string? index, IEnumerable<PatchArchiveWriter.Entry> rest) =>

@@ -10,7 +10,7 @@ public static class ReleaseManifests
     {
         var files = packs.Files(packs.Newest).ToList();
         var listed = new ManifestFile[files.Count];
-        Parallel.For(0, files.Count, i =>
+        ParallelWork.For(files.Count, Environment.ProcessorCount, i =>
         {
             using var stream = new FileStream(files[i].Value, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20, FileOptions.SequentialScan);
             listed[i] = new ManifestFile(files[i].Key, stream.Length, Convert.ToHexStringLower(SHA256.HashData(stream)));

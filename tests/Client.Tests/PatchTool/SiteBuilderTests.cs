@@ -255,7 +255,10 @@ public sealed class SiteBuilderTests : IDisposable
         }
         var withDeltas = File.ReadAllBytes(_f.PatchFile("4.whole.zip"));
 
+        SiteBuilder.Build(_f.Settings(_f.Folder["again"]));
         SiteBuilder.Build(_f.Settings(_f.Folder["no-deltas"]) with { Deltas = false });
+
+        Assert.Equal(File.ReadAllBytes(_f.PatchFile("4.zip")), File.ReadAllBytes(_f.PatchFile("4.zip", _f.Folder["again"])));
 
         Assert.Equal(withDeltas, File.ReadAllBytes(_f.PatchFile("4.zip", _f.Folder["no-deltas"])));
         Assert.False(File.Exists(_f.PatchFile("4.whole.zip", _f.Folder["no-deltas"])));
