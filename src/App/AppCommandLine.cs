@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.Globalization;
 using System.Numerics;
@@ -16,8 +15,8 @@ public static class AppCommandLine
     /// <summary>Every exit code with its meaning, as the help lists them.</summary>
     public static IReadOnlyList<(int Code, string Meaning)> ExitCodes { get; } =
     [
-        (AppExitCode.Normal, "normal end (window closed, limit reached, or the game loaded with --exit-when-loaded)"),
-        (AppExitCode.StartupFailure, "unusable app package or data folder"),
+        (AppExitCode.Normal, "normal end (window closed, Quit, SIGTERM, limit reached, or the game loaded with --exit-when-loaded)"),
+        (AppExitCode.StartupFailure, "unusable app package or data folder, or a demo site that cannot be served on any port"),
         (AppExitCode.UpdateFailed, "the update failed and the player left through the error box"),
         (AppExitCode.DownloadCancelled, "the player declined the patch download"),
         (AppExitCode.ForceUpdate, "the app is older than the server's minimum; the store page was opened"),
@@ -50,7 +49,7 @@ public static class AppCommandLine
         var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the window's last frame as a PNG file (window runs only)." };
         var logFile = new Option<string?>("--log") { HelpName = "FILE", Description = "Write the log to this file (default: logs/client.log in the data folder)." };
         var logDebug = new Option<bool>("--log-debug") { Description = "Also log the debug lines (one per network read)." };
-        var demoSite = new Option<string?>("--demo-site") { HelpName = "DIR", Description = "Serve this patch site on 127.0.0.1:8470 while the app runs (default: the built demo site, when the app runs its own package)." };
+        var demoSite = new Option<string?>("--demo-site") { HelpName = "DIR", Description = "Serve this patch site on 127.0.0.1:8470 (or a free port that the app's connections to it go to) while the app runs (default: the built demo site, when the app runs its own package)." };
         demoSite.Validators.Add(result =>
         {
             if (result.GetValueOrDefault<string?>() is { } site && !Directory.Exists(site)) result.AddError($"--demo-site {site}: no such folder.");
@@ -113,8 +112,7 @@ public static class AppCommandLine
             if (result.GetResult(demoSite) is not null && result.GetValue(noDemoServer))
                 result.AddError("--demo-site serves a site, and --no-demo-server serves none: give one of them.");
         });
-        var help = root.Options.OfType<HelpOption>().Single();
-        help.Action = new HelpWithExitCodes((HelpAction)help.Action!);
+        Shared.HelpWithExitCodes.Install(root, ExitCodes);
         root.SetAction(parsed => AppRunner.Run(new AppOptions
         {
             PackagePath = parsed.GetValue(package)!,
@@ -155,18 +153,4 @@ public static class AppCommandLine
             return null;
         },
     };
-
-    /// <summary>The usual help, followed by the exit codes.</summary>
-    private sealed class HelpWithExitCodes(HelpAction help) : SynchronousCommandLineAction
-    {
-        public override int Invoke(ParseResult parseResult)
-        {
-            int code = help.Invoke(parseResult);
-            var output = parseResult.InvocationConfiguration.Output;
-            output.WriteLine("Exit codes:");
-            foreach (var (exitCode, meaning) in ExitCodes) output.WriteLine($"  {exitCode,-4}{meaning}");
-            output.WriteLine();
-            return code;
-        }
-    }
 }

@@ -12,13 +12,14 @@ namespace TestSupport;
 
 /// <summary>
 /// A real HTTP server on 127.0.0.1 that serves the files of a folder, with byte ranges ("bytes=N-" and
-/// "bytes=N-M", 206, 416), and switches that make the next requests fail in the ways real networks do.
-/// Every request is recorded. Dispose stops it.
+/// "bytes=N-M", 206, 416), and switches that make the next requests fail in the ways real networks do:
+/// the next requests of any kind, or with a path given, the next requests for that one file while the
+/// others are served as usual. Every request is recorded. Dispose stops it.
 /// </summary>
 public sealed class LoopbackServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly ConcurrentQueue<Fault> _faults = new();
+    private readonly List<Fault> _faults = [];
     private readonly ConcurrentQueue<RecordedRequest> _requests = new();
 
     private LoopbackServer(WebApplication app, string root)
@@ -77,23 +78,26 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <summary>The URL of a file path inside <see cref="Root"/>.</summary>
     public string Url(string relative) => $"{BaseUrl}/{relative.TrimStart('/')}";
 
+    // Each fault below goes to the next requests of any path, or with path given (a file path inside Root, as
+    // for Url), to the next requests for that file only. A request takes the earliest queued fault it matches.
+
     /// <summary>The next <paramref name="count"/> requests answer <paramref name="status"/> with an empty body.</summary>
-    public void FailNext(int count, int status = 500) => Enqueue(count, new Fault(FaultKind.Status, status));
+    public void FailNext(int count, int status = 500, string? path = null) => Enqueue(count, new Fault(FaultKind.Status, status, Path: path));
 
     /// <summary>The next <paramref name="count"/> requests send <paramref name="afterBytes"/> bytes of the body, then the connection is dropped.</summary>
-    public void DropNext(int count, long afterBytes = 0) => Enqueue(count, new Fault(FaultKind.Drop, afterBytes));
+    public void DropNext(int count, long afterBytes = 0, string? path = null) => Enqueue(count, new Fault(FaultKind.Drop, afterBytes, Path: path));
 
     /// <summary>The next <paramref name="count"/> requests send <paramref name="afterBytes"/> bytes, then go silent for <paramref name="stall"/>.</summary>
-    public void StallNext(int count, long afterBytes, TimeSpan stall) => Enqueue(count, new Fault(FaultKind.Stall, afterBytes, stall));
+    public void StallNext(int count, long afterBytes, TimeSpan stall, string? path = null) => Enqueue(count, new Fault(FaultKind.Stall, afterBytes, stall, path));
 
     /// <summary>
     /// The next <paramref name="count"/> requests get an answer without a length whose body ends cleanly after
     /// <paramref name="afterBytes"/> bytes, as a server that closes an HTTP/1.0 answer early would send it.
     /// </summary>
-    public void EndEarlyNext(int count, long afterBytes) => Enqueue(count, new Fault(FaultKind.EndEarly, afterBytes));
+    public void EndEarlyNext(int count, long afterBytes, string? path = null) => Enqueue(count, new Fault(FaultKind.EndEarly, afterBytes, Path: path));
 
     /// <summary>The next <paramref name="count"/> requests get a body of the right length whose bytes are all flipped.</summary>
-    public void CorruptNext(int count) => Enqueue(count, new Fault(FaultKind.Corrupt, 0));
+    public void CorruptNext(int count, string? path = null) => Enqueue(count, new Fault(FaultKind.Corrupt, 0, Path: path));
 
     /// <summary>Writes a file to serve and returns its URL.</summary>
     public string Put(string relative, byte[] content)
@@ -115,7 +119,20 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     private void Enqueue(int count, Fault fault)
     {
-        for (int i = 0; i < count; i++) _faults.Enqueue(fault);
+        var matched = fault with { Path = fault.Path is null ? null : "/" + fault.Path.TrimStart('/') };
+        lock (_faults) _faults.AddRange(Enumerable.Repeat(matched, count));
+    }
+
+    private Fault? TakeFault(string path)
+    {
+        lock (_faults)
+        {
+            int index = _faults.FindIndex(f => f.Path is null || f.Path == path);
+            if (index < 0) return null;
+            var fault = _faults[index];
+            _faults.RemoveAt(index);
+            return fault;
+        }
     }
 
     private async Task HandleAsync(HttpContext context)
@@ -124,7 +141,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         var recorded = new RecordedRequest(request.Path.Value ?? "", request.QueryString.Value ?? "", request.Headers.Range.ToString(), request.Protocol);
         _requests.Enqueue(recorded);
         Received?.Invoke(recorded);
-        _faults.TryDequeue(out var fault);
+        var fault = TakeFault(recorded.Path);
         if (fault?.Kind == FaultKind.Status)
         {
             context.Response.StatusCode = (int)fault.Amount;
@@ -202,7 +219,7 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     private enum FaultKind { Status, Drop, Stall, Corrupt, EndEarly }
 
-    private sealed record Fault(FaultKind Kind, long Amount, TimeSpan Stall = default);
+    private sealed record Fault(FaultKind Kind, long Amount, TimeSpan Stall = default, string? Path = null);
 }
 
 /// <summary>One request the loopback server received.</summary>

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace TestSupport;
@@ -31,6 +32,13 @@ public static class TestPackage
         }
         return path;
     }
+
+    /// <summary>The package entry of the message table: message key to the text the player reads.</summary>
+    public const string MessageTableEntry = "resources/GameUpdaterConfig.json";
+
+    /// <summary>The app's packaged message table as shipped; a new copy at every call, for a test to change.</summary>
+    public static Dictionary<string, string> MessageTable() =>
+        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(RepoPaths.AppPackageSource, MessageTableEntry)))!;
 
     /// <summary>The address the packaged configuration's URLs point at as shipped.</summary>
     public const string DemoBaseUrl = "http://127.0.0.1:8470";

@@ -6,12 +6,6 @@
 /// </summary>
 public static class DocumentLimits
 {
-    /// <summary>The configuration member with the largest document, in bytes.</summary>
-    public const string DocumentKey = "max_document_bytes";
-
-    /// <summary>The configuration member with the largest game module, in bytes.</summary>
-    public const string ModuleKey = "max_module_bytes";
-
     /// <summary>The documents are small: a few KiB even for a long patch list.</summary>
     public const long DEFAULT_DOCUMENT_BYTES = 4L << 20;
 
@@ -19,10 +13,10 @@ public static class DocumentLimits
     public const long DEFAULT_MODULE_BYTES = 64L << 20;
 
     /// <summary>The largest document accepted, in bytes.</summary>
-    public static long Document => Read(DocumentKey, DEFAULT_DOCUMENT_BYTES);
+    public static long Document => Read(ClientSettings.Keys.MaxDocumentBytes, DEFAULT_DOCUMENT_BYTES);
 
     /// <summary>The largest game module accepted, in bytes.</summary>
-    public static long Module => Read(ModuleKey, DEFAULT_MODULE_BYTES);
+    public static long Module => Read(ClientSettings.Keys.MaxModuleBytes, DEFAULT_MODULE_BYTES);
 
     private static long Read(string key, long fallback) => GameInfoManager.GetAttibuteLong(key) is > 0 and var bytes ? bytes : fallback;
 }

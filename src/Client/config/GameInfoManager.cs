@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Encodings.Web;
@@ -52,50 +53,50 @@ public static class GameInfoManager
     /// <summary>"1" while the install lacks the optional sub-assets. Writing stores "1" or "0" for the next save.</summary>
     public static bool IsSmallClient
     {
-        get => GetAttibuteBool("small_client");
-        set => SetAttibuteForSave("small_client", value ? "1" : "0");
+        get => GetAttibuteBool(ClientSettings.Keys.SmallClient);
+        set => SetAttibuteForSave(ClientSettings.Keys.SmallClient, value ? "1" : "0");
     }
 
     /// <summary>Version of the installed server list (0 when unset or unreadable). Writing takes effect at the next save.</summary>
     public static long ServerListVersion
     {
-        get => GetAttibuteLong("server_list_version");
-        set => SetAttibuteForSave("server_list_version", Decimal(value));
+        get => GetAttibuteLong(ClientSettings.Keys.ServerListVersion);
+        set => SetAttibuteForSave(ClientSettings.Keys.ServerListVersion, Decimal(value));
     }
 
     /// <summary>The installed patch version (0 when unset or unreadable). Writing takes effect at the next save.</summary>
     public static long PatchVersion
     {
-        get => GetAttibuteLong("patch_version");
-        set => SetAttibuteForSave("patch_version", Decimal(value));
+        get => GetAttibuteLong(ClientSettings.Keys.PatchVersion);
+        set => SetAttibuteForSave(ClientSettings.Keys.PatchVersion, Decimal(value));
     }
 
     /// <summary>The minimum app version the server gave when the data folder was last prepared; null when unset.</summary>
     public static string? MinAppVersion
     {
-        get => GetAttibute("min_app_version");
-        set => SetAttibuteForSave("min_app_version", value);
+        get => GetAttibute(ClientSettings.Keys.MinAppVersion);
+        set => SetAttibuteForSave(ClientSettings.Keys.MinAppVersion, value);
     }
 
     /// <summary>The app version the writable data folder was prepared for; null when unset.</summary>
     public static string? AppVersion
     {
-        get => GetAttibute("app_version");
-        set => SetAttibuteForSave("app_version", value);
+        get => GetAttibute(ClientSettings.Keys.AppVersion);
+        set => SetAttibuteForSave(ClientSettings.Keys.AppVersion, value);
     }
 
     /// <summary>Version of the installed game module (0 when unset or unreadable). Writing takes effect at the next save.</summary>
     public static long DllVersion
     {
-        get => GetAttibuteLong("dll_version");
-        set => SetAttibuteForSave("dll_version", Decimal(value));
+        get => GetAttibuteLong(ClientSettings.Keys.DllVersion);
+        set => SetAttibuteForSave(ClientSettings.Keys.DllVersion, Decimal(value));
     }
 
     /// <summary>Number of the last patch archive applied (0: none yet). Writing takes effect at the next save.</summary>
     public static int PackVersion
     {
-        get => GetAttibuteInt("pack_version");
-        set => SetAttibuteForSave("pack_version", Decimal(value));
+        get => GetAttibuteInt(ClientSettings.Keys.PackVersion);
+        set => SetAttibuteForSave(ClientSettings.Keys.PackVersion, Decimal(value));
     }
 
     /// <summary>
@@ -105,9 +106,9 @@ public static class GameInfoManager
     /// </summary>
     public static void Init()
     {
-        m_dicAttibute.Add("app_asset_path", UpdaterUtils.streamingAsset.TrimEnd('/', '\\'));
-        m_dicAttibute.Add("persistent_path", UpdaterUtils.persistentDataPath.TrimEnd('/', '\\'));
-        m_dicAttibute.Add("os", UpdaterUtils.OS);
+        m_dicAttibute.Add(ClientSettings.Keys.AppAssetPath, UpdaterUtils.streamingAsset.TrimEnd('/', '\\'));
+        m_dicAttibute.Add(ClientSettings.Keys.PersistentPath, UpdaterUtils.persistentDataPath.TrimEnd('/', '\\'));
+        m_dicAttibute.Add(ClientSettings.Keys.Os, UpdaterUtils.OS);
     }
 
     /// <summary>
@@ -132,8 +133,8 @@ public static class GameInfoManager
 
     /// <summary>
     /// Applies the remote clientConfig.json and saves: a member named exactly like a <see cref="ClientConfig"/>
-    /// field fills that field only, every other member is stored as the server wrote it, never expanded with
-    /// this device's values, now or after the saved copy is read back. Returns the server's versions, or null for a missing or empty text or when
+    /// field fills that field only, every other member is stored as in a local load (expanded in the table, as
+    /// written in the local document). Returns the server's versions, or null for a missing or empty text or when
     /// a member or the save fails (logged as an exception; the members before it stay applied).
     /// </summary>
     public static ClientConfig? LoadClientConfigRemote(string? text)
@@ -147,7 +148,7 @@ public static class GameInfoManager
                 var value = ValueText(member);
                 var field = typeof(ClientConfig).GetField(member.Name, BindingFlags.Public | BindingFlags.Instance);
                 if (field is not null) SetField(field, record, value);
-                else StoreVerbatim(member.Name, value);
+                else StoreMember(member.Name, value);
             }
             SaveClientConfig();
             return record;
@@ -161,8 +162,19 @@ public static class GameInfoManager
 
     /// <summary>Writes the local document to the path of "client_config_local". Failures reach the caller.</summary>
     public static void SaveClientConfig() =>
-        _SaveSaveClientConfig(GetAttibute("client_config_local")
+        _SaveSaveClientConfig(GetAttibute(ClientSettings.Keys.ClientConfigLocal)
             ?? throw new InvalidOperationException("The configuration names no path for the saved configuration (client_config_local)."));
+
+    /// <summary>
+    /// Removes the temporary files that saves of the configuration at <paramref name="path"/> left when a kill
+    /// or a power cut came between writing and renaming one: those of earlier runs, never one that this process,
+    /// or another copy of the app running beside it, began since this process started. Frame thread, before the first save of the run.
+    /// </summary>
+    public static void RemoveUnfinishedSaves(string path)
+    {
+        using var self = Process.GetCurrentProcess();
+        AtomicFile.RemoveLeftovers(path, self.StartTime);
+    }
 
     /// <summary>Writes the local document over the packaged copy's source (<see cref="DevelopmentCopyPath"/>), for tooling during development.</summary>
     public static void SaveLocalClientConfig() => _SaveSaveClientConfig(DevelopmentCopyPath);
@@ -225,14 +237,14 @@ public static class GameInfoManager
         int status;
         try
         {
-            status = int.Parse(GetAttibute("review_status") ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture);
+            status = int.Parse(GetAttibute(ClientSettings.Keys.ReviewStatus) ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture);
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
             Log.Error("review_status NO INT :" + e);
             status = 0;
         }
-        var recorded = Version.Parse(GetAttibute("app_version") ?? "");
+        var recorded = Version.Parse(GetAttibute(ClientSettings.Keys.AppVersion) ?? "");
         var installed = Version.Parse(Engine.Application.Version);
         return !(status == 1 && installed > recorded);
     }
@@ -246,15 +258,6 @@ public static class GameInfoManager
     {
         m_dicLocalConfig[name] = text;
         m_dicAttibute[name] = Expand(text);
-    }
-
-    // A template from the server would be filled with this device's values (its folders) and could carry them
-    // off in a URL, so what the server sends is kept as its text: as it is in the table, with its braces
-    // doubled in the saved copy, which the next start's local load turns back into the same text.
-    private static void StoreVerbatim(string name, string text)
-    {
-        m_dicLocalConfig[name] = PathFormatter.Escape(text);
-        m_dicAttibute[name] = text;
     }
 
     private static IEnumerable<JsonProperty> Members(string text)

@@ -29,9 +29,6 @@ public sealed class PathFormatter : IFormatProvider, ICustomFormatter
         return map.TryGetValue(fmt, out var value) ? value ?? "" : "";
     }
 
-    /// <summary>The template that expands to exactly <paramref name="text"/>, whatever the table holds: every brace doubled.</summary>
-    public static string Escape(string text) => text.Replace("{", "{{", StringComparison.Ordinal).Replace("}", "}}", StringComparison.Ordinal);
-
     /// <summary>
     /// Expands <paramref name="template"/> with <paramref name="arg"/> as argument 0. "{{" and "}}" stand
     /// for single braces, also inside a format part; an item is "{0[,width][:key]}".

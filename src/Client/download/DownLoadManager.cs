@@ -58,9 +58,9 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
     /// </summary>
     public static void DownLoadSubAssets()
     {
-        m_remotePath = GameInfoManager.GetAttibute("patch_url") ?? "";
+        m_remotePath = ClientSettings.PatchUrl;
         var url = string.Format("{0}/SubAssets.json", m_remotePath);
-        m_localPath = GameInfoManager.GetAttibute("patch_cache") ?? "";
+        m_localPath = ClientSettings.PatchCache;
         var instance = Instance ?? throw new InvalidOperationException("The sub-asset downloader has been shut down.");
         instance.StartTask(LoadsubAssetsJson(url));
     }
@@ -112,7 +112,7 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
     protected override void OnCreate()
     {
         base.OnCreate();
-        m_localPath = GameInfoManager.GetAttibute("patch_cache") ?? "";
+        m_localPath = ClientSettings.PatchCache;
     }
 
     protected override void OnUpdate()
@@ -179,15 +179,15 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
             SetState(UpdaterState.Error, request.Error ?? "");
             yield break;
         }
-        var publicKey = GameInfoManager.GetAttibute(DocumentTrust.PublicKeyKey);
+        var publicKey = ClientSettings.PublicKey;
         if (DocumentTrust.IsRequired(publicKey))
         {
             using var signature = WebRequest.Get(DocumentTrust.SignatureUrl(path), DocumentLimits.Document).SendWebRequest();
             yield return signature;
             bool signed = signature.IsDone && string.IsNullOrEmpty(signature.Error);
             if (Refuse(DocumentTrust.CheckDocument(publicKey!, ReleaseDocument.SubAssets, request.Data, signed ? signature.Text : null,
-                GameInfoManager.GetAttibute(DocumentTrust.HashKey(ReleaseDocument.SubAssets)), GameInfoManager.GetAttibuteLong(DocumentTrust.ReleaseKey),
-                GameInfoManager.GetAttibute(DocumentTrust.ExpiresKey), DateTimeOffset.UtcNow))) yield break;
+                ClientSettings.PinnedHash(ReleaseDocument.SubAssets), ClientSettings.AcceptedRelease,
+                ClientSettings.ReleaseExpires, DateTimeOffset.UtcNow))) yield break;
         }
         // An earlier run still unpacking is let finish first, so only one unpack runs at a time. From the end of
         // this wait to the take-over below no frame passes, so nothing of the earlier run starts in between.
@@ -257,7 +257,7 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
     private static IEnumerator StartUnPack()
     {
         yield return null;
-        ZipManager.StartUnZips(m_localPath, GameInfoManager.GetAttibute("patch_local") ?? "", false);
+        ZipManager.StartUnZips(m_localPath, ClientSettings.PatchLocal, false);
     }
 
     private static bool UnpackOver => ZipManager.isDone || ZipManager.isError;

@@ -50,6 +50,7 @@ public sealed partial class HttpRequest
             do
             {
                 if (!check.Run(read, out n)) return;
+                LogSynchronousRead(n);
                 LoadedFileSize += n;
                 var chunk = buffer.AsSpan(0, n);
                 CrcCoding.Append(chunk);

@@ -121,7 +121,7 @@ public sealed partial class HttpRequest : IDisposable
 
     /// <summary>
     /// Builds an HTTP client for downloads: no decompression (a byte range counts the bytes as stored), no
-    /// cookies, no overall time-out (each step has its own). Certificates are validated the standard way
+    /// cookies, no overall time-out (each step has its own), connections opened where the platform routes them. Certificates are validated the standard way
     /// unless <paramref name="validate"/> replaces that check.
     /// </summary>
     internal static HttpClient CreateClient(RemoteCertificateValidationCallback? validate) =>
@@ -129,6 +129,7 @@ public sealed partial class HttpRequest : IDisposable
         {
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
+            ConnectCallback = Connections.OpenAsync,
             SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = validate },
         })
         { Timeout = Timeout.InfiniteTimeSpan };
@@ -329,8 +330,7 @@ public sealed partial class HttpRequest : IDisposable
                     return false;
                 }, out bool whole)) return;
                 if (waiting) return;
-                // One line per read is thousands for one archive: a debug line, built only when debug lines are on.
-                if (Log.DebugEnabled) Log.Debug(string.Format("read0:{0} IsCompleted:{1} CompletedSynchronously:{2}", n, true, true));
+                LogSynchronousRead(n);
                 if (n > 0) continue;
                 EndOfBody(attempt, whole, synchronously: true);
                 return;
@@ -340,6 +340,12 @@ public sealed partial class HttpRequest : IDisposable
         {
             Fail(attempt, e, "httpManager ReadCallback1 Error: ");
         }
+    }
+
+    // One line per read is thousands for one archive: a debug line, built only when debug lines are on.
+    private static void LogSynchronousRead(int n)
+    {
+        if (Log.DebugEnabled) Log.Debug(string.Format("read0:{0} IsCompleted:{1} CompletedSynchronously:{2}", n, true, true));
     }
 
     // A step of the attempt: the read that goes on gets its time limit, which the callback ends.
@@ -419,11 +425,24 @@ public sealed partial class HttpRequest : IDisposable
         // resumed once there is room.
         if (!attempt.Run(() =>
         {
-            Log.Exception(e);
+            LogFailure(e);
             return BelowRetryLimit(attempt.State) && !DiskSpace.IsOutOfSpace(e);
         }, out bool retry)) return;
         if (retry) RetryError(attempt);
         else Error(prefix + Describe(e), attempt);
+    }
+
+    // A time-out is the network's doing, and its stack trace only says where the wait was: the cause is one
+    // error line, the trace a debug line. Anything else may be a fault of the program and keeps its trace.
+    private void LogFailure(Exception e)
+    {
+        if (e is not TimeoutException)
+        {
+            Log.Exception(e);
+            return;
+        }
+        Log.Error(string.Format("{0}: {1}", requestFileInfo.name, e.Message));
+        if (Log.DebugEnabled) Log.Debug(e.ToString());
     }
 
     // Check passes that could not read the file count as well: each one fetches the whole file again, and a
@@ -533,6 +552,7 @@ public sealed partial class HttpRequest : IDisposable
 
     private static string Describe(Exception e)
     {
+        if (e is TimeoutException) return e.Message;
         var text = new StringBuilder(e.Message);
         for (var inner = e.InnerException; inner is not null; inner = inner.InnerException) text.Append(" ---> ").Append(inner.Message);
         return text.Append('\n').Append(e.StackTrace).ToString();

@@ -81,7 +81,7 @@ public sealed class GameLauncher : Component
 
     private void StartGame()
     {
-        var downloaded = GameInfoManager.GetAttibute("code_local");
+        var downloaded = ClientSettings.CodeLocal;
         if (File.Exists(downloaded))
             StartTask(LoadBytesFromLocalAssets("file://" + downloaded, bytes => LoadDownloaded(downloaded, bytes)));
         else
@@ -95,8 +95,8 @@ public sealed class GameLauncher : Component
     // anything else on disk is left alone and the copy that shipped with the app runs instead.
     private void LoadDownloaded(string path, byte[] bytes)
     {
-        var publicKey = GameInfoManager.GetAttibute("code_public_key");
-        var signature = GameInfoManager.GetAttibute("dll_signature");
+        var publicKey = ClientSettings.PublicKey;
+        var signature = ClientSettings.DllSignature;
         if (ReleaseSignature.VerifyModule(publicKey, bytes, GameInfoManager.DllVersion, signature))
         {
             LoadModule(bytes);

@@ -14,8 +14,8 @@ public sealed partial class GameUpdater
     /// </summary>
     public IEnumerator LoadPatchesXml(ClientConfig remoteConfig)
     {
-        var patchUrl = GameInfoManager.GetAttibute("patch_url") ?? "";
-        var patchCache = GameInfoManager.GetAttibute("patch_cache") ?? "";
+        var patchUrl = ClientSettings.PatchUrl;
+        var patchCache = ClientSettings.PatchCache;
         SetState(UpdaterState.LoadPatches, Msg(MessageKeys.LoadPatches));
 
         // Every attempt asks for a new URL: the tick count keeps caches between here and the server out.
@@ -45,7 +45,7 @@ public sealed partial class GameUpdater
     {
         m_plannedArchives.Clear();
         m_requestInfo = UpdaterUtils.ParseRequestInfo(patchList);
-        int local = GameInfoManager.GetAttibuteInt("pack_version");
+        int local = GameInfoManager.PackVersion;
         int remote = m_requestInfo.packversion;
         LogLine("packversion local:{0} remote:{1}", local, remote);
         // The parser reads any newest version, even none, as a number; taken at its word, a list without a
@@ -112,8 +112,8 @@ public sealed partial class GameUpdater
     /// </summary>
     private string? SpaceShortfall()
     {
-        var cache = GameInfoManager.GetAttibute("patch_cache") ?? "";
-        var data = GameInfoManager.GetAttibute("patch_local") ?? "";
+        var cache = ClientSettings.PatchCache;
+        var data = ClientSettings.PatchLocal;
         var needs = new List<(string, long)>();
         foreach (var archive in m_plannedArchives)
         {

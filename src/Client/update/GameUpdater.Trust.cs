@@ -8,7 +8,7 @@ public sealed partial class GameUpdater
     // older release's value, or a document it no longer names would still pass.
     private static readonly string[] ReleaseMembers =
     [
-        DocumentTrust.ReleaseKey, DocumentTrust.ExpiresKey, DocumentTrust.HashKey(ReleaseDocument.ServerList),
+        ClientSettings.Keys.Release, ClientSettings.Keys.Expires, DocumentTrust.HashKey(ReleaseDocument.ServerList),
         DocumentTrust.HashKey(ReleaseDocument.PatchList), DocumentTrust.HashKey(ReleaseDocument.SubAssets),
     ];
 
@@ -25,16 +25,16 @@ public sealed partial class GameUpdater
     private void PrepareDocumentChecks()
     {
         if (ChecksDocuments) ReleaseSignature.WarmUp();
-        else Log.Info($"warning: the app package sets no \"{DocumentTrust.PublicKeyKey}\", so the update server's documents are used unchecked (and no downloaded game module can be installed)");
+        else Log.Info($"warning: the app package sets no \"{ClientSettings.Keys.PublicKey}\", so the update server's documents are used unchecked (and no downloaded game module can be installed)");
     }
 
     // A saved copy is only a file in the data folder: it must not decide which signatures count. The release
     // it records was accepted under the key it names, so under another key it no longer bounds anything.
     private void KeepPackagedKey()
     {
-        if (GameInfoManager.GetAttibute(DocumentTrust.PublicKeyKey) == m_packagedPublicKey) return;
-        GameInfoManager.SetAttibuteForSave(DocumentTrust.PublicKeyKey, m_packagedPublicKey);
-        GameInfoManager.SetAttibuteForSave(DocumentTrust.ReleaseKey, "");
+        if (ClientSettings.PublicKey == m_packagedPublicKey) return;
+        ClientSettings.PublicKey = m_packagedPublicKey;
+        GameInfoManager.SetAttibuteForSave(ClientSettings.Keys.Release, "");
     }
 
     /// <summary>
@@ -49,7 +49,7 @@ public sealed partial class GameUpdater
         yield return FetchSignature(() => DocumentTrust.SignatureUrl(url));
         if (m_versionCheckFailed) yield break;
         var refusal = DocumentTrust.CheckRelease(m_packagedPublicKey!, config, m_signature,
-            GameInfoManager.GetAttibuteLong(DocumentTrust.ReleaseKey), DateTimeOffset.UtcNow);
+            ClientSettings.AcceptedRelease, DateTimeOffset.UtcNow);
         if (Refuse(refusal)) yield break;
         foreach (var key in ReleaseMembers) GameInfoManager.SetAttibuteForSave(key, "");
     }
@@ -65,8 +65,8 @@ public sealed partial class GameUpdater
         yield return FetchSignature(url);
         if (m_versionCheckFailed) yield break;
         Refuse(DocumentTrust.CheckDocument(m_packagedPublicKey!, kind, bytes, m_signature,
-            GameInfoManager.GetAttibute(DocumentTrust.HashKey(kind)), GameInfoManager.GetAttibuteLong(DocumentTrust.ReleaseKey),
-            GameInfoManager.GetAttibute(DocumentTrust.ExpiresKey), DateTimeOffset.UtcNow));
+            ClientSettings.PinnedHash(kind), ClientSettings.AcceptedRelease,
+            ClientSettings.ReleaseExpires, DateTimeOffset.UtcNow));
     }
 
     // With a packaged key an archive is downloaded only when its list gives the SHA-256 to check it against.

@@ -10,18 +10,6 @@ public sealed partial class GameUpdater
     /// <summary>Attempts of each download of the version check before it gives up; the next attempt starts at once.</summary>
     private const int REQUEST_ATTEMPTS = 10;
 
-    // The member of the remote configuration that carries the game module's signature.
-    private const string DllSignatureKey = "dll_signature";
-
-    /// <summary>The packaged switch that lets a game run on what is installed when it cannot update.</summary>
-    internal const string OfflinePlayKey = "offline_play";
-
-    /// <summary>
-    /// Saved as "1" from the moment an update starts to change the installed module or data until a start
-    /// completes, so a failure in between knows that what is installed may not belong together.
-    /// </summary>
-    internal const string InstallIncompleteKey = "install_incomplete";
-
     private WebRequest? m_request;
     private string m_appConfigText = "";
     private string? m_remoteDllSignature;
@@ -56,12 +44,12 @@ public sealed partial class GameUpdater
         m_installKnown = false;
         yield return LoadPackagedConfig();
         if (m_versionCheckFailed) yield break;
-        m_offlinePlay = GameInfoManager.GetAttibuteBool(OfflinePlayKey);
+        m_offlinePlay = ClientSettings.OfflinePlay;
         yield return LoadSavedConfig();
         if (m_versionCheckFailed) yield break;
         m_installKnown = true;
 
-        bool useUpdate = GameInfoManager.GetAttibuteBool("use_update");
+        bool useUpdate = ClientSettings.UseUpdate;
         LogLine("use update:{0}", useUpdate);
         if (!useUpdate)
         {
@@ -97,7 +85,7 @@ public sealed partial class GameUpdater
     // right after the versions were saved): nothing will unpack them again.
     private IEnumerator HandOffWithNothingToUpdate()
     {
-        PatchCache.DiscardUpdateArchives(GameInfoManager.GetAttibute("patch_cache"));
+        PatchCache.DiscardUpdateArchives(ClientSettings.PatchCache);
         return GameLauncher();
     }
 
@@ -118,7 +106,7 @@ public sealed partial class GameUpdater
             Fail(Msg(MessageKeys.PackagedConfigUnreadable));
             yield break;
         }
-        m_packagedPublicKey = GameInfoManager.GetAttibute(DocumentTrust.PublicKeyKey);
+        m_packagedPublicKey = ClientSettings.PublicKey;
         PackagedDllVersion = GameInfoManager.DllVersion;
         LogLine("load app config: {0}", path);
         PrepareDocumentChecks();
@@ -126,9 +114,11 @@ public sealed partial class GameUpdater
 
     private IEnumerator LoadSavedConfig()
     {
-        var path = GameInfoManager.GetAttibute("client_config_local");
+        var path = ClientSettings.ClientConfigLocal;
         LogLine("load local config: {0}", path);
-        if (string.IsNullOrEmpty(path) || !File.Exists(path)) yield break;
+        if (string.IsNullOrEmpty(path)) yield break;
+        GameInfoManager.RemoveUnfinishedSaves(path);
+        if (!File.Exists(path)) yield break;
         using var request = ReadLocal("file://" + path);
         yield return request;
         if (Failed(request))
@@ -144,8 +134,7 @@ public sealed partial class GameUpdater
     // Leaves m_remoteConfig null when the sequence cannot go on; the error is set by then.
     private IEnumerator LoadRemoteConfig()
     {
-        var url = GameInfoManager.GetAttibute("client_config_url") ?? "";
-        LogLine("download remote clientConfig.json file:{0}", url);
+        var url = ClientSettings.ClientConfigUrl;
         SetState(UpdaterState.RemoteChecking, Msg(MessageKeys.RemoteChecking));
         yield return RetryRequest(() => url, "download remote clientConfig.json file:{0}", DocumentLimits.Document, signed: true);
         if (!www_request_success)
@@ -185,7 +174,7 @@ public sealed partial class GameUpdater
                 writer.WriteStartObject();
                 foreach (var member in document.RootElement.EnumerateObject())
                 {
-                    if (member.Name == DllSignatureKey)
+                    if (member.Name == ClientSettings.Keys.DllSignature)
                         m_remoteDllSignature = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() : null;
                     else if (PackageOnlyMembers.Names.Contains(member.Name))
                         Log.Error(Line("the remote configuration may not set {0}; the member was ignored", member.Name));
@@ -246,7 +235,7 @@ public sealed partial class GameUpdater
         GameInfoManager.AppVersion = appVersion;
         GameInfoManager.MinAppVersion = minAppVersion;
         // The data folder is empty now; it holds a whole game again only once a start completes.
-        GameInfoManager.SetAttibuteForSave(InstallIncompleteKey, "1");
+        ClientSettings.InstallIncomplete = true;
         TrySaveConfig();
     }
 
@@ -268,8 +257,8 @@ public sealed partial class GameUpdater
         LogLine("server_list version local:{0} remote:{1}", GameInfoManager.ServerListVersion, remote.server_list_version);
         if (remote.server_list_version <= GameInfoManager.ServerListVersion) yield break;
         SetState(UpdaterState.LoadServerList, Msg(MessageKeys.LoadServerList));
-        var url = GameInfoManager.GetAttibute("server_list_url") ?? "";
-        var target = GameInfoManager.GetAttibute("server_list_local");
+        var url = ClientSettings.ServerListUrl;
+        var target = ClientSettings.ServerListLocal;
         yield return RetryRequest(() => url, "download server_list {0}", DocumentLimits.Document, signed: true);
         if (!www_request_success)
         {
@@ -279,11 +268,11 @@ public sealed partial class GameUpdater
         var list = m_request!.Text;
         yield return TrustDocument(ReleaseDocument.ServerList, () => DocumentTrust.SignatureUrl(url), m_request.Data);
         if (m_versionCheckFailed) yield break;
-        // The game reads the list it is given; one that is empty or no JSON at all would be kept, its version
+        // The list is the game's to read, in whatever form it takes; but an empty one would be kept, its version
         // recorded, and never fetched again.
-        if (!IsJsonDocument(list))
+        if (list.Length == 0)
         {
-            Log.Error(Line("the server list from {0} is empty or not a JSON document; it was not stored", url));
+            Log.Error(Line("the server list from {0} is empty; it was not stored", url));
             Fail(Msg(MessageKeys.ServerListUnreadable));
             yield break;
         }
@@ -298,11 +287,19 @@ public sealed partial class GameUpdater
     {
         LogLine("dll version local:{0} remote:{1}", GameInfoManager.DllVersion, remote.dll_version);
         if (remote.dll_version <= GameInfoManager.DllVersion) yield break;
+        // Without a key no downloaded module could pass its check, so fetching one would only end in the error
+        // box at every start; the installed module runs instead.
+        if (!ChecksDocuments)
+        {
+            Log.Info(Line("warning: game module {0} is not downloaded: without \"{1}\" in the app package no downloaded module can be installed, so module {2} runs",
+                remote.dll_version, ClientSettings.Keys.PublicKey, GameInfoManager.DllVersion));
+            yield break;
+        }
         SetState(UpdaterState.LoadDll, Msg(MessageKeys.LoadDll));
-        var target = GameInfoManager.GetAttibute("code_local");
+        var target = ClientSettings.CodeLocal;
         m_transfer.Reset();
         m_showRequestProgress = true;
-        yield return RetryRequest(() => GameInfoManager.GetAttibute("code_url") ?? "", "download dll {0}", DocumentLimits.Module);
+        yield return RetryRequest(() => ClientSettings.CodeUrl, "download dll {0}", DocumentLimits.Module);
         m_showRequestProgress = false;
         if (!www_request_success)
         {
@@ -324,7 +321,7 @@ public sealed partial class GameUpdater
         if (!TryWrite(target, path => WriteModule(path, module))) yield break;
         LogLine("download localDll success :{0}", target);
         GameInfoManager.DllVersion = remote.dll_version;
-        GameInfoManager.SetAttibuteForSave(DllSignatureKey, m_remoteDllSignature);
+        ClientSettings.DllSignature = m_remoteDllSignature;
         TrySaveConfig();
     }
 
@@ -377,29 +374,16 @@ public sealed partial class GameUpdater
     private static string FileNameOf(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) ? Path.GetFileName(uri.AbsolutePath) : url;
 
-    private static bool IsJsonDocument(string text)
-    {
-        try
-        {
-            using var document = JsonDocument.Parse(text);
-            return true;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-    }
-
     /// <summary>
     /// The force-update box's action: opens the app's store page ("apk_url" instead of "app_url" when the
     /// activity says the app was installed from an APK), then quits.
     /// </summary>
     private void ForceUpdate()
     {
-        var url = GameInfoManager.GetAttibute("app_url");
+        var url = ClientSettings.AppUrl;
         try
         {
-            if (AndroidBridge.CurrentActivity.Call<bool>("IsApk")) url = GameInfoManager.GetAttibute("apk_url");
+            if (AndroidBridge.CurrentActivity.Call<bool>("IsApk")) url = ClientSettings.ApkUrl;
         }
         catch (Exception e)
         {
@@ -426,7 +410,7 @@ public sealed partial class GameUpdater
         }
     }
 
-    private bool TrySaveConfig() => TryWrite(GameInfoManager.GetAttibute("client_config_local"), _ => GameInfoManager.SaveClientConfig());
+    private bool TrySaveConfig() => TryWrite(ClientSettings.ClientConfigLocal, _ => GameInfoManager.SaveClientConfig());
 
     /// <summary>
     /// Records whether the installed module and data belong together (a start has completed since the last
@@ -435,9 +419,9 @@ public sealed partial class GameUpdater
     /// </summary>
     private static void MarkInstall(bool complete)
     {
-        bool incomplete = GameInfoManager.GetAttibuteBool(InstallIncompleteKey);
+        bool incomplete = ClientSettings.InstallIncomplete;
         if (incomplete != complete) return;
-        GameInfoManager.SetAttibuteForSave(InstallIncompleteKey, complete ? "0" : "1");
+        ClientSettings.InstallIncomplete = !complete;
         try
         {
             GameInfoManager.SaveClientConfig();
@@ -457,7 +441,7 @@ public sealed partial class GameUpdater
     /// ("offline_play"), the saved state was read, and no update has changed the module or the data since the
     /// last complete start.
     /// </summary>
-    private bool CanPlayInstalled() => m_offlinePlay && m_installKnown && !GameInfoManager.GetAttibuteBool(InstallIncompleteKey);
+    private bool CanPlayInstalled() => m_offlinePlay && m_installKnown && !ClientSettings.InstallIncomplete;
 
     // Ends the sequence: the controller shows the text in the error box. The first failure is the cause, so
     // a caller that reports the same end once more in its own words does not replace it.

@@ -137,7 +137,7 @@ public sealed partial class GameUpdater : Component
     /// <summary>The unpack frame task: starts the unpack worker on the downloaded archives.</summary>
     public IEnumerator StartUnPack()
     {
-        ZipManager.StartUnZips(GameInfoManager.GetAttibute("patch_cache") ?? "", GameInfoManager.GetAttibute("patch_local") ?? "", true);
+        ZipManager.StartUnZips(ClientSettings.PatchCache, ClientSettings.PatchLocal, true);
         yield return null;
     }
 
@@ -147,7 +147,7 @@ public sealed partial class GameUpdater : Component
     /// </summary>
     public IEnumerator GameLauncher()
     {
-        var path = GameInfoManager.GetAttibute("server_list_local");
+        var path = ClientSettings.ServerListLocal;
         if (File.Exists(path))
         {
             StartGame();
@@ -306,6 +306,7 @@ public sealed partial class GameUpdater : Component
     {
         if (HttpRequestManager.isError)
         {
+            Log.Info("ceshi3....");
             // A download that failed on a full disk says so with the room to free; the failure itself is in the log.
             SetState(UpdaterState.Error, SpaceShortfall() ?? HttpRequestManager.errorMsg);
         }
@@ -351,18 +352,19 @@ public sealed partial class GameUpdater : Component
     private void FinishUpdate()
     {
         SetState(UpdaterState.None, "");
-        // What is installed now: the archives, when any were unpacked, reached the list's newest pack; when the
-        // installed pack was already as new, it stays. The server list's version was recorded when that list
-        // was stored, and a lower one on the server installed nothing.
+        // The server's versions are recorded as they are, also lower ones: a server that rolled its packs back
+        // offers the next pack from the lower number, and a device that kept its higher one would never take it.
+        // A list whose newest version cannot be read never gets here.
         GameInfoManager.PatchVersion = m_remoteConfig!.patch_version;
-        GameInfoManager.PackVersion = Math.Max(GameInfoManager.PackVersion, m_requestInfo!.packversion);
-        GameInfoManager.SetAttibuteForSave(InstallIncompleteKey, "0");
+        GameInfoManager.PackVersion = m_requestInfo!.packversion;
+        GameInfoManager.ServerListVersion = m_remoteConfig.server_list_version;
+        ClientSettings.InstallIncomplete = false;
         // Unsaved versions would have the next start update again, which is safe; going on as if they were
         // saved would leave the start-up waiting on a screen that says nothing went wrong.
         if (!TrySaveConfig()) return;
         if (m_quitWhenInstalled) Engine.Application.Quit(AppExitCode.Normal);
         else StartTask(GameLauncher());
-        PatchCache.DiscardAll(GameInfoManager.GetAttibute("patch_cache"));
+        PatchCache.DiscardAll(ClientSettings.PatchCache);
     }
 
     /// <summary>Shows the error box with one action (the force-update box) and logs its text. Main thread.</summary>

@@ -131,7 +131,7 @@ public static class MessageKeys
     /// <summary>Error box: the patch list gives no newest version that can be read as a pack number of 0 or more. {0}: the version as written (empty when none).</summary>
     public const string PatchListVersionUnreadable = "10070";
 
-    /// <summary>Error box: the server's server list is empty or not a JSON document, so it was not stored.</summary>
+    /// <summary>Error box: the server's server list is empty, so it was not stored.</summary>
     public const string ServerListUnreadable = "10071";
 
     /// <summary>Error box: a file from the server is larger than the app reads. {0}: its file name, {1}: the limit in bytes.</summary>

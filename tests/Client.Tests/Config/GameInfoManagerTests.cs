@@ -132,7 +132,7 @@ public sealed class GameInfoManagerTests : EngineTest
     }
 
     [Fact]
-    public void The_remote_document_fills_the_record_and_stores_and_saves_everything_else_as_sent()
+    public void The_remote_document_fills_the_record_and_applies_everything_else_as_a_local_load_does()
     {
         GameInfoManager.LoadClientConfigLocal("""{ "client_config_local": "{0:persistent_path}/clientConfig.json", "patch_version": "3" }""");
         var remote = GameInfoManager.LoadClientConfigRemote("""
@@ -144,9 +144,9 @@ public sealed class GameInfoManagerTests : EngineTest
         Assert.Equal((1, 5L, 9L, 4, "1.2.0", "1.1", 0L),
             (remote.small_client, remote.server_list_version, remote.patch_version, remote.pack_version, remote.app_version, remote.min_app_version, remote.dll_version));
         Assert.Equal(3, GameInfoManager.PatchVersion);
-        Assert.Equal("http://127.0.0.1/{0:os}", GameInfoManager.GetAttibute("patch_url"));
+        Assert.Equal("http://127.0.0.1/" + UpdaterUtils.OS, GameInfoManager.GetAttibute("patch_url"));
         Assert.Equal("11", GameInfoManager.GetAttibute("Patch_Version"));
-        Assert.Equal([("client_config_local", "{0:persistent_path}/clientConfig.json"), ("patch_version", "3"), ("patch_url", "http://127.0.0.1/{{0:os}}"), ("Patch_Version", "11")],
+        Assert.Equal([("client_config_local", "{0:persistent_path}/clientConfig.json"), ("patch_version", "3"), ("patch_url", "http://127.0.0.1/{0:os}"), ("Patch_Version", "11")],
             SavedMembers(SavedPath));
     }
 

@@ -19,6 +19,8 @@ public sealed class SubAssetDownloaderTests : DownloadTest
 
     private readonly ConcurrentQueue<TimeSpan> _unpackPauses = new();
 
+    private FrameGate? _frames;
+
     private string Cache => Data["patch_cache"];
 
     private string Installed => Data["data"];
@@ -44,11 +46,13 @@ public sealed class SubAssetDownloaderTests : DownloadTest
               "small_client": "1"
             }
             """));
-        // The pause after each unpacked block is real but short, so an unpack takes a few frames.
+        // The pause after each unpacked block holds the unpack until the next frame, so an unpack spans
+        // frames as it does in the game, however fast the machine.
+        var frames = _frames = new SceneObject("frame gate").AddComponent<FrameGate>();
         ZipTools.Pause = pause =>
         {
             _unpackPauses.Enqueue(pause);
-            Thread.Sleep(10);
+            frames.WaitForNextFrame();
         };
         Network = Lan;
         Assert.True(DownLoadManager.CreateInstance());
@@ -105,7 +109,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         if (status == 500)
         {
             ServeSubAssets(Zip(("a.txt", "a")));
-            Server.FailNext(1, 500);
+            Server.FailNext(1, 500, path: "patches/SubAssets.json");
         }
         if (status == 200) Server.Put("patches/SubAssets.json", "");
 
@@ -261,7 +265,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         ServeSubAssets(Zip(("hd/a.txt", "after the outage")));
         DownLoadManager.DownLoadSubAssets();
         Assert.True(Host.RunUntil(() => State != UpdaterState.None));
-        Server.FailNext(HttpRequest.ERROR_COUNT + 1, 503);
+        Server.FailNext(HttpRequest.ERROR_COUNT + 1, 503, path: "patches/" + ArchiveName);
         DownLoadManager.StartDownLoad();
         Assert.True(Host.RunUntil(() => State != UpdaterState.DownLoading));
 
@@ -469,6 +473,12 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Assert.Equal(["clientConfig.json"], Directory.EnumerateFiles(Path.GetDirectoryName(SavedConfig)!).Select(Path.GetFileName));
     }
 
+    public override async Task DisposeAsync()
+    {
+        _frames?.OpenForGood();
+        await base.DisposeAsync();
+    }
+
     /// <summary>At Complete the cache folder is gone: set aside, to be deleted on a thread of its own.</summary>
     private void AssertCacheGone() => Assert.False(Directory.Exists(Cache));
 
@@ -513,6 +523,36 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         public void Release() => _release.Set();
 
         public void Dispose() => Release();
+    }
+
+    /// <summary>
+    /// Lets another thread wait until the frame thread begins its next frame: every frame completes the gate
+    /// that the waiters hold and sets up the next one. Opened for good when the test ends, so an unpack still
+    /// under way then does not wait for frames that will not come.
+    /// </summary>
+    private sealed class FrameGate : Component
+    {
+        // Long enough for any frame, however loaded the machine; reached only when the test stopped running frames.
+        private static readonly TimeSpan NoFrame = TimeSpan.FromSeconds(30);
+
+        private TaskCompletionSource _next = NewGate();
+        private volatile bool _open;
+
+        public void WaitForNextFrame()
+        {
+            if (_open) return;
+            if (!Volatile.Read(ref _next).Task.Wait(NoFrame)) throw new TimeoutException($"no frame began within {NoFrame.TotalSeconds} s while the unpack waited for one");
+        }
+
+        public void OpenForGood()
+        {
+            _open = true;
+            Volatile.Read(ref _next).TrySetResult();
+        }
+
+        protected override void OnUpdate() => Interlocked.Exchange(ref _next, NewGate()).TrySetResult();
+
+        private static TaskCompletionSource NewGate() => new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     private void AssertNothingQueued()

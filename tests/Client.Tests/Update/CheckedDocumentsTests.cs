@@ -4,7 +4,8 @@ namespace Client.Tests.Update;
 
 /// <summary>
 /// The server list and the patch list are checked before anything follows from them: a list that fails its
-/// check ends in the error box with its own text, and nothing of it is written, queued or recorded.
+/// check ends in the error box with its own text, and nothing of it is written, queued or recorded. The server
+/// list's only check is that it is not empty.
 /// </summary>
 public sealed class CheckedDocumentsTests : VersionCheckTestBase
 {
@@ -23,9 +24,6 @@ public sealed class CheckedDocumentsTests : VersionCheckTestBase
     [InlineData(PatchList, "<patches maxVersion=\"99999999999\">" + Archives + "</patches>", MessageKeys.PatchListVersionUnreadable, "99999999999")]
     [InlineData(PatchList, "<patches maxVersion=\"8\">" + Archives + "</patches>", MessageKeys.PatchArchiveMissing, "8.zip")]
     [InlineData(ServerList, "", MessageKeys.ServerListUnreadable, "")]
-    [InlineData(ServerList, " \r\n ", MessageKeys.ServerListUnreadable, "")]
-    [InlineData(ServerList, "<html><body>502 Bad Gateway</body></html>", MessageKeys.ServerListUnreadable, "")]
-    [InlineData(ServerList, "[\"eu-1\", \"eu-2\"", MessageKeys.ServerListUnreadable, "")]
     public void A_list_that_fails_its_check_is_refused_and_nothing_of_it_is_written_queued_or_recorded(string document, string body, string key, string shown)
     {
         InstallApp();
@@ -44,6 +42,24 @@ public sealed class CheckedDocumentsTests : VersionCheckTestBase
         bool listRefused = document == ServerList;
         Assert.Equal(listRefused ? "1" : "3", saved["server_list_version"]);
         Assert.Equal(!listRefused, File.Exists(Data[ServerList]));
+    }
+
+    // The server list is the game's to read: whatever text it has is stored as it came, and its version recorded.
+    [Theory]
+    [InlineData(" \r\n ")]
+    [InlineData("<servers><server name=\"eu-1\"/></servers>")]
+    [InlineData("eu-1.example.com:7000\neu-2.example.com:7000")]
+    [InlineData("[\"eu-1\", \"eu-2\"")]
+    public void A_server_list_that_is_not_empty_is_stored_as_it_came_whatever_its_form(string body)
+    {
+        InstallApp();
+        Server.Put(ServerList, body);
+        ServeRemoteConfig(new Dictionary<string, string?> { ["server_list_version"] = "3" });
+
+        RunToHandOff();
+
+        Assert.Equal(body, File.ReadAllText(Data[ServerList]));
+        Assert.Equal("3", SavedConfig()["server_list_version"]);
     }
 
     private static string Listed(string name) => $"<patch name=\"{name}\" crc=\"1\" size=\"10\" sha256=\"{AnySha256}\"/>";

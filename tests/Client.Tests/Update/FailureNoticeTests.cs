@@ -1,11 +1,8 @@
-using System.Text.Json;
-
 namespace Client.Tests.Update;
 
 public sealed class FailureNoticeTests
 {
-    private static readonly Dictionary<string, string> Table =
-        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(RepoPaths.AppPackageSource, "resources", "GameUpdaterConfig.json")))!;
+    private static readonly Dictionary<string, string> Table = TestPackage.MessageTable();
 
     [Theory]
     // The version check's own texts, with the transport's error at their end.

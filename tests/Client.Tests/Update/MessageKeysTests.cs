@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using TestSupport;
 using Microsoft.CodeAnalysis;
@@ -16,13 +15,11 @@ public sealed partial class MessageKeysTests
 {
     private static string SourcePath => Path.Combine(RepoPaths.Root, "src", "Client", "update", "MessageKeys.cs");
 
-    private static string TablePath => Path.Combine(RepoPaths.AppPackageSource, "resources", "GameUpdaterConfig.json");
-
     [Fact]
     public void Every_key_is_in_the_packaged_table_with_exactly_the_placeholders_its_comment_lists()
     {
         var keys = DocumentedKeys();
-        var table = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(TablePath))!;
+        var table = TestPackage.MessageTable();
 
         Assert.NotEmpty(keys);
         Assert.All(keys, key =>

@@ -77,16 +77,16 @@ public sealed class PatchListCheckTests : VersionCheckTestBase
         AssertRecorded(patchVersion: "7", packVersion: "7");
     }
 
+    // 7: the pack is current; 9: the server rolled its packs back to 7.
     [Theory]
     [InlineData(7)]
     [InlineData(9)]
-    public void A_current_pack_goes_straight_to_the_end_records_what_is_installed_hands_off_and_drops_the_cache(int local)
+    public void A_current_pack_goes_straight_to_the_end_records_the_servers_versions_hands_off_and_drops_the_cache(int local)
     {
         InstallApp();
         WriteSavedConfig(Members(("pack_version", local.ToString(CultureInfo.InvariantCulture)), ("patch_version", "7"), ("server_list_version", "5")));
         Data.Write("patch_cache/6.zip", "left over from an earlier run");
-        ServePatchList(7, ServeArchive("8.zip", ("a.txt", "eight")), ServeArchive("0-7.zip", ("a.txt", "full")));
-        // The server's list version is lower than the saved one, so no list was installed and none is recorded.
+        ServePatchList(7, ServeArchive("0-7.zip", ("a.txt", "full")));
         ServeRemoteConfig(Members(("patch_version", "8"), ("server_list_version", "3")));
 
         RunToHandOff();
@@ -97,9 +97,20 @@ public sealed class PatchListCheckTests : VersionCheckTestBase
         Assert.DoesNotContain(LogLines(LogKind.Info), l => l.StartsWith("load pack ", StringComparison.Ordinal));
         Assert.False(Directory.Exists(GameData));
         var saved = SavedConfig();
-        // The installed pack stays, also when the list's newest one is older.
-        Assert.Equal(("8", local.ToString(CultureInfo.InvariantCulture), "5"), (saved["patch_version"], saved["pack_version"], saved["server_list_version"]));
+        // The list's newest pack and the configuration's versions, also where they are lower than the installed ones.
+        Assert.Equal(("8", "7", "3"), (saved["patch_version"], saved["pack_version"], saved["server_list_version"]));
         Assert.False(Directory.Exists(PatchCache));
+
+        // The server publishes its next pack: the next start takes it from the pack recorded.
+        Scene.Reset();
+        var eight = ServeArchive("8.zip", ("a.txt", "eight"));
+        ServePatchList(8, eight, ServeArchive("0-8.zip", ("a.txt", "full")));
+        ServeRemoteConfig(Members(("patch_version", "9"), ("server_list_version", "3")));
+        RunToMessageBox();
+        ConfirmToHandOff();
+        Assert.Equal(["/patches/8.zip"], ArchiveRequests);
+        Assert.Equal("eight", File.ReadAllText(Path.Combine(GameData, "a.txt")));
+        AssertRecorded(patchVersion: "9", packVersion: "8");
     }
 
     [Fact]
@@ -187,9 +198,9 @@ public sealed class PatchListCheckTests : VersionCheckTestBase
             case "listed size 0": entry.size = 0; break;
             case "listed size -7": entry.size = -7; break;
             case "message table without the download texts":
-                var table = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(RepoPaths.AppPackageSource, "resources", "GameUpdaterConfig.json")))!;
+                var table = TestPackage.MessageTable();
                 foreach (var key in new[] { MessageKeys.Request, MessageKeys.DownLoading, MessageKeys.Checking, MessageKeys.Retry }) table.Remove(key);
-                files = new() { ["resources/GameUpdaterConfig.json"] = JsonSerializer.SerializeToUtf8Bytes(table) };
+                files = new() { [TestPackage.MessageTableEntry] = JsonSerializer.SerializeToUtf8Bytes(table) };
                 // Slow enough for the download's texts to stay on screen for some frames.
                 Server.ChunkSize = 16 * 1024;
                 Server.ChunkDelay = TimeSpan.FromMilliseconds(2);
@@ -236,6 +247,8 @@ public sealed class PatchListCheckTests : VersionCheckTestBase
             Assert.True(App.Panels.errorboxtrans.ActiveSelf, "the start-up handed off");
             Assert.StartsWith(text, App.Updater.LastFailure);
             Assert.Equal("0", SavedConfig()["pack_version"]);
+            // A failure of the download itself (one that asked for the archive) is marked in the log.
+            Assert.Equal(ranges.Length > 0, LogLines(LogKind.Info).Contains("ceshi3...."));
         }
         // A text the table lacks shows as its key, and its lack is logged once, not on every frame.
         var missing = LogLines(LogKind.Error).Where(l => l.StartsWith("The message table has no key ", StringComparison.Ordinal)).ToList();

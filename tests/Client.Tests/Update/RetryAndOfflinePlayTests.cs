@@ -23,9 +23,9 @@ public sealed class RetryAndOfflinePlayTests : VersionCheckTestBase
         ServeRemoteConfig(Members(("patch_version", "1")));
         HttpRequestManager.Timings = new HttpRequest.Timings(TimeSpan.FromMilliseconds(1), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
         RunToMessageBox();
-        // The connection drops part way, then the server fails every retry until the download gives up.
-        Server.DropNext(1, afterBytes: 200_000);
-        Server.FailNext(HttpRequest.ERROR_COUNT, 503);
+        // The archive's connection drops part way, then the server fails every retry until the download gives up.
+        Server.DropNext(1, afterBytes: 200_000, path: "patches/0-1.zip");
+        Server.FailNext(HttpRequest.ERROR_COUNT, 503, path: "patches/0-1.zip");
 
         App.Confirm.Click();
         Assert.True(RunUntil(() => App.Panels.errorboxtrans.ActiveSelf), "the download did not fail");

@@ -1,3 +1,4 @@
+using Client.Tests.Launch;
 using Engine;
 
 namespace Client.Tests.Update;
@@ -21,18 +22,17 @@ public sealed class VersionCheckModuleTests : VersionCheckTestBase
         WriteSavedConfig(new Dictionary<string, string?> { ["app_version"] = "1.0.0", ["dll_version"] = "1", ["dll_signature"] = _installedSignature });
     }
 
-    public enum Fault { Forged, Replayed, OtherKey, Missing, NoPublicKey, Truncated }
+    public enum Fault { Forged, Replayed, OtherKey, Missing, Truncated }
 
     [Theory]
     [InlineData(Fault.Forged)]
     [InlineData(Fault.Replayed)]
     [InlineData(Fault.OtherKey)]
     [InlineData(Fault.Missing)]
-    [InlineData(Fault.NoPublicKey)]
     [InlineData(Fault.Truncated)]
     public void A_module_whose_signature_does_not_verify_is_refused_and_the_installed_one_stays(Fault fault)
     {
-        InstallApp(fault == Fault.NoPublicKey ? new Dictionary<string, string?> { ["code_public_key"] = "" } : null);
+        InstallApp();
         InstallModuleFromAnEarlierRun();
         var served = fault == Fault.Replayed ? Installed : Offered;
         var signature = ServeModule(served, fault == Fault.Replayed ? 1 : 2);
@@ -54,6 +54,25 @@ public sealed class VersionCheckModuleTests : VersionCheckTestBase
         Assert.Equal(("1", _installedSignature), (saved["dll_version"], saved["dll_signature"]));
         Assert.True(ReleaseSignature.VerifyModule(Keys.PublicKey, File.ReadAllBytes(ModuleTarget), long.Parse(saved["dll_version"]!), saved["dll_signature"]));
         Assert.Contains(LogLines(LogKind.Error), l => l.Contains("no valid signature for version 2", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_packaged_key_a_newer_module_is_not_downloaded_and_the_installed_one_plays_after_one_warning()
+    {
+        InstallApp(new Dictionary<string, string?> { ["code_public_key"] = "" },
+            files: new Dictionary<string, byte[]?> { ["assets/" + ModulePath["code/".Length..]] = TestModules.Recorder("packaged", doneAt: 1) });
+        var signature = ServeModule(Offered, 2);
+        ServeRemoteConfig(new Dictionary<string, string?> { ["dll_version"] = "2", ["dll_signature"] = signature });
+
+        RunToHandOff();
+
+        Assert.DoesNotContain(Server.Requests, r => r.Path == "/" + ModulePath);
+        Assert.False(File.Exists(ModuleTarget));
+        Assert.Equal("1", SavedConfig()["dll_version"]);
+        Assert.Single(LogLines(LogKind.Info), l => l.StartsWith("warning: game module 2 is not downloaded", StringComparison.Ordinal) && l.EndsWith("so module 1 runs", StringComparison.Ordinal));
+        Assert.Empty(LogLines(LogKind.Error));
+        Assert.True(RunUntil(() => App.Updater.LauncherScript!.IsGameLoaded), "the installed module never loaded");
+        Assert.Contains("module: LoadMetadataForAOTAssemblies packaged", LogLines(LogKind.Info));
     }
 
     [Fact]

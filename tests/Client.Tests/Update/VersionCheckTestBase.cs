@@ -192,8 +192,7 @@ public abstract class VersionCheckTestBase : EngineTest, IAsyncLifetime
     /// <summary>The app's display text of a message key, from its packaged message table.</summary>
     protected static string Text(string key) => MessageTable.Value[key];
 
-    private static readonly Lazy<Dictionary<string, string>> MessageTable = new(() =>
-        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(RepoPaths.AppPackageSource, "resources", "GameUpdaterConfig.json")))!);
+    private static readonly Lazy<Dictionary<string, string>> MessageTable = new(TestPackage.MessageTable);
 
     /// <summary>The paths of the documents and files asked for, in order, without the requests for their signatures.</summary>
     protected IReadOnlyList<string> RequestedPaths =>

@@ -108,7 +108,7 @@ public sealed class SampleGameTests : EngineTest
         }
         HttpRequestManager.Timings = new HttpRequest.Timings(TimeSpan.FromMilliseconds(1), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
         Network = NetworkReachability.ReachableViaCarrierDataNetwork;
-        if (!archiveFails) server.FailNext(1, 500);
+        if (!archiveFails) server.FailNext(1, 500, path: "patches/SubAssets.json");
         BuiltGame.CopyPack(1, Content);
         Launch(new Dictionary<string, string>
         {
@@ -122,7 +122,7 @@ public sealed class SampleGameTests : EngineTest
         if (archiveFails)
         {
             Assert.True(Host.RunUntil(() => Texts().Contains("Download")));
-            server.FailNext(HttpRequest.ERROR_COUNT + 1, 500);
+            server.FailNext(HttpRequest.ERROR_COUNT + 1, 500, path: "patches/SubAssets.zip");
             Host.Click(ActionButton);
         }
         Assert.True(Host.RunUntil(() => Texts().Contains(sentence)), string.Join(" | ", Texts()));

@@ -1,4 +1,4 @@
-using System.Text.Json.Nodes;
+using System.Text.Json;
 using Raylib_cs;
 
 namespace Integration.Tests.Window;
@@ -36,13 +36,13 @@ public sealed class StartupWindowTests : IDisposable
     public async Task A_failure_text_far_too_long_for_the_box_stays_inside_its_message_area()
     {
         // A message table whose text for the failure is many times what the box holds, with a word longer than a line.
-        var table = JsonNode.Parse(File.ReadAllText(Path.Combine(RepoPaths.AppPackageSource, "resources", "GameUpdaterConfig.json")))!.AsObject();
+        var table = TestPackage.MessageTable();
         table[MessageKeys.PackagedConfigUnreadable] = string.Concat(Enumerable.Repeat("The game's configuration could not be read, please reinstall it. ", 30))
             + "/a/path/" + new string('x', 200);
         var package = TestPackage.Create(_folder["pkg"], new Dictionary<string, byte[]?>
         {
             ["assets/clientConfig.json"] = TestPackage.Utf8(""),
-            ["resources/GameUpdaterConfig.json"] = TestPackage.Utf8(table.ToJsonString()),
+            [TestPackage.MessageTableEntry] = JsonSerializer.SerializeToUtf8Bytes(table),
         });
         var (_, shot) = await WindowRun.RunAsync(_folder, package, frames: 40);
 
@@ -59,9 +59,9 @@ public sealed class StartupWindowTests : IDisposable
     }
 
     [WindowTheory]
-    [InlineData(800, 600, 591, 270)] // shrunk until the panels fit
-    [InlineData(2560, 1440, 933, 427)] // grown beyond 1920x1080
-    [InlineData(720, 1280, 532, 288)] // portrait: as narrow as it must be, a little taller
+    [WindowSizeData(800, 600, 591, 270)] // shrunk until the panels fit
+    [WindowSizeData(2560, 1440, 933, 427)] // grown beyond 1920x1080
+    [WindowSizeData(720, 1280, 532, 288)] // portrait: as narrow as it must be, a little taller
     public async Task The_error_box_and_the_title_fit_the_window_at_any_size(int width, int height, int boxWidth, int boxHeight)
     {
         var (_, shot) = await WindowRun.RunAsync(_folder, StoppedAtOnce(), frames: 40, "--window-size", $"{width}x{height}");

@@ -4,9 +4,10 @@ using System.Text;
 using Client.Tests.Config;
 using TestSupport;
 using Client.Tests.Unpack;
+using Client.Tests.Update;
 using Engine;
 
-namespace Client.Tests.Update;
+namespace Client.Tests.Trust;
 
 /// <summary>
 /// With the maker's key in the app package, a release document from the network is used only when that key

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace TestSupport;
+namespace Integration.Tests.Window;
 
 /// <summary>A PNG screenshot read back for pixel checks (the image loader needs no window).</summary>
 public sealed class Screenshot : IDisposable

@@ -1,6 +1,6 @@
 using System.Xml;
 
-namespace Client.Tests.Download;
+namespace Client.Tests.Config;
 
 public sealed class PatchListTests
 {

@@ -4,10 +4,11 @@ using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
 using System.Xml;
+using Client.Tests.PatchTool;
 using PatchServer;
 using PatchTool;
 
-namespace Client.Tests.PatchTool;
+namespace Client.Tests.PatchServer;
 
 public sealed class PatchServerTests : IAsyncLifetime
 {

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Client.Tests.Config;
+namespace Client.Tests.Trust;
 
 public sealed class ReleaseSignatureTests
 {
