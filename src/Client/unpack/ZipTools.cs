@@ -25,19 +25,7 @@ public static class ZipTools
     /// </summary>
     public static volatile bool isNeedSleep;
 
-    internal static void ResetStatics()
-    {
-        isNeedSleep = false;
-        Pause = Thread.Sleep;
-        UnpackRun.Threads = UnpackRun.DefaultThreads;
-        SpaceShortfall = DiskSpace.Shortfall;
-    }
-
-    /// <summary>How the pause is taken; tests swap it to watch the pauses without waiting them out.</summary>
-    internal static Action<TimeSpan> Pause { get; set; } = Thread.Sleep;
-
-    /// <summary>How the room for an archive is measured; tests swap it for a volume of the size they need.</summary>
-    internal static Func<IEnumerable<(string Folder, long Bytes)>, long> SpaceShortfall { get; set; } = DiskSpace.Shortfall;
+    internal static void ResetStatics() => isNeedSleep = false;
 
     // More than any volume holds; declared sizes add up to at most this, so no sum of them can wrap around.
     private const long BeyondAnyVolume = 1L << 61;
@@ -126,17 +114,19 @@ public static class ZipTools
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         var reader = ZipReader.Open(file);
         var targets = UnpackTargets.Plan(reader.Entries, destination);
-        CheckRoom(zipfilepath, destination, reader.Entries.Where((_, i) => targets.IsFile(i)).Select(e => e.Length));
-        new UnpackRun(reader, targets, Path.GetFileNameWithoutExtension(zipfilepath), progressHandler, replace).Run();
+        var services = ClientServices.Installed;
+        CheckRoom(services, zipfilepath, destination, reader.Entries.Where((_, i) => targets.IsFile(i)).Select(e => e.Length));
+        var pacing = new UnpackPacing(() => isNeedSleep, SLEEP_TIME, services.UnpackPause);
+        new UnpackRun(reader, targets, Path.GetFileNameWithoutExtension(zipfilepath), progressHandler, replace, services.UnpackThreads, pacing).Run();
     }
 
     // The sizes are the archive's word, which the entries are then held to: a few MiB that declare far more
     // than the volume has left are refused here instead of filling the disk.
-    private static void CheckRoom(string zipfilepath, string destination, IEnumerable<long> declaredSizes)
+    private static void CheckRoom(ClientServices services, string zipfilepath, string destination, IEnumerable<long> declaredSizes)
     {
         long declared = 0;
         foreach (long size in declaredSizes) declared = Math.Min(BeyondAnyVolume, declared + Math.Clamp(size, 0, BeyondAnyVolume));
-        long missing = SpaceShortfall([(destination, declared)]);
+        long missing = services.SpaceShortfall([(destination, declared)]);
         if (missing > 0)
         {
             throw new IOException(string.Format("The archive {0} unpacks to {1} bytes, {2} more than the free space left in {3} allows.",

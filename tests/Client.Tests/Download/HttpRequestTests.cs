@@ -221,7 +221,8 @@ public sealed class HttpRequestTests : DownloadTest
         silent.Start();
         var url = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/patches";
         Local.Write("3.zip", Archive[..2048]);
-        using var request = new HttpRequest(Entry("3.zip", Archive), url, Local.Path, Fast with { ResponseTimeout = TimeSpan.FromMilliseconds(200) });
+        Host.Platform = Host.Platform with { Http = Host.Platform.Http with { AnswerTimeout = TimeSpan.FromMilliseconds(200) } };
+        using var request = new HttpRequest(Entry("3.zip", Archive), url, Local.Path, Fast);
 
         request.Start(null, null);
         Assert.Equal("Q|3|2|683", request.GetMessage(Texts, out float process));

@@ -45,11 +45,14 @@ public sealed class SubAssetDownloaderTests : DownloadTest
             }
             """));
         // The pause after each unpacked block is real but short, so an unpack takes a few frames.
-        ZipTools.Pause = pause =>
+        (ClientServices.Installed with
         {
-            _unpackPauses.Enqueue(pause);
-            Thread.Sleep(10);
-        };
+            UnpackPause = pause =>
+            {
+                _unpackPauses.Enqueue(pause);
+                Thread.Sleep(10);
+            },
+        }).Install();
         Network = Lan;
         Assert.True(DownLoadManager.CreateInstance());
         Host.Step();
@@ -213,7 +216,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Server.ChunkSize = 16 * 1024;
         Server.ChunkDelay = TimeSpan.FromMilliseconds(15);
         var waits = new WatchedWaits();
-        HttpRequestManager.Timings = waits.On(Fast);
+        (ClientServices.Installed with { Downloads = waits.On(Fast) }).Install();
 
         DownLoadManager.DownLoadSubAssets();
         Assert.True(Host.RunUntil(() => HttpRequestManager.loadedSize >= 48 * 1024 || State is not (UpdaterState.None or UpdaterState.DownLoading)));
@@ -496,11 +499,14 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         private readonly ManualResetEventSlim _release = new();
         private volatile bool _held;
 
-        public HeldUnpack() => ZipTools.Pause = _ =>
+        public HeldUnpack() => (ClientServices.Installed with
         {
-            _held = true;
-            _release.Wait();
-        };
+            UnpackPause = _ =>
+            {
+                _held = true;
+                _release.Wait();
+            },
+        }).Install();
 
         /// <summary>Runs frames until the unpack waits at its first pause, the run in <see cref="UpdaterState.UnPacking"/>.</summary>
         public void RunUntilHeld(HeadlessHost host)

@@ -51,7 +51,7 @@ public sealed class QuitDuringUpdateTests : VersionCheckTestBase
         RunToMessageBox();
         // The worker stops after its first block until the test lets it go on.
         using var held = new ManualResetEventSlim();
-        ZipTools.Pause = _ => held.Wait();
+        (ClientServices.Installed with { UnpackPause = _ => held.Wait() }).Install();
         ZipTools.isNeedSleep = true;
         try
         {

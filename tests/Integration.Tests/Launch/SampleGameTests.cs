@@ -106,7 +106,7 @@ public sealed class SampleGameTests : EngineTest
             maker.Write("content/pack-1/pack.json", "{ \"pack\": 1 }");
             SiteBuilder.Build(new SiteSettings { ContentFolder = maker["content"], OutFolder = server.Root, SubAssetsFolder = DemoSubAssets });
         }
-        HttpRequestManager.Timings = new HttpRequest.Timings(TimeSpan.FromMilliseconds(1), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
+        (ClientServices.Installed with { Downloads = new HttpRequest.Timings(TimeSpan.FromMilliseconds(1)) }).Install();
         Network = NetworkReachability.ReachableViaCarrierDataNetwork;
         if (!archiveFails) server.FailNext(1, 500);
         BuiltGame.CopyPack(1, Content);
