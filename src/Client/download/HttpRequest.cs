@@ -516,8 +516,8 @@ public sealed partial class HttpRequest : IDisposable
 
     /// <summary>
     /// The waits of a download and how they are waited out; tests shorten them or hold them open, production
-    /// uses <see cref="Production"/>. How long the server may take to answer and to send the next part of the body
-    /// are the HTTP transport's time-outs, which the documents keep as well.
+    /// uses <see cref="Production"/>. How long the server may take to answer, and to send the next part of the
+    /// body, are the HTTP transport's time-outs, which the documents keep as well.
     /// </summary>
     /// <param name="RetryPause">The pause before each retry.</param>
     public sealed record Timings(TimeSpan RetryPause)
@@ -533,8 +533,8 @@ public sealed partial class HttpRequest : IDisposable
 
         /// <summary>
         /// Runs out the time of a body read that did not complete at once: called with the transport's read
-        /// time-out and a token that is cancelled once the read has ended and all it led to has been done. A read still
-        /// running when the task ends counts as stalled.
+        /// time-out and a token that is cancelled once the read has ended and all it led to has been done. A read
+        /// still running when the task ends counts as stalled.
         /// </summary>
         public Func<TimeSpan, CancellationToken, Task> ReadDelay { get; init; } = Task.Delay;
     }
