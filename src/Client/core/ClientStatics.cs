@@ -8,8 +8,8 @@ using Engine;
 /// <list type="number">
 /// <item>the singleton slots (each class's slot, enlisted on its first use), so the next world makes its managers afresh;</item>
 /// <item>the download queue, which disposes a download still running, then the sub-asset downloader's status;</item>
-/// <item>the unpack worker's queue and status, then the unpack pause switch, pause and thread count;</item>
-/// <item>the downloads' HTTP client, which tests swap;</item>
+/// <item>the unpack worker's queue and status, then the unpack pause switch;</item>
+/// <item>the installed client services (<see cref="ClientServices"/>), which tests swap, back to production;</item>
 /// <item>the configuration store's tables, then the folders derived from them;</item>
 /// <item>the loaded game module, last: nothing of the client calls into it any more.</item>
 /// </list>
@@ -35,7 +35,7 @@ internal static class ClientStatics
         DownLoadManager.ResetStatics();
         ZipManager.ResetStatics();
         ZipTools.ResetStatics();
-        HttpRequest.ResetStatics();
+        new ClientServices().Install();
         GameInfoManager.ResetStatics();
         UpdaterUtils.ResetStatics();
         GameLauncher.ResetStatics();

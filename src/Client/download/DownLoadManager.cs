@@ -187,7 +187,7 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
             bool signed = signature.IsDone && string.IsNullOrEmpty(signature.Error);
             if (Refuse(DocumentTrust.CheckDocument(publicKey!, ReleaseDocument.SubAssets, request.Data, signed ? signature.Text : null,
                 ClientSettings.PinnedHash(ReleaseDocument.SubAssets), ClientSettings.AcceptedRelease,
-                ClientSettings.ReleaseExpires, DateTimeOffset.UtcNow))) yield break;
+                ClientSettings.ReleaseExpires, ClientServices.Installed.Clock.GetUtcNow()))) yield break;
         }
         // An earlier run still unpacking is let finish first, so only one unpack runs at a time. From the end of
         // this wait to the take-over below no frame passes, so nothing of the earlier run starts in between.

@@ -1,6 +1,5 @@
 using System.IO.Hashing;
 using System.Net;
-using System.Net.Security;
 using System.Text;
 using Engine;
 
@@ -26,17 +25,10 @@ public sealed partial class HttpRequest : IDisposable
     /// <summary>The pause before each retry, in milliseconds.</summary>
     public const int ERROR_DELAY = 3000;
 
-    /// <summary>How long a body read may take before the attempt counts as broken, in milliseconds.</summary>
-    public const int READ_WAIT = 30000;
-
-    /// <summary>How long the server may take to answer (connect, send the request, read the head), in milliseconds.</summary>
-    public const int READ_WRITE_TIMEOUT = 20000;
-
-    private static readonly HttpClient s_defaultClient = CreateClient(null);
-
     private readonly RequestState? requestState;
     private readonly RequestFileInfo requestFileInfo;
     private readonly Timings m_timings;
+    private readonly HttpTransport m_http;
     private readonly string m_prepareFailure = "";
 
     // Message keys the display text found missing and logged; main thread only.
@@ -48,14 +40,14 @@ public sealed partial class HttpRequest : IDisposable
     private long m_requestFileSize;
     private long m_loadedFileSize;
 
-    internal static void ResetStatics() => Client = s_defaultClient;
-
     /// <summary>
     /// Prepares the download of <paramref name="fileinfo"/> from "<paramref name="requestUrl"/>/name?ticks"
     /// into <paramref name="savePath"/> (created if missing): notes how much of the local file is already
-    /// there, opens nothing and sends nothing, so a long queue of downloads costs no files and no buffers. A
-    /// failure to prepare leaves the request <see cref="RequestStatus.Failed"/>; starting it then reports the
-    /// failure, as it reports a local file that cannot be opened. Main thread.
+    /// there, opens nothing and sends nothing, so a long queue of downloads costs no files and no buffers. It
+    /// goes through the installed HTTP transport with its time-outs and waits as <paramref name="timings"/> says
+    /// (the installed client services' when none). A failure to prepare leaves the request
+    /// <see cref="RequestStatus.Failed"/>; starting it then reports the failure, as it reports a local file that
+    /// cannot be opened. Main thread.
     /// </summary>
     public HttpRequest(RequestFileInfo fileinfo, string requestUrl, string savePath, Timings? timings = null)
     {
@@ -64,7 +56,8 @@ public sealed partial class HttpRequest : IDisposable
         ArgumentNullException.ThrowIfNull(savePath);
         var name = fileinfo.name ?? throw new ArgumentException("The archive has no name.", nameof(fileinfo));
         requestFileInfo = fileinfo;
-        m_timings = timings ?? Timings.Production;
+        m_timings = timings ?? ClientServices.Installed.Downloads;
+        m_http = HttpTransport.Installed;
         Status = RequestStatus.None;
         RequestFileSize = fileinfo.size;
         FileName = Path.GetFileNameWithoutExtension(name);
@@ -85,9 +78,6 @@ public sealed partial class HttpRequest : IDisposable
 
     /// <summary>The phases of a download.</summary>
     public enum RequestStatus { None = 0, Request = 1, DownLoading = 2, Checking = 3, Retry = 4, Success = 5, Failed = 6 }
-
-    /// <summary>The HTTP client every download uses; tests swap in one that trusts their own certificate.</summary>
-    internal static HttpClient Client { get; set; } = s_defaultClient;
 
     /// <summary>The running CRC-32 (zip's CRC-32) of the check pass.</summary>
     public Crc32 CrcCoding { get; } = new();
@@ -118,21 +108,6 @@ public sealed partial class HttpRequest : IDisposable
 
     /// <summary>True exactly when the download has succeeded. Any thread.</summary>
     public bool IsDone => Status == RequestStatus.Success;
-
-    /// <summary>
-    /// Builds an HTTP client for downloads: no decompression (a byte range counts the bytes as stored), no
-    /// cookies, no overall time-out (each step has its own), connections opened where the platform routes them. Certificates are validated the standard way
-    /// unless <paramref name="validate"/> replaces that check.
-    /// </summary>
-    internal static HttpClient CreateClient(RemoteCertificateValidationCallback? validate) =>
-        new(new SocketsHttpHandler
-        {
-            AutomaticDecompression = DecompressionMethods.None,
-            UseCookies = false,
-            ConnectCallback = Connections.OpenAsync,
-            SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = validate },
-        })
-        { Timeout = Timeout.InfiniteTimeSpan };
 
     /// <summary>
     /// Begins the first attempt and returns at once; <paramref name="complete"/> or <paramref name="error"/>
@@ -242,8 +217,8 @@ public sealed partial class HttpRequest : IDisposable
     private void BeginResponse(DownloadAttempt attempt) =>
         attempt.Run(() =>
         {
-            var sent = Client.SendAsync(attempt.Request!, HttpCompletionOption.ResponseHeadersRead, attempt.Abort);
-            sent.WaitAsync(m_timings.ResponseTimeout).ContinueWith(
+            var sent = m_http.Client.SendAsync(attempt.Request!, HttpCompletionOption.ResponseHeadersRead, attempt.Abort);
+            sent.WaitAsync(m_http.AnswerTimeout).ContinueWith(
                 answered => ResponseCallback(answered, sent, attempt), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         });
 
@@ -293,7 +268,7 @@ public sealed partial class HttpRequest : IDisposable
         catch (TimeoutException e)
         {
             DisposeWhenDone(sent);
-            throw new TimeoutException($"The server did not answer within {m_timings.ResponseTimeout.TotalMilliseconds} ms.", e);
+            throw new TimeoutException($"The server did not answer within {m_http.AnswerTimeout.TotalMilliseconds} ms.", e);
         }
     }
 
@@ -353,7 +328,7 @@ public sealed partial class HttpRequest : IDisposable
     {
         var read = attempt.PendingRead;
         var limitOver = new CancellationTokenSource();
-        var limit = m_timings.ReadDelay(m_timings.ReadWait, limitOver.Token);
+        var limit = m_timings.ReadDelay(m_http.ReadTimeout, limitOver.Token);
         Task.WhenAny(read, limit).ContinueWith(
             _ => ReadCallback(read, limitOver, attempt), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
@@ -379,7 +354,7 @@ public sealed partial class HttpRequest : IDisposable
             if (!read.IsCompleted)
             {
                 if (!attempt.Run(() => Log.Error("result.AsyncWaitHandle.WaitOne time out"))) return;
-                throw new TimeoutException($"No data from the server for {m_timings.ReadWait.TotalMilliseconds} ms.");
+                throw new TimeoutException($"No data from the server for {m_http.ReadTimeout.TotalMilliseconds} ms.");
             }
             int n = read.GetAwaiter().GetResult();
             if (!attempt.Run(() => TakeChunk(attempt, n), out bool whole)) return;
@@ -560,16 +535,14 @@ public sealed partial class HttpRequest : IDisposable
 
     /// <summary>
     /// The waits of a download and how they are waited out; tests shorten them or hold them open, production
-    /// uses <see cref="Production"/>.
+    /// uses <see cref="Production"/>. How long the server may take to answer, and to send the next part of the
+    /// body, are the HTTP transport's time-outs, which the documents keep as well.
     /// </summary>
     /// <param name="RetryPause">The pause before each retry.</param>
-    /// <param name="ReadWait">How long one body read may take.</param>
-    /// <param name="ResponseTimeout">How long the server may take to answer a request.</param>
-    public sealed record Timings(TimeSpan RetryPause, TimeSpan ReadWait, TimeSpan ResponseTimeout)
+    public sealed record Timings(TimeSpan RetryPause)
     {
-        /// <summary>3 s before each retry, 30 s per read, 20 s for the answer, each waited out on the real clock.</summary>
-        public static Timings Production { get; } = new(
-            TimeSpan.FromMilliseconds(ERROR_DELAY), TimeSpan.FromMilliseconds(READ_WAIT), TimeSpan.FromMilliseconds(READ_WRITE_TIMEOUT));
+        /// <summary><see cref="ERROR_DELAY"/> before each retry, every wait waited out on the real clock.</summary>
+        public static Timings Production { get; } = new(TimeSpan.FromMilliseconds(ERROR_DELAY));
 
         /// <summary>
         /// Waits out the pause before a retry: called with <see cref="RetryPause"/> and a token that is cancelled
@@ -578,9 +551,9 @@ public sealed partial class HttpRequest : IDisposable
         public Func<TimeSpan, CancellationToken, Task> RetryDelay { get; init; } = Task.Delay;
 
         /// <summary>
-        /// Runs out the time of a body read that did not complete at once: called with <see cref="ReadWait"/>
-        /// and a token that is cancelled once the read has ended and all it led to has been done. A read still
-        /// running when the task ends counts as stalled.
+        /// Runs out the time of a body read that did not complete at once: called with the transport's read
+        /// time-out and a token that is cancelled once the read has ended and all it led to has been done. A read
+        /// still running when the task ends counts as stalled.
         /// </summary>
         public Func<TimeSpan, CancellationToken, Task> ReadDelay { get; init; } = Task.Delay;
     }

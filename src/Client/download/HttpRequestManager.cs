@@ -17,14 +17,7 @@ public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
     private static volatile string s_errorMsg = "";
     private static volatile bool s_isError;
 
-    internal static void ResetStatics()
-    {
-        Reset();
-        Timings = HttpRequest.Timings.Production;
-    }
-
-    /// <summary>The waits given to every download queued from now on; tests shorten them. Main thread.</summary>
-    public static HttpRequest.Timings Timings { get; set; } = HttpRequest.Timings.Production;
+    internal static void ResetStatics() => Reset();
 
     /// <summary>The text of the last download error, empty when there is none; published before <see cref="isError"/>. Any thread.</summary>
     public static string errorMsg => s_errorMsg;
@@ -53,10 +46,13 @@ public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
     /// <summary>Expected size of the current download, else of the next queued one, else 0. Any thread.</summary>
     public static long totalSize => Described()?.RequestFileSize ?? 0;
 
-    /// <summary>Prepares the download of <paramref name="info"/> and queues it; it opens and sends nothing until it starts. Main thread.</summary>
+    /// <summary>
+    /// Prepares the download of <paramref name="info"/>, with the installed client services' waits, and queues it;
+    /// it opens and sends nothing until it starts. Main thread.
+    /// </summary>
     public static void EnqueueRequest(RequestFileInfo info, string requesturl, string savepath)
     {
-        var request = new HttpRequest(info, requesturl, savepath, Timings);
+        var request = new HttpRequest(info, requesturl, savepath);
         lock (s_lock) m_requestQueue.Enqueue(request);
     }
 

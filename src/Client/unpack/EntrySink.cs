@@ -5,7 +5,7 @@ using Microsoft.Win32.SafeHandles;
 /// The write end that one archive entry's data is copied into. It gathers the data into whole
 /// blocks, checks the entry's declared size and CRC-32 before a block reaches the file (so the
 /// block that ends a bad entry is never written), writes the block, hands the running total to
-/// the run and pauses while <see cref="ZipTools.isNeedSleep"/> is set. Used by one unpacking
+/// the run and pauses while the run's pacing is on. Used by one unpacking
 /// thread at a time.
 /// </summary>
 /// <remarks>
@@ -68,19 +68,19 @@ internal sealed class EntrySink(ZipEntryInfo entry, SafeFileHandle target, byte[
         m_crc.Append(data);
         if (total == entry.Length) CheckCrc();
         // While paced, the unpack as a whole writes one block per pause, however many threads it has.
-        bool paced = ZipTools.isNeedSleep;
-        var pacing = paced ? run.Pacing : null;
-        pacing?.Enter();
+        bool paced = run.Pacing.IsOn;
+        var turn = paced ? run.PacingLock : null;
+        turn?.Enter();
         try
         {
             RandomAccess.Write(target, data, m_written);
             m_written = total;
             run.Written(index, total);
-            if (paced) ZipTools.Pause(ZipTools.SLEEP_TIME);
+            if (paced) run.Pacing.Pause();
         }
         finally
         {
-            pacing?.Exit();
+            turn?.Exit();
         }
         run.ThrowIfStopped(index);
     }

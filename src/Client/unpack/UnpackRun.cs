@@ -31,6 +31,7 @@ internal sealed class UnpackRun
     private readonly string m_archiveName;
     private readonly ZipProgressHandler? m_progress;
     private readonly bool m_replace;
+    private readonly int m_threads;
     private readonly long[] m_written;
     private readonly int[] m_state;
     private readonly ConcurrentDictionary<string, byte> m_folders = new();
@@ -45,32 +46,32 @@ internal sealed class UnpackRun
     private int m_textOf = -1;
     private string m_text = "";
 
-    /// <summary>Prepares the run of <paramref name="reader"/>'s entries into their <paramref name="targets"/>.</summary>
-    public UnpackRun(ZipReader reader, UnpackTargets targets, string archiveName, ZipProgressHandler? progress, bool replace)
+    /// <summary>
+    /// Prepares the run of <paramref name="reader"/>'s entries into their <paramref name="targets"/>, on up to
+    /// <paramref name="threads"/> threads, paced by <paramref name="pacing"/>.
+    /// </summary>
+    public UnpackRun(ZipReader reader, UnpackTargets targets, string archiveName, ZipProgressHandler? progress, bool replace, int threads, UnpackPacing pacing)
     {
         m_reader = reader;
         m_targets = targets;
         m_archiveName = archiveName;
         m_progress = progress;
         m_replace = replace;
+        m_threads = threads;
+        Pacing = pacing;
         m_written = new long[targets.Count];
         m_state = new int[targets.Count];
         m_folderNames = m_folders.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
+    /// <summary>How the run's blocks are paced; asked after every block.</summary>
+    public UnpackPacing Pacing { get; }
+
     /// <summary>
     /// Held by whichever thread writes a block while the entries are written on several threads and the
     /// unpack is paced; none on one thread, which needs none.
     /// </summary>
-    public Lock? Pacing => m_direct ? null : m_pacing;
-
-    /// <summary>
-    /// How many threads may unpack one archive: all cores but one, which is left to the frame
-    /// thread. Tests and benchmarks set it; a scene reset puts it back.
-    /// </summary>
-    internal static int Threads { get; set; } = DefaultThreads;
-
-    internal static int DefaultThreads => Math.Max(1, Environment.ProcessorCount - 1);
+    public Lock? PacingLock => m_direct ? null : m_pacing;
 
     /// <summary>
     /// Unpacks every entry, then returns; or throws the first failure once no thread of the run
@@ -113,9 +114,9 @@ internal sealed class UnpackRun
     // their order, and no more threads are of use than there are files.
     private int ThreadsFor()
     {
-        if (ZipTools.isNeedSleep || Threads <= 1) return 1;
+        if (Pacing.IsOn || m_threads <= 1) return 1;
         int files = Enumerable.Range(0, m_targets.Count).Count(m_targets.IsFile);
-        return files <= 1 || TargetsOverlap() ? 1 : Math.Min(Threads, files);
+        return files <= 1 || TargetsOverlap() ? 1 : Math.Min(m_threads, files);
     }
 
     // True when an entry's target (a full path) is another's too, or the folder of another: such

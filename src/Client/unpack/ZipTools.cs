@@ -25,19 +25,7 @@ public static class ZipTools
     /// </summary>
     public static volatile bool isNeedSleep;
 
-    internal static void ResetStatics()
-    {
-        isNeedSleep = false;
-        Pause = Thread.Sleep;
-        UnpackRun.Threads = UnpackRun.DefaultThreads;
-        SpaceShortfall = DiskSpace.Shortfall;
-    }
-
-    /// <summary>How the pause is taken; tests swap it to watch the pauses without waiting them out.</summary>
-    internal static Action<TimeSpan> Pause { get; set; } = Thread.Sleep;
-
-    /// <summary>How the room for an archive is measured; tests swap it for a volume of the size they need.</summary>
-    internal static Func<IEnumerable<(string Folder, long Bytes)>, long> SpaceShortfall { get; set; } = DiskSpace.Shortfall;
+    internal static void ResetStatics() => isNeedSleep = false;
 
     // More than any volume holds; declared sizes add up to at most this, so no sum of them can wrap around.
     private const long BeyondAnyVolume = 1L << 61;
@@ -126,8 +114,10 @@ public static class ZipTools
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         var reader = ZipReader.Open(file);
         var targets = UnpackTargets.Plan(reader.Entries, destination);
-        CheckRoom(zipfilepath, destination, StillToWrite(reader.Entries, targets, replace));
-        new UnpackRun(reader, targets, Path.GetFileNameWithoutExtension(zipfilepath), progressHandler, replace).Run();
+        var services = ClientServices.Installed;
+        CheckRoom(services, zipfilepath, destination, StillToWrite(reader.Entries, targets, replace));
+        var pacing = new UnpackPacing(() => isNeedSleep, SLEEP_TIME, services.UnpackPause);
+        new UnpackRun(reader, targets, Path.GetFileNameWithoutExtension(zipfilepath), progressHandler, replace, services.UnpackThreads, pacing).Run();
     }
 
     // What each file entry adds to the volume: its declared size less what its target already holds, as the
@@ -146,11 +136,11 @@ public static class ZipTools
 
     // The sizes are the archive's word, which the entries are then held to: a few MiB that declare far more
     // than the volume has left are refused here instead of filling the disk.
-    private static void CheckRoom(string zipfilepath, string destination, IEnumerable<long> addedSizes)
+    private static void CheckRoom(ClientServices services, string zipfilepath, string destination, IEnumerable<long> addedSizes)
     {
         long added = 0;
         foreach (long size in addedSizes) added = Math.Min(BeyondAnyVolume, added + Math.Clamp(size, 0, BeyondAnyVolume));
-        long missing = SpaceShortfall([(destination, added)]);
+        long missing = services.SpaceShortfall([(destination, added)]);
         if (missing > 0)
         {
             throw new IOException(string.Format("The archive {0} adds {1} bytes to {3}, {2} more than the free space left there allows.",

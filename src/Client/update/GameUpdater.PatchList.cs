@@ -120,7 +120,7 @@ public sealed partial class GameUpdater
             needs.Add((cache, archive.size - InCache(archive, cache)));
             needs.Add((data, archive.size));
         }
-        long missing = DiskSpace.Shortfall(needs);
+        long missing = ClientServices.Installed.SpaceShortfall(needs);
         if (missing <= 0) return null;
         LogLine("not enough free space for the update: {0} bytes more are needed", missing);
         return string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.NotEnoughSpace), (missing + (1 << 20) - 1) >> 20);

@@ -49,7 +49,7 @@ public sealed partial class GameUpdater
         yield return FetchSignature(() => DocumentTrust.SignatureUrl(url));
         if (m_versionCheckFailed) yield break;
         var refusal = DocumentTrust.CheckRelease(m_packagedPublicKey!, config, m_signature,
-            ClientSettings.AcceptedRelease, DateTimeOffset.UtcNow);
+            ClientSettings.AcceptedRelease, ClientServices.Installed.Clock.GetUtcNow());
         if (Refuse(refusal)) yield break;
         foreach (var key in ReleaseMembers) GameInfoManager.SetAttibuteForSave(key, "");
     }
@@ -66,7 +66,7 @@ public sealed partial class GameUpdater
         if (m_versionCheckFailed) yield break;
         Refuse(DocumentTrust.CheckDocument(m_packagedPublicKey!, kind, bytes, m_signature,
             ClientSettings.PinnedHash(kind), ClientSettings.AcceptedRelease,
-            ClientSettings.ReleaseExpires, DateTimeOffset.UtcNow));
+            ClientSettings.ReleaseExpires, ClientServices.Installed.Clock.GetUtcNow()));
     }
 
     // With a packaged key an archive is downloaded only when its list gives the SHA-256 to check it against.

@@ -1,5 +1,3 @@
-using System.Net;
-
 namespace Engine;
 
 /// <summary>
@@ -13,15 +11,6 @@ namespace Engine;
 public sealed class WebRequest : IDisposable
 {
     private const string PackagePrefix = "jar:file://";
-
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        ConnectTimeout = TimeSpan.FromSeconds(20),
-        ConnectCallback = Connections.OpenAsync,
-    })
-    { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     // Requests sent and not yet done, and a signal each one gives when it is: a headless host that waits
     // for work between frames sleeps on these instead of guessing a pause.
@@ -107,13 +96,11 @@ public sealed class WebRequest : IDisposable
     // Loading the HTTP assemblies is part of the work, so this runs on the pool thread from its first line.
     private static async Task WarmUpAsync()
     {
-        using var client = new HttpClient(new SocketsHttpHandler
-        {
-            AutomaticDecompression = DecompressionMethods.None,
-            ConnectCallback = (_, _) => ValueTask.FromResult<Stream>(new CannedAnswer()),
-        });
+        var handler = HttpTransport.CreateHandler();
+        handler.ConnectCallback = (_, _) => ValueTask.FromResult<Stream>(new CannedAnswer());
+        using var client = new HttpClient(handler);
         var request = new WebRequest("http://warm-up.invalid/", long.MaxValue);
-        await request.TransferAsync(client);
+        await request.TransferAsync(new HttpTransport(client));
         if (request.Error is { } error) throw new InvalidOperationException("The warm-up exchange failed: " + error);
     }
 
@@ -187,7 +174,7 @@ public sealed class WebRequest : IDisposable
     {
         try
         {
-            await TransferAsync(s_client);
+            await TransferAsync(HttpTransport.Installed);
         }
         finally
         {
@@ -196,18 +183,17 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private async Task TransferAsync(HttpClient client)
+    private async Task TransferAsync(HttpTransport http)
     {
         // One timer for the whole transfer, set again before each wait: first for the answer, then for
         // every read. A server that stops sending is given up on, one that is merely slow is not.
-        var platform = EnginePlatform.Installed;
         using var timer = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
-        var waits = new Waits(timer, platform.WebRequestAnswerTimeout, platform.WebRequestReadTimeout);
+        var waits = new Waits(timer, http.AnswerTimeout, http.ReadTimeout);
         try
         {
             _data = Url.StartsWith(PackagePrefix, StringComparison.Ordinal) ? await ReadPackageAsync()
                 : Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? ReadFile(timer.Token)
-                : await GetHttpAsync(client, waits);
+                : await GetHttpAsync(http.Client, waits);
         }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
         {
@@ -321,7 +307,7 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    // Apart from the requests' class-level state, whose first use makes the shared client on the caller's thread.
+    // Apart from the requests' class-level state, so that nothing of the warm-up is made before it is asked for.
     private static class WarmUpState
     {
         public static readonly Lazy<Task> Exchange = new(() => Task.Run(WarmUpAsync));

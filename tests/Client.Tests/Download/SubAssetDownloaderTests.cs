@@ -49,11 +49,14 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         // The pause after each unpacked block holds the unpack until the next frame, so an unpack spans
         // frames as it does in the game, however fast the machine.
         var frames = _frames = new SceneObject("frame gate").AddComponent<FrameGate>();
-        ZipTools.Pause = pause =>
+        (ClientServices.Installed with
         {
-            _unpackPauses.Enqueue(pause);
-            frames.WaitForNextFrame();
-        };
+            UnpackPause = pause =>
+            {
+                _unpackPauses.Enqueue(pause);
+                frames.WaitForNextFrame();
+            },
+        }).Install();
         Network = Lan;
         Assert.True(DownLoadManager.CreateInstance());
         Host.Step();
@@ -217,7 +220,7 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         Server.ChunkSize = 16 * 1024;
         Server.ChunkDelay = TimeSpan.FromMilliseconds(15);
         var waits = new WatchedWaits();
-        HttpRequestManager.Timings = waits.On(Fast);
+        (ClientServices.Installed with { Downloads = waits.On(Fast) }).Install();
 
         DownLoadManager.DownLoadSubAssets();
         Assert.True(Host.RunUntil(() => HttpRequestManager.loadedSize >= 48 * 1024 || State is not (UpdaterState.None or UpdaterState.DownLoading)));
@@ -506,11 +509,14 @@ public sealed class SubAssetDownloaderTests : DownloadTest
         private readonly ManualResetEventSlim _release = new();
         private volatile bool _held;
 
-        public HeldUnpack() => ZipTools.Pause = _ =>
+        public HeldUnpack() => (ClientServices.Installed with
         {
-            _held = true;
-            _release.Wait();
-        };
+            UnpackPause = _ =>
+            {
+                _held = true;
+                _release.Wait();
+            },
+        }).Install();
 
         /// <summary>Runs frames until the unpack waits at its first pause, the run in <see cref="UpdaterState.UnPacking"/>.</summary>
         public void RunUntilHeld(HeadlessHost host)

@@ -112,7 +112,7 @@ public sealed class ControllerTests : EngineTest
         GameInfoManager.SetAttibute("patch_local", local.Path);
         ZipManager.Enqueue(new RequestFileInfo { name = "1.zip" });
         using var held = new ManualResetEventSlim();
-        ZipTools.Pause = _ => held.Wait();
+        (ClientServices.Installed with { UnpackPause = _ => held.Wait() }).Install();
         ZipTools.isNeedSleep = true;
         Host.FrameDuration = 1f / framesPerSecond;
         try

@@ -166,7 +166,7 @@ public sealed class VersionCheckTests : VersionCheckTestBase
         InstallApp();
         ServeRemoteConfig();
         Server.StallNext(10, afterBytes: 0, TimeSpan.FromSeconds(30));
-        Host.Platform = Host.Platform with { WebRequestAnswerTimeout = TimeSpan.FromMilliseconds(50) };
+        Host.Platform = Host.Platform with { Http = Host.Platform.Http with { AnswerTimeout = TimeSpan.FromMilliseconds(50) } };
 
         var text = RunToErrorBox();
 
