@@ -2,65 +2,62 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 
-public sealed partial class GameUpdater
+/// <summary>
+/// The patch list check of a start-up run: downloads the patch list, plans the archives from the installed pack
+/// up to the server's, queues them in the unpack worker and the download queue, and asks the player to confirm
+/// the size.
+/// </summary>
+internal sealed partial class StartupRun
 {
-    // The archives this start queued, oldest first: what the space checks count.
+    // The archives this run queued, oldest first: what the space checks count.
     private readonly List<RequestFileInfo> m_plannedArchives = [];
 
-    /// <summary>
-    /// The patch list check: downloads the patch list, queues the archives from the installed pack up to
-    /// the server's in both the unpack worker and the download queue, and asks the player to confirm the
-    /// size. It does not use its argument. Frame thread.
-    /// </summary>
-    public IEnumerator LoadPatchesXml(ClientConfig remoteConfig)
+    /// <summary>The patch list check, as a frame task of its own; it ends the run's part in the start-up.</summary>
+    public IEnumerator PatchCheck() => Guard(PatchCheckSteps());
+
+    private IEnumerator PatchCheckSteps()
     {
         var patchUrl = ClientSettings.PatchUrl;
         var patchCache = ClientSettings.PatchCache;
-        SetState(UpdaterState.LoadPatches, Msg(MessageKeys.LoadPatches));
+        m_updater.SetState(UpdaterState.LoadPatches, Msg(MessageKeys.LoadPatches));
 
         // Every attempt asks for a new URL: the tick count keeps caches between here and the server out.
         string ListUrl() => string.Format("{0}/Patches.xml?{1}", patchUrl, DateTime.Now.Ticks);
-        yield return RetryRequest(ListUrl, "download patches.xml {0}", DocumentLimits.Document, needsBody: true, signed: true);
-        if (!www_request_success)
-        {
-            Fail(Msg(MessageKeys.PatchListFailed));
-            yield break;
-        }
-        var patchList = m_request!.Text;
-        yield return TrustDocument(ReleaseDocument.PatchList, () => DocumentTrust.SignatureUrl(ListUrl()), m_request.Data);
-        if (m_versionCheckFailed) yield break;
+        var list = Produce<SignedDocument>(s => FetchSigned(s, new Fetch(ListUrl, "download patches.xml {0}", DocumentLimits.Document, NeedsBody: true),
+            _ => Msg(MessageKeys.PatchListFailed), () => DocumentTrust.SignatureUrl(ListUrl()), CheckOf(ReleaseDocument.PatchList)));
+        yield return list;
 
         try
         {
-            PlanArchives(patchList, patchUrl, patchCache);
+            PlanArchives(list.Value.Text, patchUrl, patchCache);
         }
         catch (Exception e)
         {
-            SetState(UpdaterState.Error, e.Message);
+            Fail(e.Message);
             Log.Exception(e);
         }
     }
 
     private void PlanArchives(string patchList, string patchUrl, string patchCache)
     {
-        m_plannedArchives.Clear();
-        m_requestInfo = UpdaterUtils.ParseRequestInfo(patchList);
+        var info = UpdaterUtils.ParseRequestInfo(patchList);
+        m_updater.PatchList = info;
         int local = GameInfoManager.PackVersion;
-        int remote = m_requestInfo.packversion;
+        int remote = info.packversion;
         LogLine("packversion local:{0} remote:{1}", local, remote);
         // The parser reads any newest version, even none, as a number; taken at its word, a list without a
         // usable one would read as "nothing to install" and the patch version would be recorded as installed.
-        if (!int.TryParse(m_requestInfo.maxversion, NumberStyles.Integer, CultureInfo.InvariantCulture, out int newest) || newest < 0)
-            throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.PatchListVersionUnreadable), m_requestInfo.maxversion));
+        if (!int.TryParse(info.maxversion, NumberStyles.Integer, CultureInfo.InvariantCulture, out int newest) || newest < 0)
+            throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.PatchListVersionUnreadable), info.maxversion));
         if (remote <= local)
         {
-            SetState(UpdaterState.UnPackEnded, "");
+            m_updater.SetState(UpdaterState.UnPackEnded, "");
             return;
         }
 
         // Every archive on the way to the newest pack must be listed before any is queued: a list that does
         // not reach it leaves both queues as they were.
-        var listed = ListedArchives(m_requestInfo);
+        var listed = ListedArchives(info);
         bool fresh = local == 0;
         IEnumerable<string> names = fresh ? [Line("{0}-{1}.zip", 0, remote)] : Enumerable.Range(local + 1, remote - local).Select(pack => Line("{0}.zip", pack));
         var archives = names.Select(name => Archive(listed, name)).ToList();
@@ -78,11 +75,10 @@ public sealed partial class GameUpdater
         // but not when the device cannot hold it: asking would only lead to a download that fails part way.
         if (SpaceShortfall() is { } shortfall)
         {
-            SetState(UpdaterState.Error, shortfall);
+            Fail(shortfall);
             return;
         }
-        m_downloadSize = DownloadSize(patchCache);
-        SetState(UpdaterState.ResReady, string.Format(Msg(MessageKeys.ConfirmDownload), SizeText(loaded, total)));
+        m_updater.AskToDownload(string.Format(Msg(MessageKeys.ConfirmDownload), GameUpdater.SizeText(loaded, total)), DownloadSize(patchCache));
     }
 
     // The first entry of each name, as a lookup by exact name is the list's rule; one pass, however long the list.
@@ -108,9 +104,9 @@ public sealed partial class GameUpdater
     /// The error text when the planned archives do not fit the free space, else null: the rest of each
     /// download in the patch cache, plus what unpacking adds to the game's data folder, with a margin.
     /// The patch list gives no unpacked sizes, so each archive counts once more at its own size there,
-    /// the least it unpacks to; the exact sizes are only known from the archive itself. Main thread.
+    /// the least it unpacks to; the exact sizes are only known from the archive itself.
     /// </summary>
-    private string? SpaceShortfall()
+    public string? SpaceShortfall()
     {
         var cache = ClientSettings.PatchCache;
         var data = ClientSettings.PatchLocal;
@@ -138,10 +134,4 @@ public sealed partial class GameUpdater
     // The bytes of an archive that an earlier start left in the cache, at most its size.
     private static long InCache(RequestFileInfo archive, string cache) =>
         ContainedPath.TryResolve(cache, archive.name ?? "", out var path) && File.Exists(path) ? Math.Clamp(new FileInfo(path).Length, 0, archive.size) : 0;
-
-    /// <summary>"{loaded}M/{total}": both sizes in MiB with two decimals, halves to even, no trailing zeros.</summary>
-    internal static string SizeText(long loaded, long total) => MiB(loaded) + "M/" + MiB(total);
-
-    private static string MiB(long bytes) =>
-        Math.Round(bytes * Math.Pow(2, -20), 2, MidpointRounding.ToEven).ToString(CultureInfo.CurrentCulture);
 }

@@ -5,93 +5,111 @@ using System.Text;
 using System.Text.Json;
 using Engine;
 
-public sealed partial class GameUpdater
+/// <summary>
+/// One start-up of the update flow, from the packaged configuration to the hand-off or the question before the
+/// download: the controller makes a new one at every start and every Retry, so nothing of an earlier attempt
+/// is carried into the next. Its steps are frame tasks that hand what they produce (a configuration read, a
+/// document with its signature, a plan of archives) to the step after them as their result. A failure is
+/// reported once, through <see cref="Fail"/>, and ends the run: no step of it is resumed afterwards. The
+/// controller keeps the mailbox that the run reports to and the per-frame hook that acts on it. This file holds
+/// the sequence of the version check and its steps; StartupRun.Documents.cs the downloads of documents and
+/// their checks, StartupRun.Patches.cs the patch list check. Frame thread.
+/// </summary>
+internal sealed partial class StartupRun
 {
-    /// <summary>Attempts of each download of the version check before it gives up; the next attempt starts at once.</summary>
-    private const int REQUEST_ATTEMPTS = 10;
+    // Files on the device read in a fraction of a frame, so a step that needs one waits for it within its
+    // frame instead of giving the frame up; a read that takes longer is waited for across frames as usual.
+    private static readonly TimeSpan LocalReadWait = TimeSpan.FromMilliseconds(16);
 
-    private WebRequest? m_request;
-    private string m_appConfigText = "";
-    private string? m_remoteDllSignature;
-    private string? m_packagedPublicKey;
-    private bool m_versionCheckFailed;
-    private bool m_offlinePlay;
+    private readonly GameUpdater m_updater;
+
+    // What the app package says, once the first step has read it.
+    private PackagedConfig? m_packaged;
+
+    // The saved state has been read, so whether the installation is whole is known.
     private bool m_installKnown;
 
-    /// <summary>
-    /// The game module version the app package ships (its configuration's "dll_version"): what the
-    /// installed module falls back to when the downloaded one is refused. 0 until the version check has
-    /// read the packaged configuration. Main thread.
-    /// </summary>
-    internal long PackagedDllVersion { get; private set; }
+    /// <summary>A run of <paramref name="updater"/>'s start-up; nothing starts before <see cref="VersionCheck"/>.</summary>
+    public StartupRun(GameUpdater updater) => m_updater = updater;
+
+    /// <summary>The failure that ended the run; none while it goes on or after it succeeded.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>The game module version the app package ships; 0 until the run has read the packaged configuration.</summary>
+    public long PackagedDllVersion => m_packaged?.DllVersion ?? 0;
 
     /// <summary>
-    /// The version check sequence, started on the first frame (main thread): packaged and saved
-    /// configuration, the updating switch, the remote configuration, the minimum app version, the wipe
-    /// after an app upgrade, a newer server list and game module, then the patch list check or the hand-off.
-    /// Every failure ends in <see cref="UpdaterState.Error"/> with its text, except a too old app, which gets
-    /// the force-update box.
+    /// True when the game may run on what is installed instead of updating: the app package allows it
+    /// ("offline_play"), the saved state was read, and no update has changed the module or the data since the
+    /// last complete start.
     /// </summary>
-    public IEnumerator LoadLocalFile()
+    public bool CanPlayInstalled => m_packaged is { OfflinePlay: true } && m_installKnown && !ClientSettings.InstallIncomplete;
+
+    /// <summary>
+    /// The version check sequence: packaged and saved configuration, the updating switch, the remote
+    /// configuration, the minimum app version, the wipe after an app upgrade, a newer server list and game
+    /// module, then the patch list check or the hand-off. A too old app stops at the force-update box, which is
+    /// no failure of the run.
+    /// </summary>
+    public IEnumerator VersionCheck() => Guard(VersionCheckSteps());
+
+    private IEnumerator VersionCheckSteps()
     {
-        www_request_success = false;
-        m_remoteConfig = null;
-        m_requestInfo = null;
-        m_remoteDllSignature = null;
-        m_packagedPublicKey = null;
-        m_versionCheckFailed = false;
-        m_offlinePlay = false;
-        m_installKnown = false;
-        yield return LoadPackagedConfig();
-        if (m_versionCheckFailed) yield break;
-        m_offlinePlay = ClientSettings.OfflinePlay;
-        yield return LoadSavedConfig();
-        if (m_versionCheckFailed) yield break;
+        var packaged = Produce<PackagedConfig>(ReadPackagedConfig);
+        yield return packaged;
+        m_packaged = packaged.Value;
+        yield return Guard(ReadSavedConfig());
         m_installKnown = true;
 
         bool useUpdate = ClientSettings.UseUpdate;
         LogLine("use update:{0}", useUpdate);
         if (!useUpdate)
         {
-            yield return StartTask(HandOffWithNothingToUpdate());
+            yield return m_updater.StartTask(HandOffWithNothingToUpdate());
             yield break;
         }
 
-        yield return LoadRemoteConfig();
-        if (m_versionCheckFailed || m_remoteConfig is not { } remote) yield break;
-        // A too old app stops at the force-update box, which is no failure of the sequence.
-        if (!CheckAppVersion(remote, out bool upgraded)) yield break;
-        if (upgraded)
-        {
-            yield return ResetAfterAppUpgrade(Engine.Application.Version, remote.min_app_version);
-            if (m_versionCheckFailed) yield break;
-        }
-        yield return LoadServerList(remote);
-        if (m_versionCheckFailed) yield break;
-        yield return LoadDll(remote);
-        if (m_versionCheckFailed) yield break;
+        var release = Produce<RemoteRelease>(FetchRemoteConfig);
+        yield return release;
+        var remote = release.Value.Config;
+        var app = CheckAppVersion(remote);
+        if (app == AppCheck.Stop) yield break;
+        if (app == AppCheck.Upgraded) yield return Guard(ResetAfterAppUpgrade(Engine.Application.Version, remote.min_app_version));
+        yield return Guard(RefreshServerList(remote));
+        yield return Guard(RefreshModule(release.Value));
 
         LogLine("patch_version local:{0} remote:{1}", GameInfoManager.PatchVersion, remote.patch_version);
         if (remote.patch_version > GameInfoManager.PatchVersion)
         {
-            StartTask(LoadPatchesXml(remote));
+            m_updater.StartTask(m_updater.LoadPatchesXml(remote));
             yield break;
         }
         MarkInstall(complete: true);
-        yield return StartTask(HandOffWithNothingToUpdate());
+        yield return m_updater.StartTask(HandOffWithNothingToUpdate());
     }
+
+    /// <summary>What the packaged configuration gave: its text (for the reset after an app upgrade), the key whose signatures count, the module version it ships, and whether the game may run offline.</summary>
+    private sealed record PackagedConfig(string Text, string? PublicKey, long DllVersion, bool OfflinePlay);
+
+    /// <summary>The remote configuration's versions, and the module signature held back from it.</summary>
+    private sealed record RemoteRelease(ClientConfig Config, string? DllSignature);
+
+    private enum AppCheck { Current, Upgraded, Stop }
+
+    // With a packaged key every release document must pass DocumentTrust before it is used.
+    private bool ChecksDocuments => DocumentTrust.IsRequired(m_packaged?.PublicKey);
 
     // Archives still in the cache now belong to an update that ended before it removed them (a kill
     // right after the versions were saved): nothing will unpack them again.
     private IEnumerator HandOffWithNothingToUpdate()
     {
         PatchCache.DiscardUpdateArchives(ClientSettings.PatchCache);
-        return GameLauncher();
+        return m_updater.GameLauncher();
     }
 
-    private IEnumerator LoadPackagedConfig()
+    private IEnumerator ReadPackagedConfig(Step<PackagedConfig> step)
     {
-        SetState(UpdaterState.LocalChecking, Msg(MessageKeys.LocalChecking));
+        m_updater.SetState(UpdaterState.LocalChecking, Msg(MessageKeys.LocalChecking));
         var path = UpdaterUtils.streamingAsset + "clientConfig.json";
         using var request = ReadLocal(path);
         yield return request;
@@ -100,19 +118,19 @@ public sealed partial class GameUpdater
             Fail(request.Error ?? "");
             yield break;
         }
-        m_appConfigText = request.Text;
-        if (!GameInfoManager.LoadClientConfigLocal(m_appConfigText))
+        var text = request.Text;
+        if (!GameInfoManager.LoadClientConfigLocal(text))
         {
             Fail(Msg(MessageKeys.PackagedConfigUnreadable));
             yield break;
         }
-        m_packagedPublicKey = ClientSettings.PublicKey;
-        PackagedDllVersion = GameInfoManager.DllVersion;
+        var packaged = new PackagedConfig(text, ClientSettings.PublicKey, GameInfoManager.DllVersion, ClientSettings.OfflinePlay);
         LogLine("load app config: {0}", path);
-        PrepareDocumentChecks();
+        PrepareDocumentChecks(packaged.PublicKey);
+        step.Produce(packaged);
     }
 
-    private IEnumerator LoadSavedConfig()
+    private IEnumerator ReadSavedConfig()
     {
         var path = ClientSettings.ClientConfigLocal;
         LogLine("load local config: {0}", path);
@@ -129,29 +147,27 @@ public sealed partial class GameUpdater
         KeepPackagedKey();
     }
 
-    // Leaves m_remoteConfig null when the sequence cannot go on; the error is set by then.
-    private IEnumerator LoadRemoteConfig()
+    private IEnumerator FetchRemoteConfig(Step<RemoteRelease> step)
     {
         var url = ClientSettings.ClientConfigUrl;
         LogLine("download remote clientConfig.json file:{0}", url);
-        SetState(UpdaterState.RemoteChecking, Msg(MessageKeys.RemoteChecking));
-        yield return RetryRequest(() => url, "download remote clientConfig.json file:{0}", DocumentLimits.Document, signed: true);
-        if (!www_request_success)
-        {
-            Fail(Line("download remote clientConfig.json failed\nfile:{0}\nerror:{1}", url, LastRequestError()));
-            yield break;
-        }
-        var text = m_request!.Text;
-        yield return TrustRemoteConfig(url, m_request.Data);
-        if (m_versionCheckFailed) yield break;
-        var body = HoldBackMembers(text);
-        m_remoteConfig = GameInfoManager.LoadClientConfigRemote(body);
-        if (m_remoteConfig is null)
+        m_updater.SetState(UpdaterState.RemoteChecking, Msg(MessageKeys.RemoteChecking));
+        var document = Produce<SignedDocument>(s => FetchSigned(s, new Fetch(() => url, "download remote clientConfig.json file:{0}", DocumentLimits.Document),
+            error => Line("download remote clientConfig.json failed\nfile:{0}\nerror:{1}", url, error),
+            () => DocumentTrust.SignatureUrl(url), CheckRelease));
+        yield return document;
+        if (ChecksDocuments) ClearReleaseMembers();
+        var (body, dllSignature) = HoldBackMembers(document.Value.Text);
+        var remote = GameInfoManager.LoadClientConfigRemote(body);
+        m_updater.RemoteConfig = remote;
+        if (remote is null)
         {
             Log.Error(Line("load remote clientConfig.json failed file:{0}", url));
             // Without the server's versions there is nothing to compare; stopping beats a silent stall.
             Fail(Msg(MessageKeys.RemoteConfigUnreadable));
+            yield break;
         }
+        step.Produce(new RemoteRelease(remote, dllSignature));
     }
 
     /// <summary>
@@ -161,12 +177,13 @@ public sealed partial class GameUpdater
     /// module, which the launcher checks at every start. <see cref="PackageOnlyMembers"/> are dropped with
     /// an error line. A body that is not a JSON object is passed on as it is, for the store to reject.
     /// </summary>
-    private string HoldBackMembers(string body)
+    private static (string Body, string? DllSignature) HoldBackMembers(string body)
     {
         try
         {
             using var document = JsonDocument.Parse(body);
-            if (document.RootElement.ValueKind != JsonValueKind.Object) return body;
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return (body, null);
+            string? dllSignature = null;
             var rest = new ArrayBufferWriter<byte>();
             using (var writer = new Utf8JsonWriter(rest))
             {
@@ -174,7 +191,7 @@ public sealed partial class GameUpdater
                 foreach (var member in document.RootElement.EnumerateObject())
                 {
                     if (member.Name == ClientSettings.Keys.DllSignature)
-                        m_remoteDllSignature = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() : null;
+                        dllSignature = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() : null;
                     else if (PackageOnlyMembers.Names.Contains(member.Name))
                         Log.Error(Line("the remote configuration may not set {0}; the member was ignored", member.Name));
                     else
@@ -182,30 +199,28 @@ public sealed partial class GameUpdater
                 }
                 writer.WriteEndObject();
             }
-            return Encoding.UTF8.GetString(rest.WrittenSpan);
+            return (Encoding.UTF8.GetString(rest.WrittenSpan), dllSignature);
         }
         catch (JsonException)
         {
-            return body;
+            return (body, null);
         }
     }
 
-    // False when the sequence stops here: the force-update box is up, or the sequence failed.
+    // Stop when the sequence ends here: the force-update box is up, or the run failed.
     // Upgraded: the app is newer than the one the data folder was prepared for.
-    private bool CheckAppVersion(ClientConfig remote, out bool upgraded)
+    private AppCheck CheckAppVersion(ClientConfig remote)
     {
-        upgraded = false;
-        if (!TryReadVersion(remote.min_app_version, MessageKeys.RemoteVersionUnreadable, out var minimum)) return false;
+        if (!TryReadVersion(remote.min_app_version, MessageKeys.RemoteVersionUnreadable, out var minimum)) return AppCheck.Stop;
         var appText = Engine.Application.Version;
-        if (!TryReadVersion(appText, MessageKeys.AppVersionUnreadable, out var app)) return false;
+        if (!TryReadVersion(appText, MessageKeys.AppVersionUnreadable, out var app)) return AppCheck.Stop;
         if (minimum > app)
         {
-            ShowErrorBox(Msg(MessageKeys.AppTooOld), ForceUpdate);
-            return false;
+            m_updater.ShowErrorBox(Msg(MessageKeys.AppTooOld), ForceUpdate);
+            return AppCheck.Stop;
         }
-        if (!TryReadVersion(GameInfoManager.AppVersion, MessageKeys.SavedVersionUnreadable, out var recorded)) return false;
-        upgraded = app > recorded;
-        return true;
+        if (!TryReadVersion(GameInfoManager.AppVersion, MessageKeys.SavedVersionUnreadable, out var recorded)) return AppCheck.Stop;
+        return app > recorded ? AppCheck.Upgraded : AppCheck.Current;
     }
 
     private bool TryReadVersion(string? text, string errorKey, out Version version)
@@ -230,7 +245,7 @@ public sealed partial class GameUpdater
             Fail(Msg(MessageKeys.DataWipeFailed));
             yield break;
         }
-        GameInfoManager.LoadClientConfigLocal(m_appConfigText);
+        GameInfoManager.LoadClientConfigLocal(m_packaged!.Text);
         GameInfoManager.AppVersion = appVersion;
         GameInfoManager.MinAppVersion = minAppVersion;
         // The data folder is empty now; it holds a whole game again only once a start completes.
@@ -251,22 +266,18 @@ public sealed partial class GameUpdater
             if (!string.Equals(Path.GetFullPath(file), keep, StringComparison.Ordinal)) File.Delete(file);
     }
 
-    private IEnumerator LoadServerList(ClientConfig remote)
+    private IEnumerator RefreshServerList(ClientConfig remote)
     {
         LogLine("server_list version local:{0} remote:{1}", GameInfoManager.ServerListVersion, remote.server_list_version);
         if (remote.server_list_version <= GameInfoManager.ServerListVersion) yield break;
-        SetState(UpdaterState.LoadServerList, Msg(MessageKeys.LoadServerList));
+        m_updater.SetState(UpdaterState.LoadServerList, Msg(MessageKeys.LoadServerList));
         var url = ClientSettings.ServerListUrl;
         var target = ClientSettings.ServerListLocal;
-        yield return RetryRequest(() => url, "download server_list {0}", DocumentLimits.Document, signed: true);
-        if (!www_request_success)
-        {
-            Fail(Line("download server_list failed\nfile:{0}\nerror:{1}", url, LastRequestError()));
-            yield break;
-        }
-        var list = m_request!.Text;
-        yield return TrustDocument(ReleaseDocument.ServerList, () => DocumentTrust.SignatureUrl(url), m_request.Data);
-        if (m_versionCheckFailed) yield break;
+        var document = Produce<SignedDocument>(s => FetchSigned(s, new Fetch(() => url, "download server_list {0}", DocumentLimits.Document),
+            error => Line("download server_list failed\nfile:{0}\nerror:{1}", url, error),
+            () => DocumentTrust.SignatureUrl(url), CheckOf(ReleaseDocument.ServerList)));
+        yield return document;
+        var list = document.Value.Text;
         // The list is the game's to read, in whatever form it takes; but an empty one would be kept, its version
         // recorded, and never fetched again.
         if (list.Length == 0)
@@ -282,8 +293,9 @@ public sealed partial class GameUpdater
         TrySaveConfig();
     }
 
-    private IEnumerator LoadDll(ClientConfig remote)
+    private IEnumerator RefreshModule(RemoteRelease release)
     {
+        var remote = release.Config;
         LogLine("dll version local:{0} remote:{1}", GameInfoManager.DllVersion, remote.dll_version);
         if (remote.dll_version <= GameInfoManager.DllVersion) yield break;
         // Without a key no downloaded module could pass its check, so fetching one would only end in the error
@@ -294,22 +306,22 @@ public sealed partial class GameUpdater
                 remote.dll_version, ClientSettings.Keys.PublicKey, GameInfoManager.DllVersion));
             yield break;
         }
-        SetState(UpdaterState.LoadDll, Msg(MessageKeys.LoadDll));
+        m_updater.SetState(UpdaterState.LoadDll, Msg(MessageKeys.LoadDll));
         var target = ClientSettings.CodeLocal;
-        m_transfer.Reset();
-        m_showRequestProgress = true;
-        yield return RetryRequest(() => ClientSettings.CodeUrl, "download dll {0}", DocumentLimits.Module);
-        m_showRequestProgress = false;
-        if (!www_request_success)
+        m_updater.ResetTransfer();
+        var fetched = Produce<Attempt>(s => Attempts(s, new Fetch(() => ClientSettings.CodeUrl, "download dll {0}", DocumentLimits.Module, ShowsProgress: true)));
+        yield return fetched;
+        using var request = fetched.Value.Last;
+        if (!fetched.Value.Succeeded)
         {
             Fail(Msg(MessageKeys.ModuleDownloadFailed));
             yield break;
         }
-        var module = m_request!.Data;
+        var module = request.Data;
         // The module is code that will run in this process: it is written only when its signature
         // verifies for exactly the version the server announces, so neither a forged module nor an old
         // signed one offered as newer gets in. The installed module, its version and signature stay otherwise.
-        if (!ReleaseSignature.VerifyModule(m_packagedPublicKey, module, remote.dll_version, m_remoteDllSignature))
+        if (!ReleaseSignature.VerifyModule(m_packaged!.PublicKey, module, remote.dll_version, release.DllSignature))
         {
             Log.Error(Line("the downloaded game module has no valid signature for version {0}; it was not installed", remote.dll_version));
             Fail(Msg(MessageKeys.ModuleSignatureInvalid));
@@ -320,7 +332,7 @@ public sealed partial class GameUpdater
         if (!TryWrite(target, path => WriteModule(path, module))) yield break;
         LogLine("download localDll success :{0}", target);
         GameInfoManager.DllVersion = remote.dll_version;
-        ClientSettings.DllSignature = m_remoteDllSignature;
+        ClientSettings.DllSignature = release.DllSignature;
         TrySaveConfig();
     }
 
@@ -332,52 +344,10 @@ public sealed partial class GameUpdater
     }
 
     /// <summary>
-    /// Up to <see cref="REQUEST_ATTEMPTS"/> attempts, each on a fresh request for the URL that
-    /// <paramref name="url"/> gives at that moment and logged with <paramref name="attemptLine"/> first;
-    /// <paramref name="sent"/>, when given, is the first attempt, already on its way. With
-    /// <paramref name="needsBody"/> an empty body also counts as a failed attempt. A body larger than
-    /// <paramref name="maxBytes"/> is refused at once, without further attempts: the sequence fails with
-    /// its own text. With <paramref name="signed"/>, each attempt has its document's signature asked for right
-    /// behind it (see <see cref="ChainSignature"/>). Sets <c>www_request_success</c>; the last request stays in
-    /// <c>m_request</c>.
-    /// </summary>
-    private IEnumerator RetryRequest(Func<string> url, string attemptLine, long maxBytes, bool needsBody = false, bool signed = false, WebRequest? sent = null)
-    {
-        www_request_success = false;
-        int failures = 0;
-        while (failures < REQUEST_ATTEMPTS)
-        {
-            var next = sent?.Url ?? url();
-            LogLine(attemptLine, next);
-            m_request?.Dispose();
-            m_request = sent ?? WebRequest.Get(next, maxBytes).SendWebRequest();
-            sent = null;
-            if (signed) ChainSignature(m_request);
-            yield return m_request;
-            if (m_request.IsTooLarge)
-            {
-                // The server would only send the same file again.
-                Log.Error(Line("{0}: {1}", next, m_request.Error));
-                Fail(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.DocumentTooLarge), FileNameOf(next), maxBytes));
-                yield break;
-            }
-            if (!Failed(m_request) && !(needsBody && m_request.Data.Length == 0))
-            {
-                www_request_success = true;
-                yield break;
-            }
-            failures++;
-        }
-    }
-
-    private static string FileNameOf(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) ? Path.GetFileName(uri.AbsolutePath) : url;
-
-    /// <summary>
     /// The force-update box's action: opens the app's store page ("apk_url" instead of "app_url" when the
     /// activity says the app was installed from an APK), then quits.
     /// </summary>
-    private void ForceUpdate()
+    private static void ForceUpdate()
     {
         var url = ClientSettings.AppUrl;
         try
@@ -409,14 +379,15 @@ public sealed partial class GameUpdater
         }
     }
 
-    private bool TrySaveConfig() => TryWrite(ClientSettings.ClientConfigLocal, _ => GameInfoManager.SaveClientConfig());
+    /// <summary>Saves the configuration; a save that fails ends the run with the player's text for it. False then.</summary>
+    public bool TrySaveConfig() => TryWrite(ClientSettings.ClientConfigLocal, _ => GameInfoManager.SaveClientConfig());
 
     /// <summary>
     /// Records whether the installed module and data belong together (a start has completed since the last
     /// change) and saves it when it changed. A save that fails is logged and the update goes on: the writes
     /// that follow would fail the same way and say so, and this run already knows the state.
     /// </summary>
-    private static void MarkInstall(bool complete)
+    public static void MarkInstall(bool complete)
     {
         bool incomplete = ClientSettings.InstallIncomplete;
         if (incomplete != complete) return;
@@ -436,22 +407,33 @@ public sealed partial class GameUpdater
         e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException;
 
     /// <summary>
-    /// True when the game may run on what is installed instead of updating: the app package allows it
-    /// ("offline_play"), the saved state was read, and no update has changed the module or the data since the
-    /// last complete start.
+    /// Ends the run: the controller shows the text in the error box, and no step of the run is resumed. The
+    /// first failure is the cause, so a later report of the same end in other words does not replace it.
     /// </summary>
-    private bool CanPlayInstalled() => m_offlinePlay && m_installKnown && !ClientSettings.InstallIncomplete;
-
-    // Ends the sequence: the controller shows the text in the error box. The first failure is the cause, so
-    // a caller that reports the same end once more in its own words does not replace it.
     private void Fail(string text)
     {
-        if (m_versionCheckFailed) return;
-        SetState(UpdaterState.Error, text);
-        m_versionCheckFailed = true;
+        if (Failure is not null) return;
+        Failure = text;
+        m_updater.SetState(UpdaterState.Error, text);
     }
 
-    private string LastRequestError() => m_request?.Error ?? "";
+    // A step without a result, run only while the run goes on.
+    private IEnumerator Guard(IEnumerator steps)
+    {
+        while (Failure is null && steps.MoveNext()) yield return steps.Current;
+    }
+
+    private Step<T> Produce<T>(Func<Step<T>, IEnumerator> body) => new(() => Failure is not null, body);
+
+    private string Msg(string key) => m_updater.Msg(key);
+
+    // Sends the request for a file on the device and gives it up to LocalReadWait to arrive.
+    internal static WebRequest ReadLocal(string url)
+    {
+        var request = WebRequest.Get(url).SendWebRequest();
+        request.Wait(LocalReadWait);
+        return request;
+    }
 
     // A request that has not completed counts as failed, like one that reports an error.
     private static bool Failed(WebRequest request) => !request.IsDone || !string.IsNullOrEmpty(request.Error);
