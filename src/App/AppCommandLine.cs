@@ -16,8 +16,8 @@ public static class AppCommandLine
     /// <summary>Every exit code with its meaning, as the help lists them.</summary>
     public static IReadOnlyList<(int Code, string Meaning)> ExitCodes { get; } =
     [
-        (AppExitCode.Normal, "normal end (window closed, limit reached, or the game loaded with --exit-when-loaded)"),
-        (AppExitCode.StartupFailure, "unusable app package or data folder"),
+        (AppExitCode.Normal, "normal end (window closed, Quit, SIGTERM, limit reached, or the game loaded with --exit-when-loaded)"),
+        (AppExitCode.StartupFailure, "unusable app package or data folder, or a demo site that cannot be served on any port"),
         (AppExitCode.UpdateFailed, "the update failed and the player left through the error box"),
         (AppExitCode.DownloadCancelled, "the player declined the patch download"),
         (AppExitCode.ForceUpdate, "the app is older than the server's minimum; the store page was opened"),
@@ -50,7 +50,7 @@ public static class AppCommandLine
         var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the window's last frame as a PNG file (window runs only)." };
         var logFile = new Option<string?>("--log") { HelpName = "FILE", Description = "Write the log to this file (default: logs/client.log in the data folder)." };
         var logDebug = new Option<bool>("--log-debug") { Description = "Also log the debug lines (one per network read)." };
-        var demoSite = new Option<string?>("--demo-site") { HelpName = "DIR", Description = "Serve this patch site on 127.0.0.1:8470 while the app runs (default: the built demo site, when the app runs its own package)." };
+        var demoSite = new Option<string?>("--demo-site") { HelpName = "DIR", Description = "Serve this patch site on 127.0.0.1:8470 (or a free port that the app's connections to it go to) while the app runs (default: the built demo site, when the app runs its own package)." };
         demoSite.Validators.Add(result =>
         {
             if (result.GetValueOrDefault<string?>() is { } site && !Directory.Exists(site)) result.AddError($"--demo-site {site}: no such folder.");

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Encodings.Web;
@@ -163,6 +164,17 @@ public static class GameInfoManager
     public static void SaveClientConfig() =>
         _SaveSaveClientConfig(GetAttibute(ClientSettings.Keys.ClientConfigLocal)
             ?? throw new InvalidOperationException("The configuration names no path for the saved configuration (client_config_local)."));
+
+    /// <summary>
+    /// Removes the temporary files that saves of the configuration at <paramref name="path"/> left when a kill
+    /// or a power cut came between writing and renaming one: those of earlier runs, never one that this process,
+    /// or another copy of the app running beside it, began since this process started. Frame thread, before the first save of the run.
+    /// </summary>
+    public static void RemoveUnfinishedSaves(string path)
+    {
+        using var self = Process.GetCurrentProcess();
+        AtomicFile.RemoveLeftovers(path, self.StartTime);
+    }
 
     /// <summary>Writes the local document over the packaged copy's source (<see cref="DevelopmentCopyPath"/>), for tooling during development.</summary>
     public static void SaveLocalClientConfig() => _SaveSaveClientConfig(DevelopmentCopyPath);

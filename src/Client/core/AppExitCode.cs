@@ -4,7 +4,7 @@ public static class AppExitCode
     /// <summary>The app ended normally (the game finished loading in a scripted run, or the window closed).</summary>
     public const int Normal = 0;
 
-    /// <summary>The app package or the data folder was unusable.</summary>
+    /// <summary>The app package or the data folder was unusable, or the demo site could not be served on any port.</summary>
     public const int StartupFailure = 1;
 
     /// <summary>The player left through the error box after a failed update.</summary>

@@ -121,7 +121,7 @@ public sealed partial class HttpRequest : IDisposable
 
     /// <summary>
     /// Builds an HTTP client for downloads: no decompression (a byte range counts the bytes as stored), no
-    /// cookies, no overall time-out (each step has its own). Certificates are validated the standard way
+    /// cookies, no overall time-out (each step has its own), connections opened where the platform routes them. Certificates are validated the standard way
     /// unless <paramref name="validate"/> replaces that check.
     /// </summary>
     internal static HttpClient CreateClient(RemoteCertificateValidationCallback? validate) =>
@@ -129,6 +129,7 @@ public sealed partial class HttpRequest : IDisposable
         {
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
+            ConnectCallback = Connections.OpenAsync,
             SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = validate },
         })
         { Timeout = Timeout.InfiniteTimeSpan };
@@ -424,11 +425,24 @@ public sealed partial class HttpRequest : IDisposable
         // resumed once there is room.
         if (!attempt.Run(() =>
         {
-            Log.Exception(e);
+            LogFailure(e);
             return BelowRetryLimit(attempt.State) && !DiskSpace.IsOutOfSpace(e);
         }, out bool retry)) return;
         if (retry) RetryError(attempt);
         else Error(prefix + Describe(e), attempt);
+    }
+
+    // A time-out is the network's doing, and its stack trace only says where the wait was: the cause is one
+    // error line, the trace a debug line. Anything else may be a fault of the program and keeps its trace.
+    private void LogFailure(Exception e)
+    {
+        if (e is not TimeoutException)
+        {
+            Log.Exception(e);
+            return;
+        }
+        Log.Error(string.Format("{0}: {1}", requestFileInfo.name, e.Message));
+        if (Log.DebugEnabled) Log.Debug(e.ToString());
     }
 
     // Check passes that could not read the file count as well: each one fetches the whole file again, and a
@@ -538,6 +552,7 @@ public sealed partial class HttpRequest : IDisposable
 
     private static string Describe(Exception e)
     {
+        if (e is TimeoutException) return e.Message;
         var text = new StringBuilder(e.Message);
         for (var inner = e.InnerException; inner is not null; inner = inner.InnerException) text.Append(" ---> ").Append(inner.Message);
         return text.Append('\n').Append(e.StackTrace).ToString();

@@ -4,7 +4,8 @@ using Engine;
 /// The question on top of the start-up screen when the player closes the window (or presses Esc) while an
 /// update downloads or installs: "Keep going" lets it go on, "Quit" quits once nothing is half written (see
 /// <see cref="GameUpdater.QuitSafely"/>). Outside an update, and when the player closes again while asked,
-/// the window closes at once. The question goes away by itself when the update ends. It lives on an object
+/// the window closes at once. The system's request to end the app (SIGTERM) is taken as "Quit", and a
+/// second one ends it at once. The question goes away by itself when the update ends. It lives on an object
 /// of its own that stays shown, and shows and hides <see cref="box"/>. Frame thread.
 /// </summary>
 public sealed class QuitConfirmation : Component
@@ -21,6 +22,8 @@ public sealed class QuitConfirmation : Component
     /// <summary>The row of "Keep going" and "Quit", hidden while the installation finishes before the app closes; set by the scene.</summary>
     public SceneObject buttons = null!;
 
+    private bool m_ending;
+
     /// <summary>True while the question (or the notice that the app closes after installing) is shown.</summary>
     public bool IsAsking => box.ActiveSelf;
 
@@ -35,7 +38,11 @@ public sealed class QuitConfirmation : Component
         updater.QuitSafely();
     }
 
-    protected override void OnCreate() => Engine.Application.CloseRequestHandler = CloseRequested;
+    protected override void OnCreate()
+    {
+        Engine.Application.CloseRequestHandler = CloseRequested;
+        Engine.Application.EndRequestHandler = EndRequested;
+    }
 
     protected override void OnUpdate()
     {
@@ -45,6 +52,22 @@ public sealed class QuitConfirmation : Component
     protected override void OnDestroy()
     {
         if (Engine.Application.CloseRequestHandler == (Func<bool>)CloseRequested) Engine.Application.CloseRequestHandler = null;
+        if (Engine.Application.EndRequestHandler == (Action)EndRequested) Engine.Application.EndRequestHandler = null;
+    }
+
+    // The system asks the app to end (a log-out, a shut-down): the first time during an update as "Quit" does,
+    // with the notice telling why the window stays while an installation finishes; outside an update, or
+    // asked again, at once.
+    private void EndRequested()
+    {
+        if (updater.IsUpdating && !m_ending)
+        {
+            m_ending = true;
+            box.SetActive(true);
+            Quit();
+            return;
+        }
+        Engine.Application.Quit(AppExitCode.Normal);
     }
 
     private bool CloseRequested()

@@ -56,10 +56,10 @@ public static class ZipTools
     /// size or CRC-32, an entry name) is then deleted to be fetched again, while one that failed for
     /// the destination (a full disk, a folder that cannot be written) stays to be unpacked again.
     /// With <paramref name="replace"/> false an entry whose target exists is skipped. An entry whose
-    /// name would leave the destination, or entries whose declared sizes do not fit the destination
-    /// volume's free space with <see cref="DiskSpace.MARGIN"/> to spare (which leaves the archive to be
-    /// unpacked again), fail the archive before anything is written; each entry then stops at its
-    /// declared size.
+    /// name would leave the destination, or entries whose declared sizes, less what the files they replace
+    /// already take, do not fit the destination volume's free space with <see cref="DiskSpace.MARGIN"/> to
+    /// spare (which leaves the archive to be unpacked again), fail the archive before anything is written;
+    /// each entry then stops at its declared size.
     /// </summary>
     public static void UnZipDir(string zipfilepath, string unzippath, ZipProgressHandler? progressHandler,
         ZipCompleteHandler? completeHandler, ZipErrorHandler? errorHandler, bool replace)
@@ -126,21 +126,35 @@ public static class ZipTools
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         var reader = ZipReader.Open(file);
         var targets = UnpackTargets.Plan(reader.Entries, destination);
-        CheckRoom(zipfilepath, destination, reader.Entries.Where((_, i) => targets.IsFile(i)).Select(e => e.Length));
+        CheckRoom(zipfilepath, destination, StillToWrite(reader.Entries, targets, replace));
         new UnpackRun(reader, targets, Path.GetFileNameWithoutExtension(zipfilepath), progressHandler, replace).Run();
+    }
+
+    // What each file entry adds to the volume: its declared size less what its target already holds, as the
+    // entry replaces that file (or, without replace, leaves it be). An unpack that a full disk stopped has left
+    // its first files whole; counting them again would ask the player for room that is already taken.
+    private static IEnumerable<long> StillToWrite(IReadOnlyList<ZipEntryInfo> entries, UnpackTargets targets, bool replace)
+    {
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (targets[i] is not { } target) continue;
+            var existing = new FileInfo(target);
+            if (!existing.Exists) yield return entries[i].Length;
+            else if (replace) yield return entries[i].Length - existing.Length;
+        }
     }
 
     // The sizes are the archive's word, which the entries are then held to: a few MiB that declare far more
     // than the volume has left are refused here instead of filling the disk.
-    private static void CheckRoom(string zipfilepath, string destination, IEnumerable<long> declaredSizes)
+    private static void CheckRoom(string zipfilepath, string destination, IEnumerable<long> addedSizes)
     {
-        long declared = 0;
-        foreach (long size in declaredSizes) declared = Math.Min(BeyondAnyVolume, declared + Math.Clamp(size, 0, BeyondAnyVolume));
-        long missing = SpaceShortfall([(destination, declared)]);
+        long added = 0;
+        foreach (long size in addedSizes) added = Math.Min(BeyondAnyVolume, added + Math.Clamp(size, 0, BeyondAnyVolume));
+        long missing = SpaceShortfall([(destination, added)]);
         if (missing > 0)
         {
-            throw new IOException(string.Format("The archive {0} unpacks to {1} bytes, {2} more than the free space left in {3} allows.",
-                Path.GetFileName(zipfilepath), declared, missing, destination));
+            throw new IOException(string.Format("The archive {0} adds {1} bytes to {3}, {2} more than the free space left there allows.",
+                Path.GetFileName(zipfilepath), added, missing, destination));
         }
     }
 

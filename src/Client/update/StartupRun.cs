@@ -134,7 +134,9 @@ internal sealed partial class StartupRun
     {
         var path = ClientSettings.ClientConfigLocal;
         LogLine("load local config: {0}", path);
-        if (string.IsNullOrEmpty(path) || !File.Exists(path)) yield break;
+        if (string.IsNullOrEmpty(path)) yield break;
+        GameInfoManager.RemoveUnfinishedSaves(path);
+        if (!File.Exists(path)) yield break;
         using var request = ReadLocal("file://" + path);
         yield return request;
         if (Failed(request))
@@ -150,7 +152,6 @@ internal sealed partial class StartupRun
     private IEnumerator FetchRemoteConfig(Step<RemoteRelease> step)
     {
         var url = ClientSettings.ClientConfigUrl;
-        LogLine("download remote clientConfig.json file:{0}", url);
         m_updater.SetState(UpdaterState.RemoteChecking, Msg(MessageKeys.RemoteChecking));
         var document = Produce<SignedDocument>(s => FetchSigned(s, new Fetch(() => url, "download remote clientConfig.json file:{0}", DocumentLimits.Document),
             error => Line("download remote clientConfig.json failed\nfile:{0}\nerror:{1}", url, error),

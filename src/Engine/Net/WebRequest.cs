@@ -19,6 +19,7 @@ public sealed class WebRequest : IDisposable
         AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         ConnectTimeout = TimeSpan.FromSeconds(20),
+        ConnectCallback = Connections.OpenAsync,
     })
     { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net;
 using System.Net.NetworkInformation;
 
 namespace Engine;
@@ -51,6 +52,13 @@ public sealed record EnginePlatform
     /// transfer that keeps moving may take as long as it needs.
     /// </summary>
     public TimeSpan WebRequestReadTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Addresses whose connections go to another one (<see cref="Connections"/>), as when the port that the
+    /// demo package names is held by another program and the demo server listens on a free one instead.
+    /// Empty: every connection goes where its URL says.
+    /// </summary>
+    public IReadOnlyDictionary<DnsEndPoint, DnsEndPoint> Routes { get; init; } = new Dictionary<DnsEndPoint, DnsEndPoint>();
 
     /// <summary>The platform the engine runs on now: the desktop's until a host installs one.</summary>
     internal static EnginePlatform Installed => s_installed;

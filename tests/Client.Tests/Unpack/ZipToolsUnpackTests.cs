@@ -148,7 +148,7 @@ public sealed class ZipToolsUnpackTests : UnpackTest
             return;
         }
         var error = Assert.Single(Calls.Errors);
-        Assert.Equal($"The archive 4.zip unpacks to {declared} bytes, {-spare} more than the free space left in {Dest}/ allows.", error);
+        Assert.Equal($"The archive 4.zip adds {declared} bytes to {Dest}/, {-spare} more than the free space left there allows.", error);
         Assert.Equal(0, Calls.Completions);
         Assert.Empty(Calls.Progress);
         Assert.Empty(Directory.EnumerateFileSystemEntries(Dest, "*", SearchOption.AllDirectories));
@@ -295,10 +295,63 @@ public sealed class ZipToolsUnpackTests : UnpackTest
 
         Calls.UnZip(archive, disk["dest"]);
 
-        Assert.Contains($"unpacks to {(20 << 20) + 5} bytes", Assert.Single(Calls.Errors), StringComparison.Ordinal);
+        Assert.Contains($"adds {(20 << 20) + 5} bytes", Assert.Single(Calls.Errors), StringComparison.Ordinal);
         Assert.Empty(Directory.EnumerateFileSystemEntries(disk["dest"]));
         // The archive is sound, it is the room that lacks: it stays to be unpacked once there is more.
         Assert.True(File.Exists(archive));
+    }
+
+    [Theory]
+    [InlineData("", true, 20_000)]
+    [InlineData("a", true, 12_000)] // an earlier unpack that stopped after a: only b is still to come
+    [InlineData("a b", true, 0)]
+    [InlineData("old-a", true, 15_000)] // a replaces an older, smaller a
+    [InlineData("big-a", true, 12_000)] // a smaller a takes no more room than the one it replaces
+    [InlineData("old-a", false, 12_000)] // kept, not replaced
+    public void The_room_asked_for_is_what_the_files_already_there_do_not_hold(string present, bool replace, long counted)
+    {
+        var a = ZipBytes.Data(8_000, compressible: false);
+        var b = ZipBytes.Data(12_000, compressible: false);
+        var archive = Root.Write("in/3.zip", ZipBytes.Build(new ZipItem("a.bin", a), new ZipItem("ui/b.bin", b)));
+        foreach (var file in present.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            switch (file)
+            {
+                case "a": Root.Write("dest/a.bin", a); break;
+                case "b": Root.Write("dest/ui/b.bin", b); break;
+                case "old-a": Root.Write("dest/a.bin", new byte[5_000]); break;
+                case "big-a": Root.Write("dest/a.bin", new byte[9_000]); break;
+            }
+        }
+        var asked = new List<(string Folder, long Bytes)>();
+        ZipTools.SpaceShortfall = needs =>
+        {
+            asked.AddRange(needs);
+            return 0;
+        };
+
+        Calls.UnZip(archive, Dest, replace);
+
+        Assert.Empty(Calls.Errors);
+        Assert.Equal(counted, Assert.Single(asked).Bytes);
+    }
+
+    [SmallDiskFact]
+    public void After_the_disk_filled_during_an_unpack_the_room_it_asked_for_is_enough_to_finish()
+    {
+        using var disk = SmallDisk.Mount(24 << 20);
+        var first = ZipBytes.Data(8 << 20, compressible: false);
+        var second = ZipBytes.Data(8 << 20, compressible: false);
+        var archive = Root.Write("in/3.zip", ZipBytes.Build(new ZipItem("1.bin", first), new ZipItem("2.bin", second)));
+        // What an unpack that the disk stopped after the first file leaves; the disk is then given just the
+        // room the rest needs, with the margin.
+        File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(disk["dest"]).FullName, "1.bin"), first);
+        disk.Resize((8 << 20) + second.Length + DiskSpace.MARGIN + (1 << 20));
+
+        Calls.UnZip(archive, disk["dest"]);
+
+        Assert.Empty(Calls.Errors);
+        Assert.Equal(second, File.ReadAllBytes(disk["dest/2.bin"]));
     }
 
     [Fact]

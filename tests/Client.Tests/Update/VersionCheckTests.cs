@@ -43,7 +43,7 @@ public sealed class VersionCheckTests : VersionCheckTestBase
             "load app config: " + packaged,
             "load local config: " + SavedConfigPath,
             "use update:True",
-            "download remote clientConfig.json file:" + remote,
+            // Once per attempt, and this one came at the first.
             "download remote clientConfig.json file:" + remote,
             "save client config:" + SavedConfigPath,
             "server_list version local:1 remote:3",
@@ -103,6 +103,39 @@ public sealed class VersionCheckTests : VersionCheckTestBase
     }
 
     [Fact]
+    public void A_save_that_a_killed_run_left_half_made_is_removed_at_start_and_nothing_else_is()
+    {
+        InstallApp();
+        ServeRemoteConfig();
+        WriteSavedConfig(Members(("app_version", "1.0.0")));
+        var before = DateTime.UtcNow.AddHours(-1);
+        string Leftover(string name, DateTime written)
+        {
+            var path = Data[name];
+            File.WriteAllBytes(path, []);
+            File.SetLastWriteTimeUtc(path, written);
+            return path;
+        }
+        // What a kill in the middle of a save leaves: an empty temporary beside the saved configuration.
+        var stale = Leftover($"clientConfig.json.{Guid.NewGuid():N}.tmp", before);
+        // Not the store's own: other files' temporaries, other names, and one being written right now.
+        string[] kept =
+        [
+            Leftover($"server_list.json.{Guid.NewGuid():N}.tmp", before),
+            Leftover("clientConfig.json.backup.tmp", before),
+            Leftover($"clientConfig.json.{Guid.NewGuid():N}.tmp.keep", before),
+            Leftover($"myclientConfig.json.{Guid.NewGuid():N}.tmp", before),
+            Leftover($"clientConfig.json.{Guid.NewGuid():N}.tmp", DateTime.UtcNow),
+        ];
+
+        RunToHandOff();
+
+        Assert.False(File.Exists(stale), "the stale temporary is still there");
+        Assert.All(kept, path => Assert.True(File.Exists(path), path + " was removed"));
+        Assert.Contains("removed the unfinished save " + stale, LogLines(LogKind.Info));
+    }
+
+    [Fact]
     public void A_due_patch_starts_the_patch_list_check()
     {
         InstallApp();
@@ -143,10 +176,10 @@ public sealed class VersionCheckTests : VersionCheckTestBase
     }
 
     [Theory]
-    [InlineData("clientConfig.json", "download remote clientConfig.json failed\nfile:{0}\nerror:HTTP/1.1 404 Not Found", 11)]
-    [InlineData("server_list.json", "download server_list failed\nfile:{0}\nerror:HTTP/1.1 404 Not Found", 10)]
-    [InlineData(ModulePath, "{1}", 10)]
-    public void Ten_failed_attempts_end_the_check_with_its_text(string failing, string shown, int downloadLines)
+    [InlineData("clientConfig.json", "download remote clientConfig.json failed\nfile:{0}\nerror:HTTP/1.1 404 Not Found")]
+    [InlineData("server_list.json", "download server_list failed\nfile:{0}\nerror:HTTP/1.1 404 Not Found")]
+    [InlineData(ModulePath, "{1}")]
+    public void Ten_failed_attempts_end_the_check_with_its_text(string failing, string shown)
     {
         InstallApp();
         var signature = ServeModule([7], 2);
@@ -161,7 +194,8 @@ public sealed class VersionCheckTests : VersionCheckTestBase
         Assert.Equal(string.Format(shown, url, Text("10020")), text);
         Assert.Equal(10, Server.Requests.Count(r => r.Path == "/" + failing));
         Assert.False(App.Updater.LastAttemptSucceeded);
-        Assert.Equal(downloadLines, LogLines(LogKind.Info).Count(l => l.EndsWith(url, StringComparison.Ordinal) && l.StartsWith("download ", StringComparison.Ordinal)));
+        // One line per attempt.
+        Assert.Equal(10, LogLines(LogKind.Info).Count(l => l.EndsWith(url, StringComparison.Ordinal) && l.StartsWith("download ", StringComparison.Ordinal)));
     }
 
     [Theory]

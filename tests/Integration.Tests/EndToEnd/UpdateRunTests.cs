@@ -201,6 +201,38 @@ public sealed class UpdateRunTests : IAsyncLifetime
         _site.AssertInstalled(data, pack: 2);
     }
 
+    [LinuxFact]
+    public async Task SIGTERM_during_the_download_ends_the_app_as_quit_does_and_the_next_start_resumes_the_archive()
+    {
+        _site.Pack(1, demoPack: 1);
+        _site.Pack(2, demoPack: 2, new Dictionary<string, byte[]> { ["media/intro.bin"] = RandomNumberGenerator.GetBytes(3_000_000) });
+        _site.Build();
+        long size = _site.ArchiveSize("0-2.zip");
+        var archive = Path.Combine(Data, "patch_cache", "0-2.zip");
+        _site.Server.ChunkSize = 16 * 1024;
+        _site.Server.ChunkDelay = TimeSpan.FromMilliseconds(5);
+
+        AppProcess.Result ended;
+        using (var app = AppProcess.Start(_site.AppArgs(Data)))
+        {
+            Eventually.True(() => Length(archive) > 0 || app.HasExited, RunTimeout, "the download to begin");
+            app.Terminate();
+            ended = await app.WaitAsync(RunTimeout);
+        }
+
+        Assert.True(ended.ExitCode == AppExitCode.Normal, ended.Output);
+        Assert.Contains("SIGTERM: the app ends as its Quit button ends it", ended.Output);
+        Assert.Contains("quit: the download stops and goes on at the next start", ended.Output);
+        Assert.Contains("exit code 0", ended.Output);
+        long partial = Length(archive);
+        Assert.InRange(partial, 1, size - 1);
+
+        _site.Server.ChunkDelay = TimeSpan.Zero;
+        await RunToGame("brick game ready: 3 levels from data pack 2");
+        Assert.Equal(["/patches/0-2.zip bytes=0-", $"/patches/0-2.zip bytes={partial}-"], _site.ArchiveRequests());
+        _site.AssertInstalled(Data, pack: 2);
+    }
+
     [Fact]
     public async Task On_a_local_network_the_extra_levels_install_by_themselves_while_the_game_runs_and_a_second_start_does_not_offer_them()
     {

@@ -15,6 +15,10 @@ public sealed class XDisplay : IDisposable
     private const string XTest = "libXtst.so.6";
     private const int ZPixmap = 2;
     private const uint Button1Mask = 1 << 8;
+    private const int XaCardinal = 6;
+
+    // What the app's window host leaves for the desktop's window frame where the desktop has a work area.
+    private const int FrameWidth = 16, FrameHeight = 48;
 
     // How long a click's button stays down, in the X server's own time: long enough for the app to read
     // the press in one frame and the release in a later one, as with a real mouse.
@@ -42,6 +46,18 @@ public sealed class XDisplay : IDisposable
         var display = XOpenDisplay(name);
         Assert.True(display != 0, $"Could not connect to the X display {name}.");
         return new XDisplay(display);
+    }
+
+    /// <summary>
+    /// The largest window the app opens here at the size it asks for: the screen's size, or, where the desktop
+    /// publishes a work area (the screen less its taskbars and panels), that less a window frame, as the app's
+    /// window host reckons it. A larger window is shrunk to fit.
+    /// </summary>
+    public (int Width, int Height) RoomForWindows()
+    {
+        var screen = Geometry(_root) ?? throw new Xunit.Sdk.XunitException("The screen's size could not be read.");
+        if (WorkArea() is not { } work) return (screen.Width, screen.Height);
+        return (Math.Min(screen.Width, work.Width) - FrameWidth, Math.Min(screen.Height, work.Height) - FrameHeight);
     }
 
     /// <summary>The window titled <paramref name="title"/>, waiting up to <paramref name="timeout"/> for it to appear.</summary>
@@ -165,6 +181,24 @@ public sealed class XDisplay : IDisposable
         }
     }
 
+    // The first desktop's area of _NET_WORKAREA: four 32-bit values, which Xlib hands out as C longs.
+    private Rectangle? WorkArea()
+    {
+        nint atom = XInternAtom(_display, "_NET_WORKAREA", true);
+        if (atom == 0) return null;
+        if (XGetWindowProperty(_display, _root, atom, 0, 4, false, XaCardinal, out _, out int format, out nint items, out _, out nint data) != 0 || data == 0) return null;
+        try
+        {
+            if (format != 32 || items < 4) return null;
+            int Read(int i) => (int)Marshal.ReadInt64(data, i * 8);
+            return new Rectangle(Read(0), Read(1), Read(2), Read(3));
+        }
+        finally
+        {
+            XFree(data);
+        }
+    }
+
     private bool LeftButtonDown() =>
         XQueryPointer(_display, _root, out _, out _, out _, out _, out _, out _, out uint mask) && (mask & Button1Mask) != 0;
 
@@ -207,6 +241,9 @@ public sealed class XDisplay : IDisposable
     [DllImport(X11)] private static extern int XGetGeometry(nint display, nint drawable, out nint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
     [DllImport(X11)] private static extern bool XTranslateCoordinates(nint display, nint from, nint to, int x, int y, out int toX, out int toY, out nint child);
     [DllImport(X11)] private static extern bool XQueryPointer(nint display, nint window, out nint root, out nint child, out int rootX, out int rootY, out int x, out int y, out uint mask);
+    [DllImport(X11)] private static extern nint XInternAtom(nint display, string name, bool onlyIfExists);
+    [DllImport(X11)] private static extern int XGetWindowProperty(nint display, nint window, nint property, nint offset, nint length, bool delete, nint type,
+        out nint actualType, out int actualFormat, out nint items, out nint bytesAfter, out nint data);
     [DllImport(X11)] private static extern nint XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, ulong planes, int format);
     [DllImport(XTest)] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
     [DllImport(XTest)] private static extern int XTestFakeButtonEvent(nint display, uint button, bool press, ulong delay);
