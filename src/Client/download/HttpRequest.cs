@@ -38,6 +38,7 @@ public sealed partial class HttpRequest : IDisposable
     private readonly RequestFileInfo requestFileInfo;
     private readonly Timings m_timings;
     private readonly string m_prepareFailure = "";
+    private readonly FailureKind m_prepareKind;
 
     // Message keys the display text found missing and logged; main thread only.
     private readonly HashSet<string> m_missingKeys = [];
@@ -45,6 +46,7 @@ public sealed partial class HttpRequest : IDisposable
     private ErrorHandler? requestError;
     private int m_started;
     private int m_status;
+    private int m_failureKind;
     private long m_requestFileSize;
     private long m_loadedFileSize;
 
@@ -79,7 +81,8 @@ public sealed partial class HttpRequest : IDisposable
         {
             Log.Exception(e);
             m_prepareFailure = e.Message;
-            Error("httpManager checkFull Error: " + Describe(e));
+            m_prepareKind = FailureNotice.KindOf(e);
+            Error(m_prepareKind, "httpManager checkFull Error: " + Describe(e));
         }
     }
 
@@ -115,6 +118,9 @@ public sealed partial class HttpRequest : IDisposable
         get => Volatile.Read(ref m_loadedFileSize);
         private set => Volatile.Write(ref m_loadedFileSize, value);
     }
+
+    /// <summary>What kind of failure the error callback reported; set before it is called. Any thread.</summary>
+    public FailureKind FailureKind => (FailureKind)Volatile.Read(ref m_failureKind);
 
     /// <summary>True exactly when the download has succeeded. Any thread.</summary>
     public bool IsDone => Status == RequestStatus.Success;
@@ -167,8 +173,9 @@ public sealed partial class HttpRequest : IDisposable
         {
             Log.Exception(e);
             var message = "httpManager start Error: " + Describe(e);
-            if (first is null) Error(message);
-            else Error(message, first);
+            var kind = requestState is null ? m_prepareKind : FailureNotice.KindOf(e);
+            if (first is null) Error(kind, message);
+            else Error(kind, message, first);
         }
     }
 
@@ -429,7 +436,7 @@ public sealed partial class HttpRequest : IDisposable
             return BelowRetryLimit(attempt.State) && !DiskSpace.IsOutOfSpace(e);
         }, out bool retry)) return;
         if (retry) RetryError(attempt);
-        else Error(prefix + Describe(e), attempt);
+        else Error(FailureNotice.KindOf(e), prefix + Describe(e), attempt);
     }
 
     // A time-out is the network's doing, and its stack trace only says where the wait was: the cause is one
@@ -500,7 +507,7 @@ public sealed partial class HttpRequest : IDisposable
         catch (Exception e)
         {
             Log.Exception(e);
-            Error("httpManager RetryError: " + Describe(e), next);
+            Error(FailureNotice.KindOf(e), "httpManager RetryError: " + Describe(e), next);
         }
     }
 
@@ -515,18 +522,18 @@ public sealed partial class HttpRequest : IDisposable
             requestComplete?.Invoke();
         });
 
-    private void Error(string message, DownloadAttempt attempt, bool deleteCopy = false) =>
+    private void Error(FailureKind kind, string message, DownloadAttempt attempt, bool deleteCopy = false) =>
         attempt.Run(() =>
         {
             attempt.State.Close();
             if (deleteCopy) DeleteLocalFile(attempt.State);
-            Status = RequestStatus.Failed;
-            requestError?.Invoke(message);
+            Error(kind, message);
         });
 
-    // Failures before there is an attempt: preparing the download, or starting one that could not be prepared.
-    private void Error(string message)
+    // Also the failures before there is an attempt: preparing the download, or starting one that could not be prepared.
+    private void Error(FailureKind kind, string message)
     {
+        Volatile.Write(ref m_failureKind, (int)kind);
         Status = RequestStatus.Failed;
         requestError?.Invoke(message);
     }

@@ -14,7 +14,7 @@ public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
     private static readonly Lock s_lock = new();
     private static readonly Queue<HttpRequest> m_requestQueue = new();
     private static HttpRequest? m_currHttpRequest;
-    private static volatile string s_errorMsg = "";
+    private static volatile StartupFailure s_failure = StartupFailure.None;
     private static volatile bool s_isError;
 
     internal static void ResetStatics()
@@ -27,10 +27,13 @@ public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
     public static HttpRequest.Timings Timings { get; set; } = HttpRequest.Timings.Production;
 
     /// <summary>The text of the last download error, empty when there is none; published before <see cref="isError"/>. Any thread.</summary>
-    public static string errorMsg => s_errorMsg;
+    public static string errorMsg => s_failure.Text;
 
     /// <summary>The same text as <see cref="errorMsg"/>.</summary>
-    public static string errorMessage => s_errorMsg;
+    public static string errorMessage => s_failure.Text;
+
+    /// <summary>The last download error with its kind, published whole before <see cref="isError"/>; <see cref="StartupFailure.None"/> when there is none. Any thread.</summary>
+    public static StartupFailure Failure => s_failure;
 
     /// <summary>True once a download has failed, until <see cref="Clear"/>. Any thread.</summary>
     public static bool isError => s_isError;
@@ -74,7 +77,7 @@ public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
             m_currHttpRequest = next;
         }
         previous?.Dispose();
-        next?.Start(Complete, Error);
+        next?.Start(Complete, message => Error(next, message));
     }
 
     /// <summary>
@@ -95,7 +98,7 @@ public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
         current?.Dispose();
         foreach (var request in dropped) request.Dispose();
         s_isError = false;
-        s_errorMsg = "";
+        s_failure = StartupFailure.None;
     }
 
     /// <summary>
@@ -133,9 +136,9 @@ public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
 
     private static void Complete() => StartRequest();
 
-    private static void Error(string message)
+    private static void Error(HttpRequest failed, string message)
     {
-        s_errorMsg = message;
+        s_failure = new StartupFailure(failed.FailureKind, message);
         s_isError = true;
     }
 }

@@ -14,6 +14,7 @@ public sealed class ZipManager : ManagerTemplate<ZipManager>
     private static volatile bool isdone;
     private static volatile bool iserror;
     private static volatile string msg = "";
+    private static volatile StartupFailure s_failure = StartupFailure.None;
     private static readonly ConcurrentQueue<RequestFileInfo> m_fileinfoQueue = new();
     private static volatile RequestFileInfo? m_currPatche;
     private static volatile string? srcPath;
@@ -44,6 +45,9 @@ public sealed class ZipManager : ManagerTemplate<ZipManager>
     /// <summary>The current entry's progress text ("[archive] file"), or the failure's text after a failure. Any thread.</summary>
     public static string message => msg;
 
+    /// <summary>The failure with its kind, published whole before <see cref="isError"/>; <see cref="StartupFailure.None"/> before any. Any thread.</summary>
+    public static StartupFailure Failure => s_failure;
+
     /// <summary>Appends an archive (its file name inside the source folder) to the queue. Main thread, not during a run.</summary>
     public static void Enqueue(RequestFileInfo fileinfo) => m_fileinfoQueue.Enqueue(fileinfo);
 
@@ -72,6 +76,7 @@ public sealed class ZipManager : ManagerTemplate<ZipManager>
     {
         m_fileinfoQueue.Clear();
         iserror = false;
+        s_failure = StartupFailure.None;
         isdone = false;
         Volatile.Write(ref loadedsize, 0);
         Volatile.Write(ref totalsize, 0);
@@ -96,17 +101,17 @@ public sealed class ZipManager : ManagerTemplate<ZipManager>
         // The name is the one the download was saved under, so it resolves the same way.
         if (!ContainedPath.TryResolve(srcPath ?? "", next.name ?? "", out var path))
         {
-            Error(string.Format("The patch archive name \"{0}\" points outside {1}.", next.name, srcPath));
+            Error(FailureKind.BadDocument, string.Format("The patch archive name \"{0}\" points outside {1}.", next.name, srcPath));
             return;
         }
         if (!File.Exists(path))
         {
             // Waiting for an archive that is not there would leave the poller waiting for ever.
             Log.Error(string.Format("Unpack: the archive {0} is missing", path));
-            Error(string.Format("The patch archive {0} is missing from {1}.", next.name, srcPath));
+            Error(FailureKind.WriteFailed, string.Format("The patch archive {0} is missing from {1}.", next.name, srcPath));
             return;
         }
-        ZipTools.UnZipDir(path, destPath ?? "", Progress, Complete, Error, m_replace);
+        ZipTools.UnZipDir(path, destPath ?? "", Progress, Complete, e => Error(FailureNotice.KindOf(e), e.Message), m_replace);
     }
 
     private static void Progress(string filename, long size, long tsize)
@@ -116,8 +121,9 @@ public sealed class ZipManager : ManagerTemplate<ZipManager>
         msg = filename;
     }
 
-    private static void Error(string error)
+    private static void Error(FailureKind kind, string error)
     {
+        s_failure = new StartupFailure(kind, error);
         msg = error;
         iserror = true;
     }

@@ -36,6 +36,9 @@ public sealed class GameUpdater : Component
     // The start-up run under way, or the last one: a new one begins at every start and every Retry.
     private StartupRun? m_run;
 
+    // The failure that goes with the Error state in the mailbox.
+    private StartupFailure m_failure = StartupFailure.None;
+
     // The last phase reported before None or Error: what the error box's text is logged with.
     private UpdaterState m_phase = UpdaterState.None;
 
@@ -81,12 +84,23 @@ public sealed class GameUpdater : Component
         set => m_requestInfo = value;
     }
 
-    /// <summary>Reports a phase's state and its message; the next frame acts on the last one set.</summary>
+    /// <summary>
+    /// Reports a phase's state and its message; the next frame acts on the last one set. An error reported here
+    /// shows its message as it is; the start-up's own failures come with their kind (<see cref="Report"/>).
+    /// </summary>
     public void SetState(UpdaterState state, string msg)
     {
         if (state is not (UpdaterState.None or UpdaterState.Error)) m_phase = state;
         m_state = state;
         m_log = msg;
+        m_failure = state == UpdaterState.Error ? new StartupFailure(FailureKind.Other, msg, IsPlayersText: true) : StartupFailure.None;
+    }
+
+    /// <summary>Reports a failure: the Error state with the failure's text, and its kind for the player's sentence. Frame thread.</summary>
+    internal void Report(StartupFailure failure)
+    {
+        SetState(UpdaterState.Error, failure.Text);
+        m_failure = failure;
     }
 
     /// <summary>The confirming action of the message box: starts the downloads.</summary>
@@ -199,7 +213,7 @@ public sealed class GameUpdater : Component
         yield return request;
         if (!string.IsNullOrEmpty(request.Error))
         {
-            SetState(UpdaterState.Error, request.Error);
+            Report(new StartupFailure(FailureKind.AppPackageBroken, request.Error));
             yield break;
         }
         try
@@ -208,7 +222,7 @@ public sealed class GameUpdater : Component
             if (!request.IsDone || text.Length == 0)
             {
                 // A packaged list that arrives empty would leave the start-up hanging; say so instead.
-                SetState(UpdaterState.Error, Msg(MessageKeys.PackagedServerListEmpty));
+                Report(new StartupFailure(FailureKind.AppPackageBroken, Msg(MessageKeys.PackagedServerListEmpty), IsPlayersText: true));
                 yield break;
             }
             AtomicFile.WriteAllText(path ?? throw new InvalidOperationException("The configuration names no path for the server list (server_list_local)."), text);
@@ -216,7 +230,7 @@ public sealed class GameUpdater : Component
         }
         catch (Exception e)
         {
-            SetState(UpdaterState.Error, e.Message);
+            Report(new StartupFailure(FailureNotice.KindOf(e), e.Message));
             Log.Exception(e);
         }
     }
@@ -302,7 +316,7 @@ public sealed class GameUpdater : Component
                 FinishUpdate();
                 break;
             case UpdaterState.Error:
-                ShowFailure(m_log);
+                ShowFailure(m_failure);
                 SetState(UpdaterState.None, "");
                 break;
             case UpdaterState.None when m_run?.ModuleDownload is { IsDone: false } request:
@@ -313,10 +327,10 @@ public sealed class GameUpdater : Component
     }
 
     // The player reads what happened and what to do about it; the phase's own text, with its details, goes to the log.
-    private void ShowFailure(string failure)
+    private void ShowFailure(StartupFailure failure)
     {
-        LastFailure = failure;
-        LogErrorBox(failure);
+        LastFailure = failure.Text;
+        LogErrorBox(failure.Text);
         var text = FailureNotice.ForPlayer(failure, m_logConfig);
         MsgCallBack? play = null;
         if (CanPlayInstalled)
@@ -342,7 +356,7 @@ public sealed class GameUpdater : Component
         {
             Log.Info("ceshi3....");
             // A download that failed on a full disk says so with the room to free; the failure itself is in the log.
-            SetState(UpdaterState.Error, m_run?.SpaceShortfall() ?? HttpRequestManager.errorMsg);
+            Report(m_run?.SpaceShortfall() ?? HttpRequestManager.Failure);
         }
         else if (!HttpRequestManager.isDone)
         {
@@ -360,7 +374,7 @@ public sealed class GameUpdater : Component
     {
         if (ZipManager.isError)
         {
-            SetState(UpdaterState.Error, m_run?.SpaceShortfall() ?? ZipManager.message);
+            Report(m_run?.SpaceShortfall() ?? ZipManager.Failure);
         }
         else if (!ZipManager.isDone)
         {

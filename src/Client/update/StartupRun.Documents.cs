@@ -64,7 +64,7 @@ internal sealed partial class StartupRun
                 Log.Error(Line("{0}: {1}", next, request.Error));
                 signature?.Dispose();
                 request.Dispose();
-                Fail(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.DocumentTooLarge), FileNameOf(next), fetch.MaxBytes));
+                FailTelling(FailureKind.TooLarge, string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.DocumentTooLarge), FileNameOf(next), fetch.MaxBytes));
                 yield break;
             }
             bool succeeded = !Failed(request) && !(fetch.NeedsBody && request.Data.Length == 0);
@@ -80,21 +80,21 @@ internal sealed partial class StartupRun
 
     /// <summary>
     /// Downloads a document through the retry loop and, with a packaged key, fetches its signature and has
-    /// <paramref name="check"/> judge both. Ten failed attempts end the run with <paramref name="failureText"/> of
-    /// the last request's error; a refused document ends it with the refusal's text, and nothing of it is used.
+    /// <paramref name="check"/> judge both. Ten failed attempts end the run with <paramref name="failed"/>'s
+    /// failure for the last request; a refused document ends it with the refusal's text, and nothing of it is used.
     /// </summary>
-    private IEnumerator FetchSigned(Step<SignedDocument> step, Fetch fetch, Func<string, string> failureText, Func<string> signatureUrl,
+    private IEnumerator FetchSigned(Step<SignedDocument> step, Fetch fetch, Func<WebRequest, StartupFailure> failed, Func<string> signatureUrl,
         Func<byte[], string?, TrustRefusal?> check)
     {
         var fetched = Produce<Attempt>(s => Attempts(s, fetch, chainSignature: ChecksDocuments));
         yield return fetched;
         var (request, succeeded, chained) = fetched.Value;
         var document = new SignedDocument(request.Data, request.Text);
-        var error = request.Error;
+        var failure = succeeded ? null : failed(request);
         request.Dispose();
-        if (!succeeded)
+        if (failure is not null)
         {
-            Fail(failureText(error ?? ""));
+            Fail(failure);
             yield break;
         }
         if (ChecksDocuments)
@@ -152,14 +152,14 @@ internal sealed partial class StartupRun
     private void RequireArchiveHash(RequestFileInfo entry)
     {
         if (ChecksDocuments && DocumentTrust.CheckArchiveHash(entry) is { } refusal)
-            throw new InvalidDataException(Text(refusal));
+            throw new PlanRefusedException(new StartupFailure(FailureKind.RefusedByTrust, Text(refusal), IsPlayersText: true));
     }
 
     private bool Refuse(TrustRefusal? refusal)
     {
         if (refusal is null) return false;
         Log.Error(refusal.Reason);
-        Fail(Text(refusal));
+        FailTelling(FailureKind.RefusedByTrust, Text(refusal));
         return true;
     }
 

@@ -24,19 +24,32 @@ internal sealed partial class StartupRun
         // Every attempt asks for a new URL: the tick count keeps caches between here and the server out.
         string ListUrl() => string.Format("{0}/Patches.xml?{1}", patchUrl, DateTime.Now.Ticks);
         var list = Produce<SignedDocument>(s => FetchSigned(s, new Fetch(ListUrl, "download patches.xml {0}", DocumentLimits.Document, NeedsBody: true),
-            _ => Msg(MessageKeys.PatchListFailed), () => DocumentTrust.SignatureUrl(ListUrl()), CheckOf(ReleaseDocument.PatchList)));
+            request => new StartupFailure(FailureNotice.KindOf(request), Msg(MessageKeys.PatchListFailed), IsPlayersText: true), () => DocumentTrust.SignatureUrl(ListUrl()), CheckOf(ReleaseDocument.PatchList)));
         yield return list;
 
         try
         {
             PlanArchives(list.Value.Text, patchUrl, patchCache);
         }
+        catch (PlanRefusedException e)
+        {
+            Fail(e.Failure);
+            Log.Exception(e);
+        }
         catch (Exception e)
         {
-            Fail(e.Message);
+            Fail(FailureKind.BadDocument, e.Message);
             Log.Exception(e);
         }
     }
+
+    /// <summary>Why the plan cannot be made from the patch list, in the player's words.</summary>
+    private sealed class PlanRefusedException(StartupFailure failure) : Exception(failure.Text)
+    {
+        public StartupFailure Failure => failure;
+    }
+
+    private PlanRefusedException BadList(string playersText) => new(new StartupFailure(FailureKind.BadDocument, playersText, IsPlayersText: true));
 
     private void PlanArchives(string patchList, string patchUrl, string patchCache)
     {
@@ -48,7 +61,7 @@ internal sealed partial class StartupRun
         // The parser reads any newest version, even none, as a number; taken at its word, a list without a
         // usable one would read as "nothing to install" and the patch version would be recorded as installed.
         if (!int.TryParse(info.maxversion, NumberStyles.Integer, CultureInfo.InvariantCulture, out int newest) || newest < 0)
-            throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.PatchListVersionUnreadable), info.maxversion));
+            throw BadList(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.PatchListVersionUnreadable), info.maxversion));
         if (remote <= local)
         {
             m_updater.SetState(UpdaterState.UnPackEnded, "");
@@ -91,22 +104,22 @@ internal sealed partial class StartupRun
 
     private RequestFileInfo Archive(Dictionary<string, RequestFileInfo> listed, string name)
     {
-        var entry = listed.GetValueOrDefault(name) ?? throw new InvalidDataException(string.Format(Msg(MessageKeys.PatchArchiveMissing), name));
+        var entry = listed.GetValueOrDefault(name) ?? throw BadList(string.Format(Msg(MessageKeys.PatchArchiveMissing), name));
         // No archive is empty, so a size below one byte is a broken list: downloading "nothing" would only
         // end in an archive that cannot be opened, at every start.
         if (entry.size <= 0)
-            throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.PatchArchiveSizeInvalid), name, entry.size));
+            throw BadList(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.PatchArchiveSizeInvalid), name, entry.size));
         RequireArchiveHash(entry);
         return entry;
     }
 
     /// <summary>
-    /// The error text when the planned archives do not fit the free space, else null: the rest of each
+    /// The failure when the planned archives do not fit the free space, else null: the rest of each
     /// download in the patch cache, plus what unpacking adds to the game's data folder, with a margin.
     /// The patch list gives no unpacked sizes, so each archive counts once more at its own size there,
     /// the least it unpacks to; the exact sizes are only known from the archive itself.
     /// </summary>
-    public string? SpaceShortfall()
+    public StartupFailure? SpaceShortfall()
     {
         var cache = ClientSettings.PatchCache;
         var data = ClientSettings.PatchLocal;
@@ -119,7 +132,7 @@ internal sealed partial class StartupRun
         long missing = DiskSpace.Shortfall(needs);
         if (missing <= 0) return null;
         LogLine("not enough free space for the update: {0} bytes more are needed", missing);
-        return string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.NotEnoughSpace), (missing + (1 << 20) - 1) >> 20);
+        return new StartupFailure(FailureKind.DiskFull, string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.NotEnoughSpace), (missing + (1 << 20) - 1) >> 20), IsPlayersText: true);
     }
 
     // The question box's size line: every planned archive, and how much of it earlier starts have left in the cache.

@@ -33,7 +33,7 @@ internal sealed partial class StartupRun
     public StartupRun(GameUpdater updater) => m_updater = updater;
 
     /// <summary>The failure that ended the run; none while it goes on or after it succeeded.</summary>
-    public string? Failure { get; private set; }
+    public StartupFailure? Failure { get; private set; }
 
     /// <summary>The game module version the app package ships; 0 until the run has read the packaged configuration.</summary>
     public long PackagedDllVersion => m_packaged?.DllVersion ?? 0;
@@ -115,13 +115,13 @@ internal sealed partial class StartupRun
         yield return request;
         if (Failed(request))
         {
-            Fail(request.Error ?? "");
+            Fail(FailureKind.AppPackageBroken, request.Error ?? "");
             yield break;
         }
         var text = request.Text;
         if (!GameInfoManager.LoadClientConfigLocal(text))
         {
-            Fail(Msg(MessageKeys.PackagedConfigUnreadable));
+            FailTelling(FailureKind.AppPackageBroken, Msg(MessageKeys.PackagedConfigUnreadable));
             yield break;
         }
         var packaged = new PackagedConfig(text, ClientSettings.PublicKey, GameInfoManager.DllVersion, ClientSettings.OfflinePlay);
@@ -141,7 +141,7 @@ internal sealed partial class StartupRun
         yield return request;
         if (Failed(request))
         {
-            Fail(Msg(MessageKeys.SavedConfigUnreadable));
+            FailTelling(FailureKind.WriteFailed, Msg(MessageKeys.SavedConfigUnreadable));
             yield break;
         }
         if (GameInfoManager.LoadClientConfigLocal(request.Text)) LogLine("load local config success: {0}", path);
@@ -154,7 +154,7 @@ internal sealed partial class StartupRun
         var url = ClientSettings.ClientConfigUrl;
         m_updater.SetState(UpdaterState.RemoteChecking, Msg(MessageKeys.RemoteChecking));
         var document = Produce<SignedDocument>(s => FetchSigned(s, new Fetch(() => url, "download remote clientConfig.json file:{0}", DocumentLimits.Document),
-            error => Line("download remote clientConfig.json failed\nfile:{0}\nerror:{1}", url, error),
+            request => new StartupFailure(FailureNotice.KindOf(request), Line("download remote clientConfig.json failed\nfile:{0}\nerror:{1}", url, request.Error ?? "")),
             () => DocumentTrust.SignatureUrl(url), CheckRelease));
         yield return document;
         if (ChecksDocuments) ClearReleaseMembers();
@@ -165,7 +165,7 @@ internal sealed partial class StartupRun
         {
             Log.Error(Line("load remote clientConfig.json failed file:{0}", url));
             // Without the server's versions there is nothing to compare; stopping beats a silent stall.
-            Fail(Msg(MessageKeys.RemoteConfigUnreadable));
+            FailTelling(FailureKind.BadDocument, Msg(MessageKeys.RemoteConfigUnreadable));
             yield break;
         }
         step.Produce(new RemoteRelease(remote, dllSignature));
@@ -212,23 +212,23 @@ internal sealed partial class StartupRun
     // Upgraded: the app is newer than the one the data folder was prepared for.
     private AppCheck CheckAppVersion(ClientConfig remote)
     {
-        if (!TryReadVersion(remote.min_app_version, MessageKeys.RemoteVersionUnreadable, out var minimum)) return AppCheck.Stop;
+        if (!TryReadVersion(remote.min_app_version, MessageKeys.RemoteVersionUnreadable, FailureKind.BadDocument, out var minimum)) return AppCheck.Stop;
         var appText = Engine.Application.Version;
-        if (!TryReadVersion(appText, MessageKeys.AppVersionUnreadable, out var app)) return AppCheck.Stop;
+        if (!TryReadVersion(appText, MessageKeys.AppVersionUnreadable, FailureKind.AppPackageBroken, out var app)) return AppCheck.Stop;
         if (minimum > app)
         {
             m_updater.ShowErrorBox(Msg(MessageKeys.AppTooOld), ForceUpdate);
             return AppCheck.Stop;
         }
-        if (!TryReadVersion(GameInfoManager.AppVersion, MessageKeys.SavedVersionUnreadable, out var recorded)) return AppCheck.Stop;
+        if (!TryReadVersion(GameInfoManager.AppVersion, MessageKeys.SavedVersionUnreadable, FailureKind.Other, out var recorded)) return AppCheck.Stop;
         return app > recorded ? AppCheck.Upgraded : AppCheck.Current;
     }
 
-    private bool TryReadVersion(string? text, string errorKey, out Version version)
+    private bool TryReadVersion(string? text, string errorKey, FailureKind kind, out Version version)
     {
         if (Version.TryParse(text, out version!)) return true;
         Log.Error(Line("version text \"{0}\" cannot be read ({1})", text, errorKey));
-        Fail(string.Format(CultureInfo.InvariantCulture, Msg(errorKey), text));
+        FailTelling(kind, string.Format(CultureInfo.InvariantCulture, Msg(errorKey), text));
         return false;
     }
 
@@ -243,7 +243,7 @@ internal sealed partial class StartupRun
         if (wipe.Exception?.InnerException is { } e)
         {
             Log.Exception(e);
-            Fail(Msg(MessageKeys.DataWipeFailed));
+            FailTelling(FailureKind.WriteFailed, Msg(MessageKeys.DataWipeFailed));
             yield break;
         }
         GameInfoManager.LoadClientConfigLocal(m_packaged!.Text);
@@ -275,7 +275,7 @@ internal sealed partial class StartupRun
         var url = ClientSettings.ServerListUrl;
         var target = ClientSettings.ServerListLocal;
         var document = Produce<SignedDocument>(s => FetchSigned(s, new Fetch(() => url, "download server_list {0}", DocumentLimits.Document),
-            error => Line("download server_list failed\nfile:{0}\nerror:{1}", url, error),
+            request => new StartupFailure(FailureNotice.KindOf(request), Line("download server_list failed\nfile:{0}\nerror:{1}", url, request.Error ?? "")),
             () => DocumentTrust.SignatureUrl(url), CheckOf(ReleaseDocument.ServerList)));
         yield return document;
         var list = document.Value.Text;
@@ -284,7 +284,7 @@ internal sealed partial class StartupRun
         if (list.Length == 0)
         {
             Log.Error(Line("the server list from {0} is empty; it was not stored", url));
-            Fail(Msg(MessageKeys.ServerListUnreadable));
+            FailTelling(FailureKind.BadDocument, Msg(MessageKeys.ServerListUnreadable));
             yield break;
         }
         // The list's folder is not created: it is the data folder itself, which the host provides.
@@ -315,7 +315,7 @@ internal sealed partial class StartupRun
         using var request = fetched.Value.Last;
         if (!fetched.Value.Succeeded)
         {
-            Fail(Msg(MessageKeys.ModuleDownloadFailed));
+            FailTelling(FailureNotice.KindOf(request), Msg(MessageKeys.ModuleDownloadFailed));
             yield break;
         }
         var module = request.Data;
@@ -325,7 +325,7 @@ internal sealed partial class StartupRun
         if (!ReleaseSignature.VerifyModule(m_packaged!.PublicKey, module, remote.dll_version, release.DllSignature))
         {
             Log.Error(Line("the downloaded game module has no valid signature for version {0}; it was not installed", remote.dll_version));
-            Fail(Msg(MessageKeys.ModuleSignatureInvalid));
+            FailTelling(FailureKind.RefusedByTrust, Msg(MessageKeys.ModuleSignatureInvalid));
             yield break;
         }
         // The new module may need data that the patches have not brought yet.
@@ -375,7 +375,8 @@ internal sealed partial class StartupRun
         {
             Log.Error(Line("{0} could not be written: {1}", path, e.Message));
             Log.Exception(e);
-            Fail(Msg(FailureNotice.IsDiskFull(e) ? MessageKeys.NoDiskSpace : MessageKeys.FileWriteFailed));
+            bool full = DiskSpace.IsOutOfSpace(e);
+            FailTelling(full ? FailureKind.DiskFull : FailureKind.WriteFailed, Msg(full ? MessageKeys.NoDiskSpace : MessageKeys.FileWriteFailed));
             return false;
         }
     }
@@ -408,15 +409,21 @@ internal sealed partial class StartupRun
         e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException;
 
     /// <summary>
-    /// Ends the run: the controller shows the text in the error box, and no step of the run is resumed. The
+    /// Ends the run: the controller shows the failure in the error box, and no step of the run is resumed. The
     /// first failure is the cause, so a later report of the same end in other words does not replace it.
     /// </summary>
-    private void Fail(string text)
+    private void Fail(StartupFailure failure)
     {
         if (Failure is not null) return;
-        Failure = text;
-        m_updater.SetState(UpdaterState.Error, text);
+        Failure = failure;
+        m_updater.Report(failure);
     }
+
+    // A failure in technical terms: the player reads the sentence of its kind.
+    private void Fail(FailureKind kind, string text) => Fail(new StartupFailure(kind, text));
+
+    // A failure in the player's words, a text of the message table.
+    private void FailTelling(FailureKind kind, string playersText) => Fail(new StartupFailure(kind, playersText, IsPlayersText: true));
 
     // A step without a result, run only while the run goes on.
     private IEnumerator Guard(IEnumerator steps)
