@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.Globalization;
 using System.Numerics;
@@ -113,8 +112,7 @@ public static class AppCommandLine
             if (result.GetResult(demoSite) is not null && result.GetValue(noDemoServer))
                 result.AddError("--demo-site serves a site, and --no-demo-server serves none: give one of them.");
         });
-        var help = root.Options.OfType<HelpOption>().Single();
-        help.Action = new HelpWithExitCodes((HelpAction)help.Action!);
+        Shared.HelpWithExitCodes.Install(root, ExitCodes);
         root.SetAction(parsed => AppRunner.Run(new AppOptions
         {
             PackagePath = parsed.GetValue(package)!,
@@ -155,18 +153,4 @@ public static class AppCommandLine
             return null;
         },
     };
-
-    /// <summary>The usual help, followed by the exit codes.</summary>
-    private sealed class HelpWithExitCodes(HelpAction help) : SynchronousCommandLineAction
-    {
-        public override int Invoke(ParseResult parseResult)
-        {
-            int code = help.Invoke(parseResult);
-            var output = parseResult.InvocationConfiguration.Output;
-            output.WriteLine("Exit codes:");
-            foreach (var (exitCode, meaning) in ExitCodes) output.WriteLine($"  {exitCode,-4}{meaning}");
-            output.WriteLine();
-            return code;
-        }
-    }
 }

@@ -58,6 +58,7 @@ public static class SiteBuilder
         var configPath = Path.Combine(settings.OutFolder, RemoteConfigName);
         var published = PublishedConfig.Read(configPath);
         long release = NextRelease(settings.Release, published, configPath);
+        RepublishGuard.Check(settings, packs, module, published);
         var subAssets = settings.SubAssetsFolder is { } subFolder ? ContentPacks.ListFiles(RequireFolder(subFolder)) : null;
         if (!signer.Signs) warnings.Add("warning: no signing key was given, so the documents are not signed; apps with a packaged key refuse this site.");
         foreach (var w in warnings) warn?.Invoke(w);

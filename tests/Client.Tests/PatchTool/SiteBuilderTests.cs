@@ -286,7 +286,7 @@ public sealed class SiteBuilderTests : IDisposable
     }
 
     [Fact]
-    public void Sub_assets_are_one_archive_described_by_SubAssets_json_and_vanish_when_dropped()
+    public void Sub_assets_are_one_archive_described_by_SubAssets_json_and_are_removed_only_when_asked()
     {
         var assets = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
         {
@@ -306,10 +306,98 @@ public sealed class SiteBuilderTests : IDisposable
             AssertArchiveHolds(name, assets);
         }
 
-        SiteBuilder.Build(_f.Settings());
+        // Devices that have not fetched the optional download yet would lose it: leaving it out must be asked for.
+        var before = Snapshot(_f.Site);
+        var e = Assert.Throws<ToolException>(() => SiteBuilder.Build(_f.Settings()));
+        Assert.Contains("SubAssets.zip", e.Message);
+        Assert.Contains("--remove-subassets", e.Message);
+        Assert.Equal(Sorted(before), Sorted(Snapshot(_f.Site)));
+
+        SiteBuilder.Build(_f.Settings() with { RemoveSubAssets = true });
         Assert.False(File.Exists(_f.PatchFile("SubAssets.json")));
         Assert.False(File.Exists(_f.PatchFile("SubAssets.json.sig")));
         Assert.False(File.Exists(_f.PatchFile("SubAssets.zip")));
+        SiteBuilder.Build(_f.Settings());
+    }
+
+    /// <summary>
+    /// Rows: how the maker changes the content after the site was published (returning the build's settings), the
+    /// pack numbers whose published files then differ, and the files the refusal names.
+    /// </summary>
+    public static TheoryData<string, Func<ContentFixture, SiteSettings>, int[], string[]> RepublishedPacks => new()
+    {
+        { "a file of the newest pack rewritten", f => Rewritten(f, 3, "levels/l1.json", "{\"rows\": 6}"), [3], ["levels/l1.json"] },
+        { "an older pack's file changed, same size", f => Rewritten(f, 1, "data/a.txt", "pack uno"), [1], ["data/a.txt"] },
+        { "an older pack's file changed, later packs keeping the old one", f => Rewritten(f, 1, "ui/ünïcode.txt", "other"), [1], ["ui/ünïcode.txt"] },
+        { "a file added to an older pack and kept", f => { Rewritten(f, 2, "c.txt", "late"); return Rewritten(f, 3, "c.txt", "late"); }, [2, 3], ["c.txt"] },
+        { "a file dropped from the newest pack", f => Dropped(f, 3, "b.txt") with { AllowDeletions = true }, [3], ["b.txt"] },
+        { "a published pack left out", f => { Directory.Delete(Path.Combine(f.Content, "pack-3"), true); return f.Settings(); }, [3], ["pack-3"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RepublishedPacks))]
+    public void A_published_pack_number_keeps_its_files_unless_the_maker_says_it_was_never_released(
+        string what, Func<ContentFixture, SiteSettings> change, int[] packs, string[] named)
+    {
+        SiteBuilder.Build(_f.Settings());
+        var before = Snapshot(_f.Site);
+        var settings = change(_f);
+
+        var e = Assert.Throws<ToolException>(() => SiteBuilder.Build(settings));
+
+        Assert.All(packs, n => Assert.Contains($"pack {n} with other files", e.Message));
+        Assert.All(Enumerable.Range(1, 3).Except(packs), n => Assert.DoesNotContain($"pack {n} with", e.Message));
+        Assert.All(named, name => Assert.Contains(name, e.Message));
+        Assert.Contains($"--unreleased-pack {packs[0]}", e.Message);
+        Assert.Equal(Sorted(before), Sorted(Snapshot(_f.Site)));
+        // Naming only some of the changed packs is not enough.
+        if (packs.Length > 1) Assert.Throws<ToolException>(() => SiteBuilder.Build(settings with { UnreleasedPacks = packs[1..] }));
+
+        var result = SiteBuilder.Build(settings with { UnreleasedPacks = packs });
+        Assert.True(result.Archives.Any(a => a.Changed), what);
+        AssertArchiveHolds($"0-{result.PackVersion}.zip", Tree(Path.Combine(_f.Content, $"pack-{result.PackVersion}")));
+        SiteBuilder.Build(settings);
+    }
+
+    [Theory]
+    [InlineData(ContentFixture.DllVersion - 1, false)]
+    [InlineData(ContentFixture.DllVersion - 1, true)]
+    [InlineData(ContentFixture.DllVersion, true)]
+    public void A_module_that_devices_holding_the_site_s_version_would_never_take_is_refused(long version, bool otherModule)
+    {
+        SiteBuilder.Build(_f.Settings());
+        var before = Snapshot(_f.Site);
+        var module = otherModule ? RandomNumberGenerator.GetBytes(40_000) : File.ReadAllBytes(_f.Module);
+        File.WriteAllBytes(_f.Module, module);
+
+        var e = Assert.Throws<ToolException>(() => SiteBuilder.Build(_f.Settings() with { DllVersion = version }));
+
+        Assert.Contains($"--dll-version {version}", e.Message);
+        Assert.Contains($"module version {ContentFixture.DllVersion}", e.Message);
+        Assert.Contains("--unreleased-module", e.Message);
+        Assert.Equal(Sorted(before), Sorted(Snapshot(_f.Site)));
+
+        SiteBuilder.Build(_f.Settings() with { DllVersion = version, UnreleasedModule = true });
+        Assert.Equal($"{version}", Member("dll_version"));
+        Assert.Equal(module, File.ReadAllBytes(Path.Combine(_f.Site, "code", "Windows", "BrickGame.dll.bytes")));
+        // The same module again, or a higher version, needs no option.
+        SiteBuilder.Build(_f.Settings() with { DllVersion = version });
+        File.WriteAllBytes(_f.Module, RandomNumberGenerator.GetBytes(40_000));
+        SiteBuilder.Build(_f.Settings() with { DllVersion = version + 1 });
+    }
+
+    private static SiteSettings Rewritten(ContentFixture f, int pack, string name, string text)
+    {
+        f.Pack(pack, new Dictionary<string, byte[]>(f.Packs[pack]) { [name] = Encoding.UTF8.GetBytes(text) });
+        return f.Settings();
+    }
+
+    private static SiteSettings Dropped(ContentFixture f, int pack, string name)
+    {
+        var files = new Dictionary<string, byte[]>(f.Packs[pack]);
+        files.Remove(name);
+        f.Pack(pack, files);
+        return f.Settings();
     }
 
     private string? Member(string name)
@@ -346,6 +434,9 @@ public sealed class SiteBuilderTests : IDisposable
     // Names with a hash of each file's bytes: a readable difference when an assertion fails.
     private static List<string> Describe(IReadOnlyDictionary<string, byte[]> files) =>
         [.. files.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => $"{f.Key} {f.Value.Length} {Crc32.HashToUInt32(f.Value):x8}")];
+
+    private static List<string> Sorted(Dictionary<string, (string Hash, DateTime Written)> snapshot) =>
+        [.. snapshot.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => $"{f.Key} {f.Value.Hash} {f.Value.Written:O}")];
 
     private static Dictionary<string, (string Hash, DateTime Written)> Snapshot(string folder) =>
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(
