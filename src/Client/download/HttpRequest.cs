@@ -60,21 +60,31 @@ public sealed partial class HttpRequest : IDisposable
     /// failure, as it reports a local file that cannot be opened. Main thread.
     /// </summary>
     public HttpRequest(RequestFileInfo fileinfo, string requestUrl, string savePath, Timings? timings = null)
+        : this(fileinfo, () => PlannedArchive.Plan(fileinfo, requestUrl, savePath, destination: ""), Folder(requestUrl, savePath), timings)
+    {
+    }
+
+    /// <summary>Prepares the download of a planned archive, as the other constructor does; its cache folder is created if missing. Main thread.</summary>
+    internal HttpRequest(PlannedArchive archive, Timings? timings = null)
+        : this(archive.Entry, () => archive, Path.GetDirectoryName(archive.CachePath) ?? "", timings)
+    {
+    }
+
+    private HttpRequest(RequestFileInfo fileinfo, Func<PlannedArchive> plan, string folder, Timings? timings)
     {
         ArgumentNullException.ThrowIfNull(fileinfo);
-        ArgumentNullException.ThrowIfNull(requestUrl);
-        ArgumentNullException.ThrowIfNull(savePath);
         var name = fileinfo.name ?? throw new ArgumentException("The archive has no name.", nameof(fileinfo));
         requestFileInfo = fileinfo;
         m_timings = timings ?? Timings.Production;
         Status = RequestStatus.None;
         RequestFileSize = fileinfo.size;
         FileName = Path.GetFileNameWithoutExtension(name);
-        var url = string.Format("{0}/{1}?{2}", requestUrl, name, DateTime.Now.Ticks);
-        Directory.CreateDirectory(savePath);
+        Directory.CreateDirectory(folder);
         try
         {
-            requestState = RequestState.Create(url, LocalPath(savePath, name));
+            var archive = plan();
+            // Each download asks with a query of its own moment, which keeps caches between here and the server out.
+            requestState = RequestState.Create(string.Format("{0}?{1}", archive.Url, DateTime.Now.Ticks), archive.CachePath);
             LoadedFileSize = LengthOnDisk(requestState.SavePath);
         }
         catch (Exception e)
@@ -84,6 +94,12 @@ public sealed partial class HttpRequest : IDisposable
             m_prepareKind = FailureNotice.KindOf(e);
             Error(m_prepareKind, "httpManager checkFull Error: " + Describe(e));
         }
+    }
+
+    private static string Folder(string requestUrl, string savePath)
+    {
+        ArgumentNullException.ThrowIfNull(requestUrl);
+        return savePath ?? throw new ArgumentNullException(nameof(savePath));
     }
 
     /// <summary>The phases of a download.</summary>
@@ -240,11 +256,6 @@ public sealed partial class HttpRequest : IDisposable
         var file = new FileInfo(path);
         return file.Exists ? file.Length : 0;
     }
-
-    // The name comes from the server: it may name a sub-folder, but never a place outside the download folder.
-    private static string LocalPath(string savePath, string name) =>
-        ContainedPath.TryResolve(savePath, name, out var path) ? path
-            : throw new IOException($"The archive name \"{name}\" points outside the download folder {Path.GetFullPath(savePath)}.");
 
     private void BeginResponse(DownloadAttempt attempt) =>
         attempt.Run(() =>

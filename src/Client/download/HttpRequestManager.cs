@@ -57,11 +57,10 @@ public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
     public static long totalSize => Described()?.RequestFileSize ?? 0;
 
     /// <summary>Prepares the download of <paramref name="info"/> and queues it; it opens and sends nothing until it starts. Main thread.</summary>
-    public static void EnqueueRequest(RequestFileInfo info, string requesturl, string savepath)
-    {
-        var request = new HttpRequest(info, requesturl, savepath, Timings);
-        lock (s_lock) m_requestQueue.Enqueue(request);
-    }
+    public static void EnqueueRequest(RequestFileInfo info, string requesturl, string savepath) => Queue(new HttpRequest(info, requesturl, savepath, Timings));
+
+    /// <summary>Prepares the download of a planned archive and queues it, as <see cref="EnqueueRequest"/> does. Main thread.</summary>
+    internal static void Enqueue(PlannedArchive archive) => Queue(new HttpRequest(archive, Timings));
 
     /// <summary>
     /// Makes the head of the queue current and starts it; with an empty queue no download is current. Main
@@ -125,6 +124,11 @@ public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
 
     // Only the registered manager's end clears the queue: a rejected duplicate must not stop the downloads.
     protected override void OnReleaseInstance() => Clear();
+
+    private static void Queue(HttpRequest request)
+    {
+        lock (s_lock) m_requestQueue.Enqueue(request);
+    }
 
     // Call under s_lock.
     private static HttpRequest? DequeueRequest() => m_requestQueue.TryDequeue(out var request) ? request : null;

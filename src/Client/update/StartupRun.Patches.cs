@@ -10,7 +10,7 @@ using Engine;
 internal sealed partial class StartupRun
 {
     // The archives this run queued, oldest first: what the space checks count.
-    private readonly List<RequestFileInfo> m_plannedArchives = [];
+    private readonly List<PlannedArchive> m_plannedArchives = [];
 
     /// <summary>The patch list check, as a frame task of its own; it ends the run's part in the start-up.</summary>
     public IEnumerator PatchCheck() => Guard(PatchCheckSteps());
@@ -73,12 +73,14 @@ internal sealed partial class StartupRun
         var listed = ListedArchives(info);
         bool fresh = local == 0;
         IEnumerable<string> names = fresh ? [Line("{0}-{1}.zip", 0, remote)] : Enumerable.Range(local + 1, remote - local).Select(pack => Line("{0}.zip", pack));
-        var archives = names.Select(name => Archive(listed, name)).ToList();
-        foreach (var entry in archives)
+        var data = ClientSettings.PatchLocal;
+        var archives = names.Select(name => PlannedArchive.Plan(Archive(listed, name), patchUrl, patchCache, data)).ToList();
+        foreach (var archive in archives)
         {
-            ZipManager.Enqueue(entry);
-            HttpRequestManager.EnqueueRequest(entry, patchUrl, patchCache);
-            m_plannedArchives.Add(entry);
+            ZipManager.Enqueue(archive);
+            HttpRequestManager.Enqueue(archive);
+            m_plannedArchives.Add(archive);
+            var entry = archive.Entry;
             LogLine(fresh ? "load pack EnqueueRequest {0} crc:{1} size:{2}" : "load pack EnqueueRequest {0} {1} {2}", entry.name, entry.crc, entry.size);
         }
 
@@ -91,7 +93,7 @@ internal sealed partial class StartupRun
             Fail(shortfall);
             return;
         }
-        m_updater.AskToDownload(string.Format(Msg(MessageKeys.ConfirmDownload), GameUpdater.SizeText(loaded, total)), DownloadSize(patchCache));
+        m_updater.AskToDownload(string.Format(Msg(MessageKeys.ConfirmDownload), GameUpdater.SizeText(loaded, total)), DownloadSize());
     }
 
     // The first entry of each name, as a lookup by exact name is the list's rule; one pass, however long the list.
@@ -121,13 +123,11 @@ internal sealed partial class StartupRun
     /// </summary>
     public StartupFailure? SpaceShortfall()
     {
-        var cache = ClientSettings.PatchCache;
-        var data = ClientSettings.PatchLocal;
         var needs = new List<(string, long)>();
         foreach (var archive in m_plannedArchives)
         {
-            needs.Add((cache, archive.size - InCache(archive, cache)));
-            needs.Add((data, archive.size));
+            needs.Add((Path.GetDirectoryName(archive.CachePath) ?? "", archive.Size - archive.BytesInCache()));
+            needs.Add((archive.Destination, archive.Size));
         }
         long missing = DiskSpace.Shortfall(needs);
         if (missing <= 0) return null;
@@ -136,15 +136,11 @@ internal sealed partial class StartupRun
     }
 
     // The question box's size line: every planned archive, and how much of it earlier starts have left in the cache.
-    private string DownloadSize(string patchCache)
+    private string DownloadSize()
     {
-        long total = m_plannedArchives.Sum(a => a.size), here = m_plannedArchives.Sum(a => InCache(a, patchCache));
+        long total = m_plannedArchives.Sum(a => a.Size), here = m_plannedArchives.Sum(a => a.BytesInCache());
         return here == 0
             ? string.Format(CultureInfo.CurrentCulture, Msg(MessageKeys.DownloadSize), TransferProgress.Size(total))
             : string.Format(CultureInfo.CurrentCulture, Msg(MessageKeys.DownloadSizeLeft), TransferProgress.Size(total - here), TransferProgress.Size(here), TransferProgress.Size(total));
     }
-
-    // The bytes of an archive that an earlier start left in the cache, at most its size.
-    private static long InCache(RequestFileInfo archive, string cache) =>
-        ContainedPath.TryResolve(cache, archive.name ?? "", out var path) && File.Exists(path) ? Math.Clamp(new FileInfo(path).Length, 0, archive.size) : 0;
 }
