@@ -14,6 +14,13 @@ public enum FailureKind
     /// <summary>The server answered, but with an error status, a redirect that leads nowhere, or an answer that is not HTTP.</summary>
     ServerTrouble,
 
+    /// <summary>
+    /// The server's documents do not belong together yet, as while a release is being published: what was refused
+    /// is the maker's own, only not the part that goes with the rest (the rule is <see cref="DocumentTrust"/>'s).
+    /// Nothing suggests tampering; it passes once the publishing is complete.
+    /// </summary>
+    ServerUpdating,
+
     /// <summary>The device ran out of room (or the user's quota) for a file the update writes.</summary>
     DiskFull,
 

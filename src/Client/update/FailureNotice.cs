@@ -23,6 +23,7 @@ internal static class FailureNotice
     {
         FailureKind.Unreachable => MessageKeys.ServerUnreachable,
         FailureKind.ServerTrouble or FailureKind.BadDocument or FailureKind.ArchiveBroken => MessageKeys.ServerTrouble,
+        FailureKind.ServerUpdating => MessageKeys.ServerBeingUpdated,
         FailureKind.DiskFull => MessageKeys.NoDiskSpace,
         _ => MessageKeys.UpdateFailed,
     };

@@ -131,21 +131,24 @@ internal sealed partial class StartupRun
         if (ClientSettings.PublicKey == packagedKey) return;
         ClientSettings.PublicKey = packagedKey;
         GameInfoManager.SetAttibuteForSave(ClientSettings.Keys.Release, "");
+        ClientSettings.ReleaseDigest = null;
     }
 
     // The remote configuration is the release: its signature, its number against the one accepted before, its expiry.
     private TrustRefusal? CheckRelease(byte[] config, string? signature) =>
-        DocumentTrust.CheckRelease(m_packaged!.PublicKey!, config, signature, ClientSettings.AcceptedRelease, DateTimeOffset.UtcNow);
+        DocumentTrust.CheckRelease(m_packaged!.PublicKey!, config, signature, ClientSettings.AcceptedRelease, DateTimeOffset.UtcNow, ClientSettings.ReleaseDigest);
 
     // Another document of the accepted release: its signature, the hash the release pins for it, the release's expiry.
     private Func<byte[], string?, TrustRefusal?> CheckOf(ReleaseDocument kind) => (bytes, signature) =>
         DocumentTrust.CheckDocument(m_packaged!.PublicKey!, kind, bytes, signature, ClientSettings.PinnedHash(kind),
             ClientSettings.AcceptedRelease, ClientSettings.ReleaseExpires, DateTimeOffset.UtcNow);
 
-    // An accepted release's members are cleared before it is applied, so that only the document decides them.
-    private static void ClearReleaseMembers()
+    // An accepted release's members are cleared before it is applied, so that only the document decides them;
+    // its digest is kept, to know its signature and its bytes again while the next release is being published.
+    private static void AcceptRelease(byte[] config)
     {
         foreach (var key in ReleaseMembers) GameInfoManager.SetAttibuteForSave(key, "");
+        ClientSettings.ReleaseDigest = ReleaseSignature.Digest(ReleaseDocument.ClientConfig, config);
     }
 
     // With a packaged key an archive is downloaded only when its list gives the SHA-256 to check it against.
@@ -159,7 +162,8 @@ internal sealed partial class StartupRun
     {
         if (refusal is null) return false;
         Log.Error(refusal.Reason);
-        FailTelling(FailureKind.RefusedByTrust, Text(refusal));
+        // A slip gets the sentence that the server is being updated; the refusal's own text stays the failure's, for the log.
+        Fail(new StartupFailure(refusal.IsSlip ? FailureKind.ServerUpdating : FailureKind.RefusedByTrust, Text(refusal), IsPlayersText: !refusal.IsSlip));
         return true;
     }
 

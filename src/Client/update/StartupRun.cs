@@ -157,10 +157,16 @@ internal sealed partial class StartupRun
             request => new StartupFailure(FailureNotice.KindOf(request), Line("download remote clientConfig.json failed\nfile:{0}\nerror:{1}", url, request.Error ?? "")),
             () => DocumentTrust.SignatureUrl(url), CheckRelease));
         yield return document;
-        if (ChecksDocuments) ClearReleaseMembers();
+        if (ChecksDocuments) AcceptRelease(document.Value.Bytes);
         var (body, dllSignature) = HoldBackMembers(document.Value.Text);
-        var remote = GameInfoManager.LoadClientConfigRemote(body);
+        var remote = GameInfoManager.LoadClientConfigRemote(body, out var saveFailure);
         m_updater.RemoteConfig = remote;
+        // Read and applied, but not stored: the save's own failure is the cause (a full disk, most likely).
+        if (saveFailure is not null)
+        {
+            ReportWriteFailure(ClientSettings.ClientConfigLocal, saveFailure);
+            yield break;
+        }
         if (remote is null)
         {
             Log.Error(Line("load remote clientConfig.json failed file:{0}", url));
@@ -373,12 +379,17 @@ internal sealed partial class StartupRun
         }
         catch (Exception e) when (IsWriteFailure(e))
         {
-            Log.Error(Line("{0} could not be written: {1}", path, e.Message));
-            Log.Exception(e);
-            bool full = DiskSpace.IsOutOfSpace(e);
-            FailTelling(full ? FailureKind.DiskFull : FailureKind.WriteFailed, Msg(full ? MessageKeys.NoDiskSpace : MessageKeys.FileWriteFailed));
+            ReportWriteFailure(path, e);
             return false;
         }
+    }
+
+    private void ReportWriteFailure(string? path, Exception e)
+    {
+        Log.Error(Line("{0} could not be written: {1}", path, e.Message));
+        Log.Exception(e);
+        bool full = DiskSpace.IsOutOfSpace(e);
+        FailTelling(full ? FailureKind.DiskFull : FailureKind.WriteFailed, Msg(full ? MessageKeys.NoDiskSpace : MessageKeys.FileWriteFailed));
     }
 
     /// <summary>Saves the configuration; a save that fails ends the run with the player's text for it. False then.</summary>

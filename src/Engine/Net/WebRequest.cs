@@ -51,8 +51,8 @@ public sealed class WebRequest : IDisposable
     public bool IsDone => _done;
 
     /// <summary>
-    /// Null while running and after success; otherwise "HTTP/1.1 {code} {reason}" for an error status,
-    /// or the transport's message.
+    /// Null while running and after success; otherwise "HTTP/1.1 {code} {reason}" for an error status (or a
+    /// redirect that was not followed: a loop, or one without a place to go), or the transport's message.
     /// </summary>
     public string? Error => _error;
 
@@ -242,7 +242,9 @@ public sealed class WebRequest : IDisposable
         if (response.Content.Headers.ContentLength is { } length) Announce(length);
         await using var body = await response.Content.ReadAsStreamAsync(waits.ForRead());
         var bytes = await ReadAllAsync(body, waits);
-        if ((int)response.StatusCode >= 400)
+        // A redirect still there after the handler has followed what it follows leads nowhere (a loop, or no
+        // place to go): it is no answer either.
+        if ((int)response.StatusCode >= 300)
             Failed(WebRequestFailure.HttpStatus, $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase ?? response.StatusCode.ToString()}");
         return bytes;
     }

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Client.Tests.Update;
 
 /// <summary>
@@ -6,17 +8,20 @@ namespace Client.Tests.Update;
 /// </summary>
 public sealed class FailureSentenceTests : VersionCheckTestBase
 {
-    public enum Fault { Refused, ServerError, Silent }
+    public enum Fault { Refused, ServerError, Silent, RedirectLoop }
 
     [Theory]
     [InlineData(Fault.Refused, MessageKeys.ServerUnreachable)]
     [InlineData(Fault.ServerError, MessageKeys.ServerTrouble)]
     [InlineData(Fault.Silent, MessageKeys.ServerUnreachable)]
+    // A redirect that leads back to itself is the server's trouble, not a document that failed its check.
+    [InlineData(Fault.RedirectLoop, MessageKeys.ServerTrouble)]
     public void A_configuration_that_cannot_be_had_says_whether_the_server_was_unreachable_or_in_trouble(Fault fault, string key)
     {
         InstallApp(fault == Fault.Refused ? Members(("client_config_url", "http://127.0.0.1:1/clientConfig.json")) : null);
         ServeRemoteConfig();
         if (fault == Fault.ServerError) Server.FailNext(10, 503);
+        if (fault == Fault.RedirectLoop) Server.RedirectLoop = "clientConfig.json";
         if (fault == Fault.Silent)
         {
             Server.StallNext(10, afterBytes: 0, TimeSpan.FromSeconds(30));
@@ -51,5 +56,19 @@ public sealed class FailureSentenceTests : VersionCheckTestBase
 
         Assert.Equal(Text(MessageKeys.ServerTrouble), App.Panels.m_errorText.Value);
         Assert.Equal(!listedAsServed, App.Updater.LastFailure.StartsWith("httpManager CrcCallback Error", StringComparison.Ordinal));
+    }
+
+    [SmallDiskFact]
+    public void A_full_disk_while_the_remote_configuration_is_saved_says_the_disk_is_full()
+    {
+        using var disk = SmallDisk.Mount(1 << 20);
+        InstallApp(Members(("client_config_local", disk["clientConfig.json"])));
+        ServeRemoteConfig();
+        disk.Fill();
+
+        var failure = RunToErrorBox();
+
+        Assert.Equal(Text(MessageKeys.NoDiskSpace), failure);
+        Assert.Contains(LogLines(LogKind.Error), l => l.StartsWith(disk["clientConfig.json"] + " could not be written: ", StringComparison.Ordinal));
     }
 }
