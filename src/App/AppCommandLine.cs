@@ -68,6 +68,18 @@ public static class AppCommandLine
                 return 0;
             },
         };
+        var demoRoundTrip = new Option<long>("--demo-rtt")
+        {
+            HelpName = "MS",
+            Description = "Reach the demo server through a link with this round trip in milliseconds, as over a real network (a new connection pays one more for its handshake); 0, the default, reaches it directly.",
+            CustomParser = result =>
+            {
+                var text = result.Tokens[0].Value;
+                if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long ms) && ms <= MaxDemoRoundTrip) return ms;
+                result.AddError($"--demo-rtt {text}: expected a whole number of milliseconds from 0 to {MaxDemoRoundTrip}.");
+                return 0;
+            },
+        };
         var network = new Option<NetworkReachability?>("--network")
         {
             HelpName = "NET",
@@ -103,7 +115,7 @@ public static class AppCommandLine
         var root = new RootCommand("Starts the game: brings it up to date from the servers, then runs it.")
         {
             package, data, headless, frameTime, autoConfirm, exitWhenLoaded, maxFrames, maxSeconds, screenshot, logFile, logDebug, demoSite, noDemoServer,
-            demoRate, network, screenSize,
+            demoRate, demoRoundTrip, network, screenSize,
         };
         root.Validators.Add(result =>
         {
@@ -127,6 +139,7 @@ public static class AppCommandLine
             LogPath = parsed.GetValue(logFile),
             LogDebug = parsed.GetValue(logDebug),
             DemoRate = parsed.GetValue(demoRate),
+            DemoRoundTrip = TimeSpan.FromMilliseconds(parsed.GetValue(demoRoundTrip)),
             Network = parsed.GetValue(network),
             ScreenSize = parsed.GetValue(screenSize) ?? AppOptions.DefaultScreenSize,
             DemoSite = DemoServer.ChooseSite(parsed.GetValue(demoSite), parsed.GetValue(noDemoServer), packageGiven: parsed.GetResult(package) is { Implicit: false }),
@@ -135,6 +148,9 @@ public static class AppCommandLine
     }
 
     private const int MinSide = 200, MaxSide = 8192;
+
+    // Ten seconds is more than any real network takes; beyond it the demo would look hung.
+    private const long MaxDemoRoundTrip = 10_000;
 
     private static int? Side(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int side) && side is >= MinSide and <= MaxSide ? side : null;

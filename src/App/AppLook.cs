@@ -29,5 +29,6 @@ public static class AppLook
         ErrorConfirmCaption = "Quit",
         RetryCaption = "Retry",
         PlayCaption = "Play",
+        QuitHeading = "Update in progress",
     };
 }

@@ -22,6 +22,9 @@ public sealed record AppOptions
     /// <summary>Slow enough that the demo's downloads can be watched, paused and resumed.</summary>
     public const long DefaultDemoRate = 1024;
 
+    /// <summary>The round trip of the slow link the demo server is reached through; zero: served directly.</summary>
+    public TimeSpan DemoRoundTrip { get; init; }
+
     /// <summary>The screen's size in pixels: the window's when it opens, the headless host's throughout.</summary>
     public (int Width, int Height) ScreenSize { get; init; } = DefaultScreenSize;
 

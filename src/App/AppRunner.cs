@@ -98,7 +98,7 @@ public static class AppRunner
         DemoServer.Serving? demoServer;
         try
         {
-            demoServer = DemoServer.Start(options.DemoSite, options.DemoRate);
+            demoServer = DemoServer.Start(options.DemoSite, options.DemoRate, options.DemoRoundTrip);
         }
         catch (IOException e)
         {

@@ -10,8 +10,9 @@ namespace GameApp;
 /// <summary>
 /// The demo patch server inside the app: serves a site folder on 127.0.0.1:8470 while the app runs (on a free
 /// port, with the app's connections to 127.0.0.1:8470 led there, when another program holds that one), so a
-/// plain run of the app updates itself from the demo site built beside it. Started and stopped on the main
-/// thread; requests are served on the thread pool and logged to the engine log.
+/// plain run of the app updates itself from the demo site built beside it, directly or through a slow link that
+/// gives it a real network's round trip. Started and stopped on the main thread; requests are served on the
+/// thread pool and logged to the engine log.
 /// </summary>
 /// <remarks>
 /// The server is built on ASP.NET Core, which is not among the app's frameworks: players never run it, so
@@ -44,13 +45,14 @@ public static class DemoServer
 
     /// <summary>
     /// Starts serving <paramref name="site"/>, each answer at most <paramref name="kibPerSecond"/> KiB per
-    /// second (0: as fast as it goes), on 127.0.0.1:8470, the address the demo package names; none when
+    /// second (0: as fast as it goes), through a link with the round trip <paramref name="roundTrip"/> when it is
+    /// above zero, on 127.0.0.1:8470, the address the demo package names; none when
     /// <paramref name="site"/> is none, or when ASP.NET Core is not installed (the app goes on without it, as
     /// another server, such as the patch tool's, may be serving the demo). When another program holds the port,
     /// the site is served on a free one, and the result's routes lead the package's address there.
     /// </summary>
     /// <exception cref="IOException">The site cannot be served (on any port, or its folder is gone); the message says why.</exception>
-    public static Serving? Start(string? site, long kibPerSecond)
+    public static Serving? Start(string? site, long kibPerSecond, TimeSpan roundTrip)
     {
         if (site is null) return null;
         if (!LoadAspNetCore(out var missing))
@@ -60,7 +62,7 @@ public static class DemoServer
         }
         try
         {
-            return Serve(site, kibPerSecond, SiteServer.DefaultPort);
+            return Serve(site, kibPerSecond, roundTrip, SiteServer.DefaultPort);
         }
         catch (IOException taken) when (taken is not DirectoryNotFoundException)
         {
@@ -69,7 +71,7 @@ public static class DemoServer
         }
         try
         {
-            return Serve(site, kibPerSecond, 0);
+            return Serve(site, kibPerSecond, roundTrip, 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -80,15 +82,45 @@ public static class DemoServer
 
     // Kept apart from Start, so that nothing of ASP.NET Core is looked for before the resolver is in place.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Serving Serve(string site, long kibPerSecond, int port)
+    private static Serving Serve(string site, long kibPerSecond, TimeSpan roundTrip, int port)
     {
-        var server = SiteServer.StartAsync(site, port, line => Log.Info($"demo server: {line}"), bytesPerSecond: kibPerSecond * 1024).GetAwaiter().GetResult();
-        var served = new DnsEndPoint(PackageAddress.Host, new Uri(server.BaseUrl).Port);
+        // Behind a link the server takes any free port, and the link the one the app's connections go to.
+        bool linked = roundTrip > TimeSpan.Zero;
+        var server = SiteServer.StartAsync(site, linked ? 0 : port, line => Log.Info($"demo server: {line}"), bytesPerSecond: kibPerSecond * 1024).GetAwaiter().GetResult();
+        IDisposable serving = server;
+        int servedPort = new Uri(server.BaseUrl).Port;
+        var through = "";
+        if (linked)
+        {
+            try
+            {
+                var link = SlowLink.Start(servedPort, roundTrip, port: port);
+                serving = new LinkedServer(link, server);
+                servedPort = link.Port;
+                through = $" through a link of {roundTrip.TotalMilliseconds:0} ms round trip";
+            }
+            catch
+            {
+                server.Dispose();
+                throw;
+            }
+        }
+        var served = new DnsEndPoint(PackageAddress.Host, servedPort);
         Dictionary<DnsEndPoint, DnsEndPoint> routes = [];
         if (!served.Equals(PackageAddress)) routes[PackageAddress] = served;
-        Log.Info($"demo server: serving {server.Root} at {server.BaseUrl}{(kibPerSecond > 0 ? $", {kibPerSecond} KiB/s per download" : "")}"
+        Log.Info($"demo server: serving {server.Root} at http://{served.Host}:{served.Port}{through}{(kibPerSecond > 0 ? $", {kibPerSecond} KiB/s per download" : "")}"
             + (routes.Count > 0 ? $"; the app's connections to {PackageAddress.Host}:{PackageAddress.Port} go there" : ""));
-        return new Serving(server, routes);
+        return new Serving(serving, routes);
+    }
+
+    // The link stops first, so no connection reaches a server that has stopped.
+    private sealed class LinkedServer(SlowLink link, SiteServer server) : IDisposable
+    {
+        public void Dispose()
+        {
+            link.Dispose();
+            server.Dispose();
+        }
     }
 
     /// <summary>Makes ASP.NET Core's assemblies loadable; false, with the reason, when no fitting version is installed.</summary>

@@ -8,14 +8,19 @@ namespace Engine.RaylibHost;
 
 /// <summary>
 /// Draws the engine's widgets with raylib: rectangles, text fitted into its label in a TrueType font, pictures, and the
-/// command lists that games record on a <see cref="Canvas2D"/>.
+/// command lists that games record on a <see cref="Canvas2D"/>, whose texts are fitted into their boxes the same way.
 /// </summary>
 internal sealed class WidgetRenderer : IDisposable
 {
     private const int FontAtlasSize = 64;
     private readonly Font _font;
+    // Fitting a text takes many measurements, and the same texts are drawn frame after frame (a label keeps its
+    // text, a canvas records the same card again), so layouts are kept by what they depend on. A text that changes
+    // every frame (a counter) adds one a frame: the table starts afresh once it holds more than a screen needs.
+    private const int MaxLayouts = 512;
+
     private readonly ConditionalWeakTable<Engine.Texture2D, TextureHandle> _textures = [];
-    private readonly ConditionalWeakTable<Text, CachedLayout> _layouts = [];
+    private readonly Dictionary<LayoutKey, TextFit.Layout> _layouts = [];
 
     public WidgetRenderer()
     {
@@ -127,7 +132,7 @@ internal sealed class WidgetRenderer : IDisposable
                 DrawLineEx(new System.Numerics.Vector2(r.X, r.Y), new System.Numerics.Vector2(r.Right, r.Bottom), command.Thickness * scale, color);
                 break;
             case DrawKind.Text:
-                DrawLine(command.Text ?? "", r, command.Size * scale, command.Align, color);
+                DrawFitted(command.Text ?? "", r, command.Size * scale, command.Align, command.Color);
                 break;
             case DrawKind.Texture when command.Texture is { } picture:
                 var texture = TextureOf(picture);
@@ -170,33 +175,34 @@ internal sealed class WidgetRenderer : IDisposable
 
     private void DrawLabel(Text label)
     {
-        if (label.Value.Length == 0) return;
-        var r = label.ScreenRect;
-        var layout = LayoutOf(label, r);
+        // A label stretched more on one axis takes the smaller factor, so its text never outgrows its box's width.
+        DrawFitted(label.Value, label.ScreenRect, label.FontSize * Math.Min(label.ScreenScale.X, label.ScreenScale.Y), label.Align, label.Color);
+    }
+
+    // A label's text and a canvas's text alike: wrapped, set smaller and cut until it lies inside its rectangle.
+    private void DrawFitted(string text, Rect r, float size, TextAlign align, Color color)
+    {
+        if (text.Length == 0) return;
+        var layout = LayoutOf(text, r, size);
         float lineHeight = layout.Size * TextFit.LineSpacing, y = r.Y + (r.Height - layout.Height) / 2;
         foreach (var line in layout.Lines)
         {
-            DrawLine(line, new Rect(r.X, y, r.Width, layout.Size), layout.Size, label.Align, ToRl(label.Color));
+            DrawLine(line, new Rect(r.X, y, r.Width, layout.Size), layout.Size, align, ToRl(color));
             y += lineHeight;
         }
     }
 
-    // Labels keep their text for many frames, so the fitting (many measurements) is redone only when the
-    // text, the rectangle or the type size changed.
-    private TextFit.Layout LayoutOf(Text label, Rect rect)
+    private TextFit.Layout LayoutOf(string text, Rect rect, float size)
     {
-        // A label stretched more on one axis takes the smaller factor, so its text never outgrows its box's width.
-        float size = label.FontSize * Math.Min(label.ScreenScale.X, label.ScreenScale.Y);
-        var key = new LayoutKey(label.Value, rect.Width, rect.Height, size);
-        if (_layouts.TryGetValue(label, out var cached) && cached.Key == key) return cached.Layout;
-        var layout = TextFit.Fit(label.Value, rect.Width, rect.Height, size, Measure);
-        _layouts.AddOrUpdate(label, new CachedLayout(key, layout));
+        var key = new LayoutKey(text, rect.Width, rect.Height, size);
+        if (_layouts.TryGetValue(key, out var cached)) return cached;
+        if (_layouts.Count >= MaxLayouts) _layouts.Clear();
+        var layout = TextFit.Fit(text, rect.Width, rect.Height, size, Measure);
+        _layouts[key] = layout;
         return layout;
     }
 
-    private sealed record LayoutKey(string Text, float Width, float Height, float Size);
-
-    private sealed record CachedLayout(LayoutKey Key, TextFit.Layout Layout);
+    private readonly record struct LayoutKey(string Text, float Width, float Height, float Size);
 
     private sealed record TextureHandle(RlTexture Texture);
 }

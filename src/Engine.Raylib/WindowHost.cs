@@ -21,6 +21,10 @@ public sealed class WindowHost : GameHost
     private readonly RawButtons? _rawButtons;
     private readonly ClickRecovery _clicks = new();
 
+    // The keys pressed since the last look at the window's events, also those already let go again: on a
+    // frame slower than a quick tap, press and release come together and the key is down in neither frame.
+    private readonly HashSet<KeyboardKey> _tapped = [];
+
     // Room left for a window manager's frame and title bar when the desktop names its work area.
     private const int FrameWidth = 16, FrameHeight = 48;
 
@@ -69,7 +73,7 @@ public sealed class WindowHost : GameHost
         CloseWindow();
     }
 
-    protected override bool CloseRequested => WindowShouldClose() || IsKeyPressed(KeyboardKey.Escape);
+    protected override bool CloseRequested => WindowShouldClose() || IsKeyPressed(KeyboardKey.Escape) || _tapped.Contains(KeyboardKey.Escape);
 
     protected override float BeginFrame()
     {
@@ -85,7 +89,10 @@ public sealed class WindowHost : GameHost
         ClearBackground(new Raylib_cs.Color(18, 20, 28, 255));
         _renderer.Draw(widgets);
         _frameMs.Add((float)_watch.Elapsed.TotalMilliseconds);
+        // The buffer swap also takes the window's new events, whose presses the next frame reads.
         EndDrawing();
+        _tapped.Clear();
+        for (var key = (KeyboardKey)GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)GetKeyPressed()) _tapped.Add(key);
     }
 
     private static readonly (KeyboardKey Native, Key Key)[] s_keys =
@@ -104,7 +111,7 @@ public sealed class WindowHost : GameHost
         // have them. Only a click into this window counts: it has the focus and the pointer is over it.
         bool missed = _rawButtons is { } raw && _clicks.Missed(raw.Drain(), down || pressed) && IsWindowFocused() && IsCursorOnScreen();
         SetMouse(new Vector2(mouse.X, mouse.Y), down, pressed || missed);
-        foreach (var (native, key) in s_keys) SetKeyState(key, IsKeyDown(native));
+        foreach (var (native, key) in s_keys) SetKeyState(key, IsKeyDown(native) || _tapped.Contains(native));
     }
 
     // Shrinks the window, keeping its shape, where the monitor's work area is smaller than the size asked for.

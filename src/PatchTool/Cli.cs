@@ -117,7 +117,8 @@ public static class Cli
         var platform = new Option<string>("--platform") { Description = "The platform folder below code/.", DefaultValueFactory = _ => "Windows" };
         var subAssets = new Option<string?>("--subassets") { Description = "A folder of optional assets, published as patches/SubAssets.zip with SubAssets.json." };
         var set = new Option<string[]>("--set") { Description = "NAME=VALUE: one more text member of the remote clientConfig.json (repeatable; its variable takes one per line)." };
-        var allowDeletions = new Option<bool>("--allow-deletions") { Description = "Accept packs that drop files (devices that update incrementally keep them)." };
+        var noDeltas = new Option<bool>("--no-deltas") { Description = "Ship every changed file whole: no binary deltas and no fallback archives." };
+        var deltaThreshold = WholeNumber<long>("--delta-threshold", $"The size in bytes from which a changed file is tried as a binary delta (default {PackArchives.DefaultDeltaThreshold}).");
         var release = WholeNumber<long>("--release", "The release number (default: one above the site's current one); devices refuse a lower one than they accepted.");
         var firstRelease = new Option<bool>("--first-release") { Description = "This is the site's first release: without it (or --release N) a build into a folder with no clientConfig.json is refused, because devices that accepted a release of this site would refuse release 1." };
         var unreleasedPack = new Option<int[]>("--unreleased-pack") { Description = "N: pack N, as the site published it, never reached players, so its files may change or it may be left out (repeatable; its variable takes one per line). A released pack keeps its files: devices that hold it never fetch it again." };
@@ -128,7 +129,7 @@ public static class Cli
         var command = new Command("build", "Builds the patch site from consecutive content packs; with a key every document is signed and the release number raised.")
         {
             content, outFolder, patchVersion, appVersion, minAppVersion, serverList, noServerList, serverListVersion,
-            module, noModule, dllVersion, key, moduleName, platform, subAssets, removeSubAssets, set, allowDeletions, release, firstRelease,
+            module, noModule, dllVersion, key, moduleName, platform, subAssets, removeSubAssets, set, noDeltas, deltaThreshold, release, firstRelease,
             unreleasedPack, unreleasedModule, expires, expiresIn,
         };
         command.SetAction(parsed =>
@@ -156,7 +157,8 @@ public static class Cli
                 Platform = parsed.GetValue(platform)!,
                 SubAssetsFolder = parsed.GetValue(subAssets),
                 ExtraMembers = [.. (parsed.GetValue(set) ?? []).Select(Member)],
-                AllowDeletions = parsed.GetValue(allowDeletions),
+                Deltas = !parsed.GetValue(noDeltas),
+                DeltaThreshold = parsed.GetValue(deltaThreshold) ?? PackArchives.DefaultDeltaThreshold,
                 Release = ReleaseOf(parsed.GetValue(firstRelease), parsed.GetValue(release), parsed.GetValue(outFolder)!),
                 UnreleasedPacks = parsed.GetValue(unreleasedPack) ?? [],
                 UnreleasedModule = parsed.GetValue(unreleasedModule),

@@ -31,6 +31,7 @@ public static partial class RepublishGuard
 
     // The published archives tell what a device holds at each pack: applying 1.zip ... N.zip gives what a device that
     // updated step by step has, and 0-N.zip what a fresh install at the newest pack has. Either must stay as it is.
+    // A pack with deltas is read from its fallback, which holds the same files whole; the index of either names its removals.
     private static void CheckPacks(ContentPacks packs, string patchFolder, IReadOnlyCollection<int> unreleased)
     {
         if (!Directory.Exists(patchFolder)) return;
@@ -58,8 +59,11 @@ public static partial class RepublishGuard
                 continue;
             }
             foreach (var name in packs.Changed(n)) stepwiseNow[name] = Of(packs.Files(n)[name]);
-            if (!hasStep || Entries(step!, Found(n)) is not { } entries) continue;
+            foreach (var name in packs.Deleted(n)) stepwiseNow.Remove(name);
+            var whole = Path.Combine(patchFolder, PackArchives.FallbackName(n));
+            if (!hasStep || Entries(File.Exists(whole) ? whole : step!, Found(n)) is not { } entries) continue;
             foreach (var (name, entry) in entries) stepwisePublished[name] = entry;
+            foreach (var name in Removed(File.Exists(whole) ? whole : step!, Found(n))) stepwisePublished.Remove(name);
             Compare(stepwisePublished, stepwiseNow, Found(n));
         }
         foreach (var ((full, n), path) in archives)
@@ -77,18 +81,38 @@ public static partial class RepublishGuard
             $"put the change into a new pack (pack-{Math.Max(newestPublished, packs.Newest) + 1}), or, if the pack never reached players, pass {options}.");
     }
 
-    // An archive's entries by name, read from its central directory; null, noted in found, when it is not a zip.
+    // An archive's game data files by name, read from its central directory; null, noted in found, when it is not a zip.
     private static Dictionary<string, Fingerprint>? Entries(string archivePath, SortedDictionary<string, string> found)
     {
         try
         {
             using var zip = ZipFile.OpenRead(archivePath);
-            return zip.Entries.ToDictionary(e => e.FullName, e => new Fingerprint(e.Length, e.Crc32), StringComparer.Ordinal);
+            return zip.Entries.Where(e => !GameDataPath.IsReserved(e.FullName))
+                .ToDictionary(e => e.FullName, e => new Fingerprint(e.Length, e.Crc32), StringComparer.Ordinal);
         }
         catch (InvalidDataException)
         {
             found[$"{SiteBuilder.PatchFolder}/{Path.GetFileName(archivePath)}"] = "cannot be read, so what it published is unknown";
             return null;
+        }
+    }
+
+    // The files the archive's index removes; none, noted in found, when the index cannot be read.
+    private static IReadOnlyList<string> Removed(string archivePath, SortedDictionary<string, string> found)
+    {
+        try
+        {
+            using var zip = ZipFile.OpenRead(archivePath);
+            if (zip.GetEntry(PackIndex.EntryName) is not { } entry) return [];
+            using var stream = entry.Open();
+            using var copy = new MemoryStream();
+            stream.CopyTo(copy);
+            return PackIndex.Parse(copy.ToArray()).Removed;
+        }
+        catch (InvalidDataException e)
+        {
+            found[$"{SiteBuilder.PatchFolder}/{Path.GetFileName(archivePath)}"] = $"cannot be read ({e.Message}), so what it published is unknown";
+            return [];
         }
     }
 

@@ -34,6 +34,9 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <summary>"http://127.0.0.1:{port}", without a trailing slash.</summary>
     public string BaseUrl { get; private set; } = "";
 
+    /// <summary>The port of <see cref="BaseUrl"/>, for a slow link in front of the server.</summary>
+    public int Port => new Uri(BaseUrl).Port;
+
     /// <summary>Every request received, in order.</summary>
     public IReadOnlyList<RecordedRequest> Requests => [.. _requests];
 

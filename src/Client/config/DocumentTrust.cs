@@ -60,6 +60,7 @@ public static class DocumentTrust
         ReleaseDocument.ServerList => "server_list_sha256",
         ReleaseDocument.PatchList => "patch_list_sha256",
         ReleaseDocument.SubAssets => "sub_assets_sha256",
+        ReleaseDocument.Manifest => "manifest_sha256",
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "The configuration pins the other documents, not itself."),
     };
 
@@ -70,6 +71,7 @@ public static class DocumentTrust
         ReleaseDocument.ServerList => "server_list.json",
         ReleaseDocument.PatchList => "Patches.xml",
         ReleaseDocument.SubAssets => "SubAssets.json",
+        ReleaseDocument.Manifest => "Manifest.json",
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "Not a signed kind of document."),
     };
 

@@ -15,4 +15,7 @@ public enum ReleaseDocument
 
     /// <summary>The sub-asset list, patches/SubAssets.json.</summary>
     SubAssets,
+
+    /// <summary>The installed-files manifest of the newest pack, patches/Manifest.json.</summary>
+    Manifest,
 }

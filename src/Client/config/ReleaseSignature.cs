@@ -83,6 +83,7 @@ public static class ReleaseSignature
         ReleaseDocument.ServerList => "server-list\n",
         ReleaseDocument.PatchList => "patch-list\n",
         ReleaseDocument.SubAssets => "sub-assets\n",
+        ReleaseDocument.Manifest => "manifest\n",
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "Not a signed kind of document."),
     };
 

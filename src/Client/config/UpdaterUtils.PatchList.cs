@@ -30,6 +30,7 @@ public sealed partial class UpdaterUtils
                 crc = GameConvert.LongConvert(entry.GetAttribute("crc"), 0),
                 size = GameConvert.LongConvert(entry.GetAttribute("size"), 0),
                 sha256 = entry.GetAttribute("sha256"),
+                fallback = entry.GetAttribute("fallback"),
             });
         }
         return info;

@@ -75,6 +75,9 @@ public sealed record StartupLook
     /// <summary>The error box's button that plays the installed version, in a game that may run offline.</summary>
     public string PlayCaption { get; init; } = "Play";
 
+    /// <summary>The heading of the question on closing during an update.</summary>
+    public string QuitHeading { get; init; } = "Quit";
+
     /// <summary>The button of the question on closing during an update that lets the update go on.</summary>
     public string KeepGoingCaption { get; init; } = "Keep going";
 

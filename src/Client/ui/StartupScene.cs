@@ -71,15 +71,16 @@ public static class StartupScene
         var quitBox = new SceneObject("QuitBox", panelsObject, active: false);
         quitBox.AddComponent(new Image { Tint = look.ShadeColor });
         var quitCanvas = new SceneObject("Canvas", quitBox);
-        // Above the progress panel, which goes on showing below it.
-        var quitPanel = Panel(quitCanvas, look, "Box", 640, 260, new Vector2(0, -30));
+        // Above the progress panel, which goes on showing below it. Its Quit is on the left, as in the other boxes.
+        var quitPanel = Panel(quitCanvas, look, "Box", 640, 300, new Vector2(0, -30));
         quitPanel.SetActive(true);
-        var quitText = Label(quitPanel, "Message", "", look.TextSize, new Vector2(0, -40), 580, 120, look.TextColor);
+        Label(quitPanel, "Heading", look.QuitHeading, look.HeadingSize, new Vector2(0, -105), 580, 44, look.TextColor);
+        var quitText = Label(quitPanel, "Message", "", look.TextSize, new Vector2(0, -25), 580, 100, look.MutedTextColor);
         var quitButtons = new SceneObject("Buttons", quitPanel);
-        quitButtons.Transform.SetCentered(600, 56, new Vector2(0, 75));
+        quitButtons.Transform.SetCentered(600, 56, new Vector2(0, 95));
         quitButtons.AddComponent(new RowLayout { Gap = 24 });
-        var keepGoing = ButtonWith(quitButtons, look, "KeepGoing", look.KeepGoingCaption, Vector2.Zero, look.ConfirmButtonColor);
         var quitNow = ButtonWith(quitButtons, look, "Quit", look.QuitCaption, Vector2.Zero, look.CancelButtonColor);
+        var keepGoing = ButtonWith(quitButtons, look, "KeepGoing", look.KeepGoingCaption, Vector2.Zero, look.ConfirmButtonColor);
 
         var room = Extent([canvas, quitCanvas]);
         Fit(canvas, room);

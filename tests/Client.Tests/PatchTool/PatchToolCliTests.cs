@@ -1,4 +1,8 @@
 using System.CommandLine;
+using System.IO.Compression;
+using System.IO.Hashing;
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Xml.Linq;
@@ -79,6 +83,27 @@ public sealed class PatchToolCliTests : IDisposable
         Assert.Contains($"server_list.json server list version 4, from {_f.ServerList}", lines);
         Assert.Contains("clientConfig.json release 1, patch_version 3, pack_version 3, dll_version 3, server_list_version 4, app_version 1.3.0, min_app_version 1.0.0", lines);
         Assert.Contains("every document is signed (its .sig beside it)", lines);
+    }
+
+    [Fact]
+    public void Build_prints_per_file_what_it_chose_and_the_delta_options_turn_deltas_off_or_raise_the_threshold()
+    {
+        _f.AddDeltaPack();
+        string[] build = ["build", "--content", _f.Content, "--key", WriteKey(), "--no-module", "--no-server-list", "--first-release"];
+
+        var withDeltas = Lines(Run([.. build, "--out", _f.Site]).Output);
+        var off = Lines(Run([.. build, "--out", _f.Folder["off"], "--no-deltas"]).Output);
+        var high = Lines(RunWith(new() { ["PATCHTOOL_BUILD_DELTA_THRESHOLD"] = "300000" }, [.. build, "--out", _f.Folder["high"]]).Output);
+
+        Assert.Contains(withDeltas, l => l.StartsWith("patches/4.whole.zip crc ", StringComparison.Ordinal));
+        Assert.Contains(withDeltas, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^pack 4: deltas save [\d,]+ bytes$"));
+        Assert.Contains(withDeltas, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^ui/logo\.bin delta: [\d,]+ bytes instead of [\d,]+ deflated, saves [\d,]+$"));
+        Assert.Contains("b.txt removed: devices at the pack before delete it", withDeltas);
+        Assert.Contains("pack 4: no delta", off);
+        Assert.Contains("ui/logo.bin changed: whole (deltas are off)", off);
+        Assert.DoesNotContain(off, l => l.Contains("whole.zip", StringComparison.Ordinal));
+        Assert.Contains("ui/logo.bin changed: whole (below the delta threshold of 300,000 bytes)", high);
+        Assert.Contains("--delta-threshold lots: expected a whole number.", Run([.. build, "--out", _f.Folder["lots"], "--delta-threshold", "lots"]).Error);
     }
 
     [Fact]
@@ -257,12 +282,25 @@ public sealed class PatchToolCliTests : IDisposable
         { "an expired release", f => Republish(f, c => c["expires"] = "2001-01-01T00:00:00Z"), "release 1 expired at 2001-01-01T00:00:00Z" },
         { "no release number", f => Republish(f, c => c.Remove("release")), "carries no release number" },
         { "a module for another version", f => Republish(f, c => c["dll_version"] = 8), "has no valid signature for version 8" },
+        { "a delta made against another base", f => Reindex(f, i => i["deltas"]![0]!["base_sha256"] = new string('0', 64)),
+            "4.zip: the delta does not apply: ui/logo.bin: the installed file has SHA-256 " },
+        { "a delta that yields another file", f => Reindex(f, i => i["deltas"]![0]!["sha256"] = new string('0', 64)), "ui/logo.bin: the delta's result has SHA-256 " },
+        { "a delta with a window over the cap", f => Rearchive(f, "4.zip", e => e[".patch/delta/ui/logo.bin.zst"] = WideWindowFrame(f.Packs[4]["ui/logo.bin"])),
+            "ui/logo.bin: the delta asks for a 256 MiB window, over the 128 MiB cap" },
+        { "a delta for a file the pack also ships whole", f => Rearchive(f, "4.zip", e => e["ui/logo.bin"] = f.Packs[4]["ui/logo.bin"]),
+            "4.zip: .patch/index.json: ui/logo.bin comes both whole and as a delta" },
+        { "a removal outside the game data folder", f => Reindex(f, i => i["removed"] = new JsonArray("../outside.txt")),
+            "a removed path: \"../outside.txt\" is not a plain relative path inside the game data folder" },
+        { "a manifest that disagrees with the pack", f => Remanifest(f, m => m["files"]![0]!["size"] = 9), "0-4.zip: data/a.txt has 8 bytes with SHA-256 " },
+        { "a fallback that lacks a changed file", f => Rearchive(f, "4.whole.zip", e => e.Remove("ui/logo.bin")), "4.whole.zip: lacks ui/logo.bin, which 4.zip changes" },
+        { "a fallback the list does not name", f => Relist(f, "4.whole.zip"), "4.zip names the fallback 4.whole.zip, which the patch list does not" },
     };
 
     [Theory]
     [MemberData(nameof(BrokenSites))]
     public void Verify_names_what_devices_would_refuse_and_exits_with_1(string what, Action<ContentFixture> breakSite, string expected)
     {
+        _f.AddDeltaPack();
         SiteBuilder.Build(_f.Settings());
         breakSite(_f);
 
@@ -316,6 +354,67 @@ public sealed class PatchToolCliTests : IDisposable
         change(config);
         SignedSite.Publish(f.Site, f.PrivateKey, config);
     }
+
+    // Rewrites an archive's entries in their order, lists its new bytes and signs the site again.
+    private static void Rearchive(ContentFixture f, string name, Action<OrderedDictionary<string, byte[]>> change)
+    {
+        var entries = new OrderedDictionary<string, byte[]>(StringComparer.Ordinal);
+        using (var zip = ZipFile.OpenRead(f.PatchFile(name)))
+        {
+            foreach (var entry in zip.Entries)
+            {
+                using var data = entry.Open();
+                using var copy = new MemoryStream();
+                data.CopyTo(copy);
+                entries[entry.FullName] = copy.ToArray();
+            }
+        }
+        change(entries);
+        File.Delete(f.PatchFile(name));
+        using (var zip = ZipFile.Open(f.PatchFile(name), ZipArchiveMode.Create))
+        {
+            foreach (var (entryName, bytes) in entries)
+            {
+                using var data = zip.CreateEntry(entryName).Open();
+                data.Write(bytes);
+            }
+        }
+        var archive = File.ReadAllBytes(f.PatchFile(name));
+        var list = XDocument.Load(f.PatchFile("Patches.xml"));
+        var listed = list.Root!.Elements().Single(e => (string?)e.Attribute("name") == name);
+        listed.SetAttributeValue("crc", Crc32.HashToUInt32(archive));
+        listed.SetAttributeValue("size", archive.Length);
+        listed.SetAttributeValue("sha256", Convert.ToHexStringLower(SHA256.HashData(archive)));
+        list.Save(f.PatchFile("Patches.xml"));
+        Republish(f, _ => { });
+    }
+
+    private static void Reindex(ContentFixture f, Action<JsonObject> change) => Rearchive(f, "4.zip", entries =>
+    {
+        var index = JsonNode.Parse(entries[PackIndex.EntryName])!.AsObject();
+        change(index);
+        entries[PackIndex.EntryName] = Encoding.UTF8.GetBytes(index.ToJsonString());
+    });
+
+    private static void Remanifest(ContentFixture f, Action<JsonObject> change)
+    {
+        var manifest = JsonNode.Parse(File.ReadAllBytes(f.PatchFile("Manifest.json")))!.AsObject();
+        change(manifest);
+        File.WriteAllText(f.PatchFile("Manifest.json"), manifest.ToJsonString());
+        Republish(f, _ => { });
+    }
+
+    // A real zstd frame of the file, made without a known size and with a window of 2^28 bytes.
+    private static byte[] WideWindowFrame(byte[] content)
+    {
+        using var compressor = new ZstdSharp.Compressor(3);
+        compressor.SetParameter(ZstdSharp.Unsafe.ZSTD_cParameter.ZSTD_c_windowLog, 28);
+        var output = new MemoryStream();
+        using (var stream = new ZstdSharp.CompressionStream(output, compressor, leaveOpen: true)) stream.Write(content);
+        return output.ToArray();
+    }
+
+    private static List<string> Lines(string output) => [.. output.Split('\n').Select(line => string.Join(' ', line.Split(' ', StringSplitOptions.RemoveEmptyEntries)))];
 
     private static void Relist(ContentFixture f, string dropped)
     {

@@ -30,7 +30,8 @@ public sealed class DocumentTrustTests : VersionCheckTestBase
     public static TheoryData<ReleaseDocument, Fault> Cases()
     {
         var cases = new TheoryData<ReleaseDocument, Fault>();
-        foreach (var kind in Enum.GetValues<ReleaseDocument>())
+        // The kinds a start fetches; no start fetches the release manifest so far.
+        foreach (var kind in Enum.GetValues<ReleaseDocument>().Where(k => k != ReleaseDocument.Manifest))
             foreach (var fault in Enum.GetValues<Fault>()) cases.Add(kind, fault);
         return cases;
     }

@@ -29,6 +29,12 @@ public sealed class QuitDuringUpdateTests : VersionCheckTestBase
         Assert.False(Host.RequestClose());
         Assert.True(App.QuitQuestion.IsAsking);
         Assert.Equal(Text(MessageKeys.QuitDuringUpdate), App.QuitQuestion.message.Value);
+        // The question has a heading, and its Quit is on the left, where the error box has its Quit and the
+        // download question its "Not now".
+        Host.Step();
+        var heading = App.QuitQuestion.box.Find("Canvas")?.Find("Box")?.Find("Heading")?.GetComponent<Engine.Text>();
+        Assert.Equal(new StartupLook().QuitHeading, heading?.Value);
+        Assert.True(App.QuitNow.ScreenRect.X < App.KeepGoing.ScreenRect.X, "Quit is right of Keep going");
         App.KeepGoing.Click();
         Assert.False(App.QuitQuestion.IsAsking);
         Assert.Equal(UpdaterState.DownLoading, App.Updater.State);

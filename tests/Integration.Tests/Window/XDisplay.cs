@@ -6,7 +6,7 @@ namespace Integration.Tests.Window;
 /// <summary>
 /// The X display that the window tests run on (Xvfb under scripts/test.sh), reached through Xlib and its
 /// XTEST extension: finds another process's window by its title, clicks into it as a player's mouse
-/// would, and reads back what it shows. Points are the window's own, looked up afresh at every call, as
+/// would, presses keys, and reads back what it shows. Points are the window's own, looked up afresh at every call, as
 /// the window may still move after it appears. Linux only; use it from one thread.
 /// </summary>
 public sealed class XDisplay : IDisposable
@@ -23,6 +23,9 @@ public sealed class XDisplay : IDisposable
     // How long a click's button stays down, in the X server's own time: long enough for the app to read
     // the press in one frame and the release in a later one, as with a real mouse.
     private const uint ClickHoldMs = 60;
+
+    /// <summary>X's name (keysym) for the Escape key, for <see cref="TapKey"/>.</summary>
+    public const ulong Escape = 0xff1b;
 
     // Xlib's own handler ends the process on any error, and a window of another app can vanish between
     // finding it and asking for its size; the call then simply reports failure.
@@ -83,6 +86,23 @@ public sealed class XDisplay : IDisposable
     /// reach the app between two of its frames.
     /// </summary>
     public void Tap(Window window, int x, int y) => Press(window, x, y, 0);
+
+    /// <summary>
+    /// Presses and releases the key of <paramref name="keysym"/> (X's name for it, such as <see cref="Escape"/>) in one
+    /// go, as a quick tap reaches an app whose frame is slower than the tap: both between two of its frames. The
+    /// pointer goes over <paramref name="window"/> first, where the keyboard's input goes on a display without a
+    /// window manager.
+    /// </summary>
+    public void TapKey(Window window, ulong keysym)
+    {
+        var area = Area(window);
+        XTestFakeMotionEvent(_display, -1, area.X + area.Width / 2, area.Y + area.Height / 2, 0);
+        uint code = XKeysymToKeycode(_display, keysym);
+        Assert.True(code != 0, $"The display has no key for keysym {keysym:x}.");
+        XTestFakeKeyEvent(_display, code, true, 0);
+        XTestFakeKeyEvent(_display, code, false, 0);
+        XFlush(_display);
+    }
 
     private void Press(Window window, int x, int y, uint holdMs)
     {
@@ -247,4 +267,6 @@ public sealed class XDisplay : IDisposable
     [DllImport(X11)] private static extern nint XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, ulong planes, int format);
     [DllImport(XTest)] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
     [DllImport(XTest)] private static extern int XTestFakeButtonEvent(nint display, uint button, bool press, ulong delay);
+    [DllImport(XTest)] private static extern int XTestFakeKeyEvent(nint display, uint keycode, bool press, ulong delay);
+    [DllImport(X11)] private static extern byte XKeysymToKeycode(nint display, ulong keysym);
 }
