@@ -58,6 +58,9 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <summary>Body chunk size in bytes.</summary>
     public int ChunkSize { get; set; } = 64 * 1024;
 
+    /// <summary>When set, every request for this file (a path inside Root, as for Url) is redirected to itself, for ever.</summary>
+    public string? RedirectLoop { get; set; }
+
     /// <summary>Called with each request as it arrives, before any of the answer is sent; on the server's threads.</summary>
     public Action<RecordedRequest>? Received { get; set; }
 
@@ -157,6 +160,11 @@ public sealed class LoopbackServer : IAsyncDisposable
         var recorded = new RecordedRequest(request.Path.Value ?? "", request.QueryString.Value ?? "", request.Headers.Range.ToString(), request.Protocol);
         _requests.Enqueue(recorded);
         Received?.Invoke(recorded);
+        if (RedirectLoop is { } loop && recorded.Path == "/" + loop.TrimStart('/'))
+        {
+            context.Response.Redirect(recorded.Path + recorded.Query);
+            return;
+        }
         var fault = TakeFault(recorded.Path);
         if (fault?.Kind == FaultKind.Status)
         {

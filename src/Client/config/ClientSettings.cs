@@ -99,6 +99,9 @@ public static class ClientSettings
         /// <summary>When the release last accepted expires.</summary>
         public const string Expires = DocumentTrust.ExpiresKey;
 
+        /// <summary>The digest that the signature of the configuration accepted last signed (<see cref="ReleaseSignature.Digest"/>); the device's own record.</summary>
+        public const string ReleaseDigest = "release_digest";
+
         /// <summary>The largest document read whole, in bytes.</summary>
         public const string MaxDocumentBytes = "max_document_bytes";
 
@@ -168,6 +171,13 @@ public static class ClientSettings
 
     /// <summary>The number of the release last accepted (0 when none).</summary>
     public static long AcceptedRelease => GameInfoManager.GetAttibuteLong(Keys.Release);
+
+    /// <summary>The digest of the configuration accepted last; none before the first, and after the key changed.</summary>
+    public static string? ReleaseDigest
+    {
+        get => GameInfoManager.GetAttibute(Keys.ReleaseDigest);
+        set => GameInfoManager.SetAttibuteForSave(Keys.ReleaseDigest, value ?? "");
+    }
 
     /// <summary>When the release last accepted expires, as its document wrote it; none when it does not say.</summary>
     public static string? ReleaseExpires => GameInfoManager.GetAttibute(Keys.Expires);

@@ -9,6 +9,31 @@ using System.Text.Json;
 /// every other document of the release. Those documents then pass only with their own valid signature and
 /// exactly the pinned bytes, so an old copy of one, validly signed as it may be, cannot be slipped into a
 /// newer release either. Stateless; safe from any thread.
+/// <para>
+/// A refusal is a publishing slip (<see cref="TrustRefusal.IsSlip"/>) when what was refused is known to be the
+/// maker's own, only not the part that goes with the rest, as while a release is being published. A signature
+/// carries nothing but itself (64 bytes over a prefix naming the kind, then the document): it names no release
+/// and no document, so a signature that does not verify says by itself only that it does not belong to these
+/// bytes. What the device knows besides is the release it accepted last (the digest its signature signed) and
+/// the hashes that release pins. So, precisely:
+/// </para>
+/// <list type="bullet">
+/// <item>a slip: a validly signed configuration of a release older than the one accepted (an old copy still
+/// served, a site rebuilt from release 1); a validly signed document that is not the one the release pins (a
+/// list left over from another release); a document whose bytes are exactly what the accepted release pins,
+/// whatever its signature (not yet published, left from another copy, missing): the signed release vouches for
+/// those bytes; a configuration beside
+/// the signature of the release accepted last, or the configuration accepted last beside a signature that does
+/// not verify for it (one of the pair not yet published);</item>
+/// <item>tampering, or at least nothing known to be the maker's: every other signature that does not verify
+/// (of a configuration, or of a document the release does not pin), a missing one among them. An expired release
+/// stays its own refusal.</item>
+/// </list>
+/// <para>
+/// A tampered configuration left beside the last release's signature reads as a slip too: the two cannot be told
+/// apart by what the signature carries. Nothing of a slip is used either; only the player's words differ, and the
+/// log keeps the exact cause.
+/// </para>
 /// </summary>
 public static class DocumentTrust
 {
@@ -70,14 +95,23 @@ public static class DocumentTrust
     /// Checks a downloaded remote configuration: a valid signature of its kind under <paramref name="publicKey"/>,
     /// a release number not below <paramref name="acceptedRelease"/>, and no expiry at or before <paramref name="now"/>.
     /// Null when it may be applied. A signed text that is not a JSON object passes here; the store refuses it.
+    /// <paramref name="acceptedDigest"/>, the <see cref="ReleaseSignature.Digest"/> of the configuration accepted
+    /// last, tells a signature left from that release (or that release's bytes) from a forgery.
     /// </summary>
-    public static TrustRefusal? CheckRelease(string publicKey, ReadOnlySpan<byte> config, string? signature, long acceptedRelease, DateTimeOffset now)
+    public static TrustRefusal? CheckRelease(string publicKey, ReadOnlySpan<byte> config, string? signature, long acceptedRelease, DateTimeOffset now,
+        string? acceptedDigest = null)
     {
-        if (CheckSignature(publicKey, ReleaseDocument.ClientConfig, config, signature) is { } unsigned) return unsigned;
+        if (CheckSignature(publicKey, ReleaseDocument.ClientConfig, config, signature) is { } unsigned)
+        {
+            bool lastRelease = !string.IsNullOrEmpty(acceptedDigest) && (ReleaseSignature.VerifyDigest(publicKey, acceptedDigest, signature)
+                || string.Equals(ReleaseSignature.Digest(ReleaseDocument.ClientConfig, config), acceptedDigest, StringComparison.OrdinalIgnoreCase));
+            return unsigned with { IsSlip = lastRelease };
+        }
         var (release, expires) = ReadRelease(config);
         if (release < acceptedRelease)
             return new TrustRefusal(MessageKeys.ReleaseReplayed,
-                $"the remote configuration is release {release}, older than release {acceptedRelease} accepted before; it was not applied", release, acceptedRelease);
+                $"the remote configuration is release {release}, older than release {acceptedRelease} accepted before; it was not applied", release, acceptedRelease)
+            { IsSlip = true };
         return CheckExpiry(release, expires, now);
     }
 
@@ -89,10 +123,13 @@ public static class DocumentTrust
     public static TrustRefusal? CheckDocument(string publicKey, ReleaseDocument kind, ReadOnlySpan<byte> bytes, string? signature,
         string? pinnedHash, long release, string? expires, DateTimeOffset now)
     {
-        if (CheckSignature(publicKey, kind, bytes, signature) is { } unsigned) return unsigned;
-        if (!IsSha256(pinnedHash) || !string.Equals(Sha256Hex(bytes), pinnedHash, StringComparison.OrdinalIgnoreCase))
+        bool pinned = IsSha256(pinnedHash) && string.Equals(Sha256Hex(bytes), pinnedHash, StringComparison.OrdinalIgnoreCase);
+        // The signed release vouches for bytes it pins, so with them only the signature is out of step.
+        if (CheckSignature(publicKey, kind, bytes, signature) is { } unsigned) return unsigned with { IsSlip = pinned };
+        if (!pinned)
             return new TrustRefusal(MessageKeys.DocumentNotInRelease,
-                $"{FileName(kind)} is signed but is not the one release {release} names (SHA-256 \"{pinnedHash}\"); it was not used", FileName(kind));
+                $"{FileName(kind)} is signed but is not the one release {release} names (SHA-256 \"{pinnedHash}\"); it was not used", FileName(kind))
+            { IsSlip = true };
         return CheckExpiry(release, expires, now);
     }
 

@@ -137,12 +137,20 @@ public static class GameInfoManager
     /// written in the local document). Returns the server's versions, or null for a missing or empty text or when
     /// a member or the save fails (logged as an exception; the members before it stay applied).
     /// </summary>
-    public static ClientConfig? LoadClientConfigRemote(string? text)
+    public static ClientConfig? LoadClientConfigRemote(string? text) => LoadClientConfigRemote(text, out _);
+
+    /// <summary>
+    /// <see cref="LoadClientConfigRemote(string?)"/>, telling a document that could not be read from one that was
+    /// read and applied but could not be saved: then <paramref name="saveFailure"/> holds the save's failure.
+    /// </summary>
+    internal static ClientConfig? LoadClientConfigRemote(string? text, out Exception? saveFailure)
     {
+        saveFailure = null;
         if (string.IsNullOrEmpty(text)) return null;
+        ClientConfig record;
         try
         {
-            var record = new ClientConfig();
+            record = new ClientConfig();
             foreach (var member in Members(text))
             {
                 var value = ValueText(member);
@@ -150,12 +158,21 @@ public static class GameInfoManager
                 if (field is not null) SetField(field, record, value);
                 else StoreMember(member.Name, value);
             }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return null;
+        }
+        try
+        {
             SaveClientConfig();
             return record;
         }
         catch (Exception e)
         {
             Log.Exception(e);
+            saveFailure = e;
             return null;
         }
     }

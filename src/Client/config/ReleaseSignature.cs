@@ -31,6 +31,23 @@ public static class ReleaseSignature
     public static bool Verify(string? publicKey, ReleaseDocument kind, ReadOnlySpan<byte> bytes, string? signature) =>
         Verify(publicKey, Prefix(kind), bytes, signature);
 
+    /// <summary>
+    /// The digest that a signature of the document <paramref name="bytes"/> of kind <paramref name="kind"/> signs
+    /// (SHA-256 of the prefix and the bytes), as lowercase hex: what the device keeps of a release it accepted, to
+    /// know that release's signature and bytes again without keeping the document.
+    /// </summary>
+    public static string Digest(ReleaseDocument kind, ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(Hash(Prefix(kind), bytes));
+
+    /// <summary>
+    /// True only when <paramref name="signature"/> is a valid signature, under <paramref name="publicKey"/>, of the
+    /// document whose <see cref="Digest"/> is <paramref name="digest"/>. Malformed keys, digests or signatures give false.
+    /// </summary>
+    public static bool VerifyDigest(string? publicKey, string? digest, string? signature)
+    {
+        if (digest is not { Length: 64 } || !digest.All(char.IsAsciiHexDigit)) return false;
+        return VerifyHash(publicKey, Convert.FromHexString(digest), signature);
+    }
+
     /// <summary>The base64 signature of <paramref name="module"/> issued for <paramref name="dllVersion"/>.</summary>
     /// <exception cref="FormatException">The private key is not base64 PKCS#8 of a P-256 key.</exception>
     public static string SignModule(string privateKey, ReadOnlySpan<byte> module, long dllVersion) =>
@@ -86,7 +103,10 @@ public static class ReleaseSignature
         return Convert.ToBase64String(key.SignHash(Hash(prefix, bytes), DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
     }
 
-    private static bool Verify(string? publicKey, string prefix, ReadOnlySpan<byte> bytes, string? signature)
+    private static bool Verify(string? publicKey, string prefix, ReadOnlySpan<byte> bytes, string? signature) =>
+        !string.IsNullOrWhiteSpace(publicKey) && !string.IsNullOrWhiteSpace(signature) && VerifyHash(publicKey, Hash(prefix, bytes), signature);
+
+    private static bool VerifyHash(string? publicKey, byte[] hash, string? signature)
     {
         if (string.IsNullOrWhiteSpace(publicKey) || string.IsNullOrWhiteSpace(signature)) return false;
         try
@@ -94,7 +114,7 @@ public static class ReleaseSignature
             using var key = ECDsa.Create();
             key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(publicKey.Trim()), out _);
             if (key.KeySize != 256) return false;
-            return key.VerifyHash(Hash(prefix, bytes), Convert.FromBase64String(signature.Trim()), DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+            return key.VerifyHash(hash, Convert.FromBase64String(signature.Trim()), DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
         }
         catch (Exception e) when (e is FormatException or CryptographicException)
         {

@@ -19,6 +19,9 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
     private static UpdaterState m_state = UpdaterState.None;
     private static string m_log = "";
     private static RequestFileInfo? m_requestFileInfo;
+
+    // The archive of the last list read, planned once: downloaded, resumed and unpacked from the same paths.
+    private static PlannedArchive? m_archive;
     private static string m_remotePath = "";
     private static string m_localPath = "";
 
@@ -35,6 +38,7 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         totalSize = null;
         Progress = 0;
         m_requestFileInfo = null;
+        m_archive = null;
         m_remotePath = m_localPath = "";
         m_inUnpack = false;
         m_unpackSleeps = false;
@@ -95,11 +99,11 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
             SetState(UpdaterState.UnPacking, "");
             return;
         }
-        var entry = m_requestFileInfo ?? throw new InvalidOperationException("No sub-asset list has been read yet.");
+        var archive = m_archive ?? throw new InvalidOperationException("No sub-asset list has been read yet.");
         SetState(UpdaterState.ResReady, "");
         // Closing whatever request is left (and its error) first means two requests never write the file.
         HttpRequestManager.Clear();
-        HttpRequestManager.EnqueueRequest(entry, m_remotePath, m_localPath);
+        HttpRequestManager.Enqueue(archive);
         if (IsOnLocalNetwork())
         {
             Log.Info("continueDownload ====");
@@ -204,9 +208,10 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
                 Refuse(unhashed);
                 yield break;
             }
+            m_archive = PlannedArchive.Plan(m_requestFileInfo, m_remotePath, m_localPath, ClientSettings.PatchLocal);
             SetState(UpdaterState.ResReady, "");
             StartAfresh();
-            HttpRequestManager.EnqueueRequest(m_requestFileInfo, m_remotePath, m_localPath);
+            HttpRequestManager.Enqueue(m_archive);
             totalSize = (m_requestFileInfo.size / 1024).ToString(CultureInfo.InvariantCulture);
             // The queue also reads as done whenever no download is current, so here it says nothing about
             // the archive: the download always runs, and an archive that is already complete in the cache
@@ -246,7 +251,7 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
     private void BeginUnpack()
     {
         ZipManager.Clear();
-        ZipManager.Enqueue(m_requestFileInfo!);
+        ZipManager.Enqueue(m_archive!);
         ZipTools.isNeedSleep = true;
         m_unpackSleeps = true;
         m_inUnpack = true;

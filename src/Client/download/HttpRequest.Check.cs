@@ -84,7 +84,7 @@ public sealed partial class HttpRequest
                 RestartFromZero(check);
             }
             // A copy that failed its check twice is never passed on as downloaded, nor kept to be resumed.
-            else Error(string.Format("httpManager CrcCallback Error: {0} failed its {1} check twice (the file gave {2}, the patch list says {3}); the file was deleted.",
+            else Error(FailureKind.ArchiveBroken, string.Format("httpManager CrcCallback Error: {0} failed its {1} check twice (the file gave {2}, the patch list says {3}); the file was deleted.",
                 requestFileInfo.name, hash, found, listed), check, deleteCopy: true);
         }
     }
@@ -101,6 +101,6 @@ public sealed partial class HttpRequest
             return below;
         }, out bool retry)) return;
         if (retry) RestartFromZero(check);
-        else Error("httpManager CrcCallback Error: " + Describe(e), check, deleteCopy: true);
+        else Error(FailureNotice.KindOf(e), "httpManager CrcCallback Error: " + Describe(e), check, deleteCopy: true);
     }
 }

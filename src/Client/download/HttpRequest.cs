@@ -30,6 +30,7 @@ public sealed partial class HttpRequest : IDisposable
     private readonly Timings m_timings;
     private readonly HttpTransport m_http;
     private readonly string m_prepareFailure = "";
+    private readonly FailureKind m_prepareKind;
 
     // Message keys the display text found missing and logged; main thread only.
     private readonly HashSet<string> m_missingKeys = [];
@@ -37,6 +38,7 @@ public sealed partial class HttpRequest : IDisposable
     private ErrorHandler? requestError;
     private int m_started;
     private int m_status;
+    private int m_failureKind;
     private long m_requestFileSize;
     private long m_loadedFileSize;
 
@@ -50,10 +52,19 @@ public sealed partial class HttpRequest : IDisposable
     /// cannot be opened. Main thread.
     /// </summary>
     public HttpRequest(RequestFileInfo fileinfo, string requestUrl, string savePath, Timings? timings = null)
+        : this(fileinfo, () => PlannedArchive.Plan(fileinfo, requestUrl, savePath, destination: ""), Folder(requestUrl, savePath), timings)
+    {
+    }
+
+    /// <summary>Prepares the download of a planned archive, as the other constructor does; its cache folder is created if missing. Main thread.</summary>
+    internal HttpRequest(PlannedArchive archive, Timings? timings = null)
+        : this(archive.Entry, () => archive, Path.GetDirectoryName(archive.CachePath) ?? "", timings)
+    {
+    }
+
+    private HttpRequest(RequestFileInfo fileinfo, Func<PlannedArchive> plan, string folder, Timings? timings)
     {
         ArgumentNullException.ThrowIfNull(fileinfo);
-        ArgumentNullException.ThrowIfNull(requestUrl);
-        ArgumentNullException.ThrowIfNull(savePath);
         var name = fileinfo.name ?? throw new ArgumentException("The archive has no name.", nameof(fileinfo));
         requestFileInfo = fileinfo;
         m_timings = timings ?? ClientServices.Installed.Downloads;
@@ -61,19 +72,27 @@ public sealed partial class HttpRequest : IDisposable
         Status = RequestStatus.None;
         RequestFileSize = fileinfo.size;
         FileName = Path.GetFileNameWithoutExtension(name);
-        var url = string.Format("{0}/{1}?{2}", requestUrl, name, DateTime.Now.Ticks);
-        Directory.CreateDirectory(savePath);
+        Directory.CreateDirectory(folder);
         try
         {
-            requestState = RequestState.Create(url, LocalPath(savePath, name));
+            var archive = plan();
+            // Each download asks with a query of its own moment, which keeps caches between here and the server out.
+            requestState = RequestState.Create(string.Format("{0}?{1}", archive.Url, DateTime.Now.Ticks), archive.CachePath);
             LoadedFileSize = LengthOnDisk(requestState.SavePath);
         }
         catch (Exception e)
         {
             Log.Exception(e);
             m_prepareFailure = e.Message;
-            Error("httpManager checkFull Error: " + Describe(e));
+            m_prepareKind = FailureNotice.KindOf(e);
+            Error(m_prepareKind, "httpManager checkFull Error: " + Describe(e));
         }
+    }
+
+    private static string Folder(string requestUrl, string savePath)
+    {
+        ArgumentNullException.ThrowIfNull(requestUrl);
+        return savePath ?? throw new ArgumentNullException(nameof(savePath));
     }
 
     /// <summary>The phases of a download.</summary>
@@ -105,6 +124,9 @@ public sealed partial class HttpRequest : IDisposable
         get => Volatile.Read(ref m_loadedFileSize);
         private set => Volatile.Write(ref m_loadedFileSize, value);
     }
+
+    /// <summary>What kind of failure the error callback reported; set before it is called. Any thread.</summary>
+    public FailureKind FailureKind => (FailureKind)Volatile.Read(ref m_failureKind);
 
     /// <summary>True exactly when the download has succeeded. Any thread.</summary>
     public bool IsDone => Status == RequestStatus.Success;
@@ -142,8 +164,9 @@ public sealed partial class HttpRequest : IDisposable
         {
             Log.Exception(e);
             var message = "httpManager start Error: " + Describe(e);
-            if (first is null) Error(message);
-            else Error(message, first);
+            var kind = requestState is null ? m_prepareKind : FailureNotice.KindOf(e);
+            if (first is null) Error(kind, message);
+            else Error(kind, message, first);
         }
     }
 
@@ -208,11 +231,6 @@ public sealed partial class HttpRequest : IDisposable
         var file = new FileInfo(path);
         return file.Exists ? file.Length : 0;
     }
-
-    // The name comes from the server: it may name a sub-folder, but never a place outside the download folder.
-    private static string LocalPath(string savePath, string name) =>
-        ContainedPath.TryResolve(savePath, name, out var path) ? path
-            : throw new IOException($"The archive name \"{name}\" points outside the download folder {Path.GetFullPath(savePath)}.");
 
     private void BeginResponse(DownloadAttempt attempt) =>
         attempt.Run(() =>
@@ -404,7 +422,7 @@ public sealed partial class HttpRequest : IDisposable
             return BelowRetryLimit(attempt.State) && !DiskSpace.IsOutOfSpace(e);
         }, out bool retry)) return;
         if (retry) RetryError(attempt);
-        else Error(prefix + Describe(e), attempt);
+        else Error(FailureNotice.KindOf(e), prefix + Describe(e), attempt);
     }
 
     // A time-out is the network's doing, and its stack trace only says where the wait was: the cause is one
@@ -475,7 +493,7 @@ public sealed partial class HttpRequest : IDisposable
         catch (Exception e)
         {
             Log.Exception(e);
-            Error("httpManager RetryError: " + Describe(e), next);
+            Error(FailureNotice.KindOf(e), "httpManager RetryError: " + Describe(e), next);
         }
     }
 
@@ -490,18 +508,18 @@ public sealed partial class HttpRequest : IDisposable
             requestComplete?.Invoke();
         });
 
-    private void Error(string message, DownloadAttempt attempt, bool deleteCopy = false) =>
+    private void Error(FailureKind kind, string message, DownloadAttempt attempt, bool deleteCopy = false) =>
         attempt.Run(() =>
         {
             attempt.State.Close();
             if (deleteCopy) DeleteLocalFile(attempt.State);
-            Status = RequestStatus.Failed;
-            requestError?.Invoke(message);
+            Error(kind, message);
         });
 
-    // Failures before there is an attempt: preparing the download, or starting one that could not be prepared.
-    private void Error(string message)
+    // Also the failures before there is an attempt: preparing the download, or starting one that could not be prepared.
+    private void Error(FailureKind kind, string message)
     {
+        Volatile.Write(ref m_failureKind, (int)kind);
         Status = RequestStatus.Failed;
         requestError?.Invoke(message);
     }

@@ -14,16 +14,19 @@ public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
     private static readonly Lock s_lock = new();
     private static readonly Queue<HttpRequest> m_requestQueue = new();
     private static HttpRequest? m_currHttpRequest;
-    private static volatile string s_errorMsg = "";
+    private static volatile StartupFailure s_failure = StartupFailure.None;
     private static volatile bool s_isError;
 
     internal static void ResetStatics() => Reset();
 
     /// <summary>The text of the last download error, empty when there is none; published before <see cref="isError"/>. Any thread.</summary>
-    public static string errorMsg => s_errorMsg;
+    public static string errorMsg => s_failure.Text;
 
     /// <summary>The same text as <see cref="errorMsg"/>.</summary>
-    public static string errorMessage => s_errorMsg;
+    public static string errorMessage => s_failure.Text;
+
+    /// <summary>The last download error with its kind, published whole before <see cref="isError"/>; <see cref="StartupFailure.None"/> when there is none. Any thread.</summary>
+    public static StartupFailure Failure => s_failure;
 
     /// <summary>True once a download has failed, until <see cref="Clear"/>. Any thread.</summary>
     public static bool isError => s_isError;
@@ -50,11 +53,10 @@ public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
     /// Prepares the download of <paramref name="info"/>, with the installed client services' waits, and queues it;
     /// it opens and sends nothing until it starts. Main thread.
     /// </summary>
-    public static void EnqueueRequest(RequestFileInfo info, string requesturl, string savepath)
-    {
-        var request = new HttpRequest(info, requesturl, savepath);
-        lock (s_lock) m_requestQueue.Enqueue(request);
-    }
+    public static void EnqueueRequest(RequestFileInfo info, string requesturl, string savepath) => Queue(new HttpRequest(info, requesturl, savepath));
+
+    /// <summary>Prepares the download of a planned archive and queues it, as <see cref="EnqueueRequest"/> does. Main thread.</summary>
+    internal static void Enqueue(PlannedArchive archive) => Queue(new HttpRequest(archive));
 
     /// <summary>
     /// Makes the head of the queue current and starts it; with an empty queue no download is current. Main
@@ -70,7 +72,7 @@ public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
             m_currHttpRequest = next;
         }
         previous?.Dispose();
-        next?.Start(Complete, Error);
+        next?.Start(Complete, message => Error(next, message));
     }
 
     /// <summary>
@@ -91,7 +93,7 @@ public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
         current?.Dispose();
         foreach (var request in dropped) request.Dispose();
         s_isError = false;
-        s_errorMsg = "";
+        s_failure = StartupFailure.None;
     }
 
     /// <summary>
@@ -119,6 +121,11 @@ public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
     // Only the registered manager's end clears the queue: a rejected duplicate must not stop the downloads.
     protected override void OnReleaseInstance() => Clear();
 
+    private static void Queue(HttpRequest request)
+    {
+        lock (s_lock) m_requestQueue.Enqueue(request);
+    }
+
     // Call under s_lock.
     private static HttpRequest? DequeueRequest() => m_requestQueue.TryDequeue(out var request) ? request : null;
 
@@ -129,9 +136,9 @@ public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
 
     private static void Complete() => StartRequest();
 
-    private static void Error(string message)
+    private static void Error(HttpRequest failed, string message)
     {
-        s_errorMsg = message;
+        s_failure = new StartupFailure(failed.FailureKind, message);
         s_isError = true;
     }
 }

@@ -14,7 +14,8 @@ public sealed class ZipManager : ManagerTemplate<ZipManager>
     private static volatile bool isdone;
     private static volatile bool iserror;
     private static volatile string msg = "";
-    private static readonly ConcurrentQueue<RequestFileInfo> m_fileinfoQueue = new();
+    private static volatile StartupFailure s_failure = StartupFailure.None;
+    private static readonly ConcurrentQueue<Queued> m_fileinfoQueue = new();
     private static volatile RequestFileInfo? m_currPatche;
     private static volatile string? srcPath;
     private static volatile string? destPath;
@@ -44,11 +45,17 @@ public sealed class ZipManager : ManagerTemplate<ZipManager>
     /// <summary>The current entry's progress text ("[archive] file"), or the failure's text after a failure. Any thread.</summary>
     public static string message => msg;
 
+    /// <summary>The failure with its kind, published whole before <see cref="isError"/>; <see cref="StartupFailure.None"/> before any. Any thread.</summary>
+    public static StartupFailure Failure => s_failure;
+
     /// <summary>Appends an archive (its file name inside the source folder) to the queue. Main thread, not during a run.</summary>
-    public static void Enqueue(RequestFileInfo fileinfo) => m_fileinfoQueue.Enqueue(fileinfo);
+    public static void Enqueue(RequestFileInfo fileinfo) => m_fileinfoQueue.Enqueue(new Queued(fileinfo, null));
+
+    /// <summary>Appends a planned archive, which is unpacked from its own cache path into its own destination. Main thread, not during a run.</summary>
+    internal static void Enqueue(PlannedArchive archive) => m_fileinfoQueue.Enqueue(new Queued(archive.Entry, archive));
 
     /// <summary>Removes and returns the head of the queue, or none when it is empty. The worker thread during a run, the main thread otherwise.</summary>
-    public static RequestFileInfo? DequeuePatches() => m_fileinfoQueue.TryDequeue(out var info) ? info : null;
+    public static RequestFileInfo? DequeuePatches() => Dequeue()?.Info;
 
     /// <summary>
     /// Starts a run on a new background thread that unpacks the queued archives from
@@ -72,6 +79,7 @@ public sealed class ZipManager : ManagerTemplate<ZipManager>
     {
         m_fileinfoQueue.Clear();
         iserror = false;
+        s_failure = StartupFailure.None;
         isdone = false;
         Volatile.Write(ref loadedsize, 0);
         Volatile.Write(ref totalsize, 0);
@@ -83,30 +91,37 @@ public sealed class ZipManager : ManagerTemplate<ZipManager>
     // Only the registered manager's end clears the queue: a rejected duplicate must not drop queued archives.
     protected override void OnReleaseInstance() => Clear();
 
+    // An archive in the queue: its list entry, and its plan when it came planned.
+    private sealed record Queued(RequestFileInfo Info, PlannedArchive? Plan);
+
+    private static Queued? Dequeue() => m_fileinfoQueue.TryDequeue(out var queued) ? queued : null;
+
     // Each archive's completion starts the next one, on the same thread, inside the previous call.
     private static void UnZip()
     {
-        var next = DequeuePatches();
+        var queued = Dequeue();
+        var next = queued?.Info;
         m_currPatche = next;
-        if (next == null)
+        if (queued is null || next is null)
         {
             isdone = true;
             return;
         }
-        // The name is the one the download was saved under, so it resolves the same way.
-        if (!ContainedPath.TryResolve(srcPath ?? "", next.name ?? "", out var path))
+        // A planned archive is where its download was saved; a name alone resolves the way the download's did.
+        string? path = queued.Plan?.CachePath;
+        if (path is null && !ContainedPath.TryResolve(srcPath ?? "", next.name ?? "", out path))
         {
-            Error(string.Format("The patch archive name \"{0}\" points outside {1}.", next.name, srcPath));
+            Error(FailureKind.BadDocument, string.Format("The patch archive name \"{0}\" points outside {1}.", next.name, srcPath));
             return;
         }
         if (!File.Exists(path))
         {
             // Waiting for an archive that is not there would leave the poller waiting for ever.
             Log.Error(string.Format("Unpack: the archive {0} is missing", path));
-            Error(string.Format("The patch archive {0} is missing from {1}.", next.name, srcPath));
+            Error(FailureKind.WriteFailed, string.Format("The patch archive {0} is missing from {1}.", next.name, srcPath));
             return;
         }
-        ZipTools.UnZipDir(path, destPath ?? "", Progress, Complete, Error, m_replace);
+        ZipTools.UnZipDir(path, queued.Plan?.Destination ?? destPath ?? "", Progress, Complete, e => Error(FailureNotice.KindOf(e), e.Message), m_replace);
     }
 
     private static void Progress(string filename, long size, long tsize)
@@ -116,8 +131,9 @@ public sealed class ZipManager : ManagerTemplate<ZipManager>
         msg = filename;
     }
 
-    private static void Error(string error)
+    private static void Error(FailureKind kind, string error)
     {
+        s_failure = new StartupFailure(kind, error);
         msg = error;
         iserror = true;
     }

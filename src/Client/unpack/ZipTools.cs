@@ -50,7 +50,15 @@ public static class ZipTools
     /// each entry then stops at its declared size.
     /// </summary>
     public static void UnZipDir(string zipfilepath, string unzippath, ZipProgressHandler? progressHandler,
-        ZipCompleteHandler? completeHandler, ZipErrorHandler? errorHandler, bool replace)
+        ZipCompleteHandler? completeHandler, ZipErrorHandler? errorHandler, bool replace) =>
+        UnZipDir(zipfilepath, unzippath, progressHandler, completeHandler, errorHandler is null ? null : e => errorHandler(e.Message), replace);
+
+    /// <summary>
+    /// <see cref="UnZipDir(string, string, ZipProgressHandler?, ZipCompleteHandler?, ZipErrorHandler?, bool)"/>, with the
+    /// failure itself for <paramref name="failed"/>, so that the unpack worker can tell what kind of failure it was.
+    /// </summary>
+    internal static void UnZipDir(string zipfilepath, string unzippath, ZipProgressHandler? progressHandler,
+        ZipCompleteHandler? completeHandler, Action<Exception>? failed, bool replace)
     {
         try
         {
@@ -62,7 +70,7 @@ public static class ZipTools
         }
         catch (Exception e)
         {
-            Fail(zipfilepath, errorHandler, e);
+            Fail(zipfilepath, failed, e);
         }
     }
 
@@ -148,11 +156,11 @@ public static class ZipTools
         }
     }
 
-    private static void Fail(string zipfilepath, ZipErrorHandler? errorHandler, Exception failure)
+    private static void Fail(string zipfilepath, Action<Exception>? failed, Exception failure)
     {
         try
         {
-            errorHandler?.Invoke(failure.Message);
+            failed?.Invoke(failure);
         }
         catch (Exception e)
         {

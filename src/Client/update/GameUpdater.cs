@@ -9,16 +9,12 @@ using Engine;
 /// and into the next phase, once per frame. Its work ends when it activates the launcher's object.
 /// Everything here runs on the frame thread; the download and unpack workers are only polled.
 /// </summary>
-public sealed partial class GameUpdater : Component
+public sealed class GameUpdater : Component
 {
     /// <summary>The name of the packaged resource that holds the message table.</summary>
     public const string MessageTableResource = "GameUpdaterConfig";
 
     private const float UnpackProgressInterval = 0.02f;
-
-    // Files on the device read in a fraction of a frame, so a step that needs one waits for it within its
-    // frame instead of giving the frame up; a read that takes longer is waited for across frames as usual.
-    private static readonly TimeSpan LocalReadWait = TimeSpan.FromMilliseconds(16);
 
     public SceneObject gameLauncher = null!;
     public UpdaterPanels updaterPanels = null!;
@@ -34,9 +30,14 @@ public sealed partial class GameUpdater : Component
     private bool www_request_success;
     private float time;
     private readonly TransferProgress m_transfer = new();
-    private bool m_showRequestProgress;
     private string m_downloadSize = "";
     private bool m_quitWhenInstalled;
+
+    // The start-up run under way, or the last one: a new one begins at every start and every Retry.
+    private StartupRun? m_run;
+
+    // The failure that goes with the Error state in the mailbox.
+    private StartupFailure m_failure = StartupFailure.None;
 
     // The last phase reported before None or Error: what the error box's text is logged with.
     private UpdaterState m_phase = UpdaterState.None;
@@ -59,12 +60,47 @@ public sealed partial class GameUpdater : Component
     /// <summary>The last failure's text as its phase reported it (the log has it too); empty before any. Frame thread.</summary>
     public string LastFailure { get; private set; } = "";
 
-    /// <summary>Reports a phase's state and its message; the next frame acts on the last one set.</summary>
+    /// <summary>Whether the latest attempt of the last retry loop succeeded (a document, a signature or the module). Frame thread.</summary>
+    internal bool LastAttemptSucceeded => www_request_success;
+
+    /// <summary>
+    /// The game module version the app package ships (its configuration's "dll_version"): what the
+    /// installed module falls back to when the downloaded one is refused. 0 until the version check has
+    /// read the packaged configuration. Main thread.
+    /// </summary>
+    internal long PackagedDllVersion => m_run?.PackagedDllVersion ?? 0;
+
+    /// <summary>The remote configuration the version check read; none before, and when it could not be read.</summary>
+    internal ClientConfig? RemoteConfig
+    {
+        get => m_remoteConfig;
+        set => m_remoteConfig = value;
+    }
+
+    /// <summary>The patch list the patch list check read.</summary>
+    internal RequestInfo? PatchList
+    {
+        get => m_requestInfo;
+        set => m_requestInfo = value;
+    }
+
+    /// <summary>
+    /// Reports a phase's state and its message; the next frame acts on the last one set. An error reported here
+    /// shows its message as it is; the start-up's own failures come with their kind (<see cref="Report"/>).
+    /// </summary>
     public void SetState(UpdaterState state, string msg)
     {
         if (state is not (UpdaterState.None or UpdaterState.Error)) m_phase = state;
         m_state = state;
         m_log = msg;
+        m_failure = state == UpdaterState.Error ? new StartupFailure(FailureKind.Other, msg, IsPlayersText: true) : StartupFailure.None;
+    }
+
+    /// <summary>Reports a failure: the Error state with the failure's text, and its kind for the player's sentence. Frame thread.</summary>
+    internal void Report(StartupFailure failure)
+    {
+        SetState(UpdaterState.Error, failure.Text);
+        m_failure = failure;
     }
 
     /// <summary>The confirming action of the message box: starts the downloads.</summary>
@@ -81,7 +117,7 @@ public sealed partial class GameUpdater : Component
     /// </summary>
     public void CancelDownLoad()
     {
-        if (CanPlayInstalled()) PlayInstalled();
+        if (CanPlayInstalled) PlayInstalled();
         else Engine.Application.Quit(AppExitCode.DownloadCancelled);
     }
 
@@ -134,6 +170,26 @@ public sealed partial class GameUpdater : Component
         StartTask(GameLauncher());
     }
 
+    /// <summary>
+    /// The version check sequence as a frame task, started on the first frame and by Retry: each call begins a
+    /// new start-up run (<see cref="StartupRun"/>), which knows nothing of an earlier one.
+    /// </summary>
+    public IEnumerator LoadLocalFile()
+    {
+        m_remoteConfig = null;
+        m_requestInfo = null;
+        m_run = new StartupRun(this);
+        return m_run.VersionCheck();
+    }
+
+    /// <summary>
+    /// The patch list check of the current run: downloads the patch list, queues the archives from the installed
+    /// pack up to the server's in both the unpack worker and the download queue, and asks the player to confirm
+    /// the size. It does not use its argument. Frame thread.
+    /// </summary>
+    public IEnumerator LoadPatchesXml(ClientConfig remoteConfig) =>
+        (m_run ?? throw new InvalidOperationException("The patch list check belongs to a start-up run; none has begun.")).PatchCheck();
+
     /// <summary>The unpack frame task: starts the unpack worker on the downloaded archives.</summary>
     public IEnumerator StartUnPack()
     {
@@ -153,11 +209,11 @@ public sealed partial class GameUpdater : Component
             StartGame();
             yield break;
         }
-        var request = ReadLocal(UpdaterUtils.streamingAsset + "server_list.json");
+        var request = StartupRun.ReadLocal(UpdaterUtils.streamingAsset + "server_list.json");
         yield return request;
         if (!string.IsNullOrEmpty(request.Error))
         {
-            SetState(UpdaterState.Error, request.Error);
+            Report(new StartupFailure(FailureKind.AppPackageBroken, request.Error));
             yield break;
         }
         try
@@ -166,7 +222,7 @@ public sealed partial class GameUpdater : Component
             if (!request.IsDone || text.Length == 0)
             {
                 // A packaged list that arrives empty would leave the start-up hanging; say so instead.
-                SetState(UpdaterState.Error, Msg(MessageKeys.PackagedServerListEmpty));
+                Report(new StartupFailure(FailureKind.AppPackageBroken, Msg(MessageKeys.PackagedServerListEmpty), IsPlayersText: true));
                 yield break;
             }
             AtomicFile.WriteAllText(path ?? throw new InvalidOperationException("The configuration names no path for the server list (server_list_local)."), text);
@@ -174,17 +230,9 @@ public sealed partial class GameUpdater : Component
         }
         catch (Exception e)
         {
-            SetState(UpdaterState.Error, e.Message);
+            Report(new StartupFailure(FailureNotice.KindOf(e), e.Message));
             Log.Exception(e);
         }
-    }
-
-    // Sends the request for a file on the device and gives it up to LocalReadWait to arrive.
-    private static WebRequest ReadLocal(string url)
-    {
-        var request = WebRequest.Get(url).SendWebRequest();
-        request.Wait(LocalReadWait);
-        return request;
     }
 
     /// <summary>Clears both queues and activates the launcher's object, which starts the game.</summary>
@@ -258,7 +306,7 @@ public sealed partial class GameUpdater : Component
             case UpdaterState.DownEnded:
                 SetState(UpdaterState.UnPacking, "");
                 // Unpacking begins to change the installed data.
-                MarkInstall(complete: false);
+                StartupRun.MarkInstall(complete: false);
                 StartTask(StartUnPack());
                 break;
             case UpdaterState.UnPacking:
@@ -268,10 +316,10 @@ public sealed partial class GameUpdater : Component
                 FinishUpdate();
                 break;
             case UpdaterState.Error:
-                ShowFailure(m_log);
+                ShowFailure(m_failure);
                 SetState(UpdaterState.None, "");
                 break;
-            case UpdaterState.None when m_showRequestProgress && m_request is { IsDone: false } request:
+            case UpdaterState.None when m_run?.ModuleDownload is { IsDone: false } request:
                 // The game module is being downloaded: it may be large, so it shows its own progress.
                 updaterPanels.ShowProgress(request.DownloadProgress, Msg(MessageKeys.LoadDll), ProgressLine(request.DownloadedBytes, request.ExpectedBytes));
                 break;
@@ -279,13 +327,13 @@ public sealed partial class GameUpdater : Component
     }
 
     // The player reads what happened and what to do about it; the phase's own text, with its details, goes to the log.
-    private void ShowFailure(string failure)
+    private void ShowFailure(StartupFailure failure)
     {
-        LastFailure = failure;
-        LogErrorBox(failure);
+        LastFailure = failure.Text;
+        LogErrorBox(failure.Text);
         var text = FailureNotice.ForPlayer(failure, m_logConfig);
         MsgCallBack? play = null;
-        if (CanPlayInstalled())
+        if (CanPlayInstalled)
         {
             play = PlayInstalled;
             text += "\n" + Msg(MessageKeys.OfflinePlayOffer);
@@ -308,7 +356,7 @@ public sealed partial class GameUpdater : Component
         {
             Log.Info("ceshi3....");
             // A download that failed on a full disk says so with the room to free; the failure itself is in the log.
-            SetState(UpdaterState.Error, SpaceShortfall() ?? HttpRequestManager.errorMsg);
+            Report(m_run?.SpaceShortfall() ?? HttpRequestManager.Failure);
         }
         else if (!HttpRequestManager.isDone)
         {
@@ -326,7 +374,7 @@ public sealed partial class GameUpdater : Component
     {
         if (ZipManager.isError)
         {
-            SetState(UpdaterState.Error, SpaceShortfall() ?? ZipManager.message);
+            Report(m_run?.SpaceShortfall() ?? ZipManager.Failure);
         }
         else if (!ZipManager.isDone)
         {
@@ -361,18 +409,34 @@ public sealed partial class GameUpdater : Component
         ClientSettings.InstallIncomplete = false;
         // Unsaved versions would have the next start update again, which is safe; going on as if they were
         // saved would leave the start-up waiting on a screen that says nothing went wrong.
-        if (!TrySaveConfig()) return;
+        if (m_run?.TrySaveConfig() != true) return;
         if (m_quitWhenInstalled) Engine.Application.Quit(AppExitCode.Normal);
         else StartTask(GameLauncher());
         PatchCache.DiscardAll(ClientSettings.PatchCache);
     }
 
     /// <summary>Shows the error box with one action (the force-update box) and logs its text. Main thread.</summary>
-    private void ShowErrorBox(string text, MsgCallBack action)
+    internal void ShowErrorBox(string text, MsgCallBack action)
     {
         LogErrorBox(text);
         updaterPanels.ShowErrorBox(text, action, null);
     }
+
+    /// <summary>Asks the player to confirm the download: the message box shows <paramref name="message"/> with the size line <paramref name="size"/> on the next frame.</summary>
+    internal void AskToDownload(string message, string size)
+    {
+        m_downloadSize = size;
+        SetState(UpdaterState.ResReady, message);
+    }
+
+    /// <summary>Starts the progress line afresh, for a download shown from its first byte.</summary>
+    internal void ResetTransfer() => m_transfer.Reset();
+
+    // The run knows whether what is installed may be played instead.
+    private bool CanPlayInstalled => m_run?.CanPlayInstalled == true;
+
+    /// <summary>Records the outcome of the latest attempt of a retry loop.</summary>
+    internal void RecordAttempt(bool succeeded) => www_request_success = succeeded;
 
     // The error box's text, or the failure it stands for, with the phase that led to it: a run without a
     // screen still tells why it stopped.
@@ -410,4 +474,10 @@ public sealed partial class GameUpdater : Component
                 : throw new JsonException($"The message {member.Name} is a JSON {member.Value.ValueKind}, not a text.");
         return table;
     }
+
+    /// <summary>"{loaded}M/{total}": both sizes in MiB with two decimals, halves to even, no trailing zeros.</summary>
+    internal static string SizeText(long loaded, long total) => MiB(loaded) + "M/" + MiB(total);
+
+    private static string MiB(long bytes) =>
+        Math.Round(bytes * Math.Pow(2, -20), 2, MidpointRounding.ToEven).ToString(CultureInfo.CurrentCulture);
 }

@@ -143,6 +143,9 @@ public static class MessageKeys
     /// <summary>Error box: the server answered, but with an error or a damaged file.</summary>
     public const string ServerTrouble = "10081";
 
+    /// <summary>Error box: the server's documents do not belong together yet, as while a release is being published (the exact cause goes to the log).</summary>
+    public const string ServerBeingUpdated = "10089";
+
     /// <summary>Error box: the device ran out of space for the update.</summary>
     public const string NoDiskSpace = "10082";
 

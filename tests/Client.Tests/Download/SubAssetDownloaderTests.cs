@@ -136,6 +136,8 @@ public sealed class SubAssetDownloaderTests : DownloadTest
     [InlineData("""{"name": 7, "crc": 1, "size": 2}""")]
     [InlineData("""{"name": "SubAssets.zip", "crc": "1", "size": 2}""")]
     [InlineData("""{"crc": 1, "size": 2}""")]
+    // Planned before anything is queued: a name that leaves the cache folder is refused with the list.
+    [InlineData("""{"name": "../escape.zip", "crc": 1, "size": 2}""")]
     public void A_list_that_cannot_be_queued_ends_in_Error_with_the_failure_and_downloads_nothing(string list)
     {
         Server.Put("patches/SubAssets.json", list);

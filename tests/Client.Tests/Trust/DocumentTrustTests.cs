@@ -25,7 +25,7 @@ public sealed class DocumentTrustTests : VersionCheckTestBase
     private const long Accepted = 5;
     private const long Older = 4;
 
-    public enum Fault { ByteFlipped, OtherKey, SignatureMissing, Replayed, Expired }
+    public enum Fault { ByteFlipped, OtherKey, SignatureMissing, Replayed, Expired, StaleSignature }
 
     public static TheoryData<ReleaseDocument, Fault> Cases()
     {
@@ -55,6 +55,7 @@ public sealed class DocumentTrustTests : VersionCheckTestBase
         var shown = subAssets ? RunSubAssetsToError() : RunToErrorBox();
 
         Assert.Equal(Expected(kind, fault), shown);
+        if (!subAssets) Assert.Equal(Slip(kind, fault) ? Text(MessageKeys.ServerBeingUpdated) : shown, App.Panels.m_errorText.Value);
         Assert.Equal(files, DataFiles());
         var now = SavedConfig();
         if (kind == ReleaseDocument.ClientConfig) Assert.Equal(saved, now);
@@ -191,8 +192,23 @@ public sealed class DocumentTrustTests : VersionCheckTestBase
                 File.WriteAllText(path, File.ReadAllText(path).Replace(Marker, "older", StringComparison.Ordinal));
                 SignedSite.Sign(Server.Root, PathOf(kind), kind, Keys.PrivateKey);
                 break;
+            case Fault.StaleSignature:
+                // The document the release names, beside the signature of an older copy of it.
+                var older = TestPackage.Utf8(File.ReadAllText(path).Replace(Marker, "older", StringComparison.Ordinal));
+                File.WriteAllText(path + DocumentTrust.SignatureSuffix, ReleaseSignature.Sign(Keys.PrivateKey, kind, older));
+                break;
         }
     }
+
+    // A publishing slip: what was refused is the maker's, but not the part that goes with the rest. A document whose
+    // bytes the accepted release pins is the maker's whatever its signature; the configuration's own signature is
+    // out of step only where the device knows the release before, which this earlier run did not record.
+    private static bool Slip(ReleaseDocument kind, Fault fault) => fault switch
+    {
+        Fault.Replayed => true,
+        Fault.OtherKey or Fault.SignatureMissing or Fault.StaleSignature => kind != ReleaseDocument.ClientConfig,
+        _ => false,
+    };
 
     private static string Expected(ReleaseDocument kind, Fault fault) => fault switch
     {
