@@ -1,6 +1,6 @@
 using TestSupport;
 
-namespace Client.Tests.Update;
+namespace Client.Tests.Download;
 
 /// <summary>What the removals of the patch cache leave beside the cache, in it, and of an earlier removal cut short.</summary>
 // The removals write to the engine's log, which the engine-state tests read: they take turns with them.

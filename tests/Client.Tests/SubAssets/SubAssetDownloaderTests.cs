@@ -1,10 +1,11 @@
 using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.Text.Json;
+using Client.Tests.Download;
 using Engine;
 using PatchTool;
 
-namespace Client.Tests.Download;
+namespace Client.Tests.SubAssets;
 
 /// <summary>
 /// The sub-asset downloader driven frame by frame on the headless host: the list and the archive come from

@@ -5,7 +5,7 @@ using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
 
-namespace Client.Tests.Update;
+namespace Client.Tests.Core;
 
 /// <summary>
 /// The message keys against the packaged message table. The placeholders are read from the keys' own doc
@@ -13,7 +13,7 @@ namespace Client.Tests.Update;
 /// </summary>
 public sealed partial class MessageKeysTests
 {
-    private static string SourcePath => Path.Combine(RepoPaths.Root, "src", "Client", "update", "MessageKeys.cs");
+    private static string SourcePath => Path.Combine(RepoPaths.Root, "src", "Client", "Core", "MessageKeys.cs");
 
     [Fact]
     public void Every_key_is_in_the_packaged_table_with_exactly_the_placeholders_its_comment_lists()
