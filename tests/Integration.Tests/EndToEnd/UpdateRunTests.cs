@@ -22,6 +22,9 @@ public sealed class UpdateRunTests : IAsyncLifetime
     // Long enough for the game to fetch, unpack and load the extra levels while it runs.
     private const int PlaySeconds = 8;
 
+    // What a start with nothing to update asks for, in ordinal order: the documents it sends for at once.
+    private static readonly string[] IdleStartRequests = ["/clientConfig.json", "/clientConfig.json.sig", "/patches/Patches.xml", "/patches/Patches.xml.sig"];
+
     private readonly TempFolder _device = new();
     private PatchSite _site = null!;
 
@@ -46,10 +49,11 @@ public sealed class UpdateRunTests : IAsyncLifetime
         Assert.Equal(["/patches/0-2.zip bytes=0-"], _site.ArchiveRequests());
         _site.AssertInstalled(Data, pack: 2);
 
-        // Up to date: the remote configuration and its signature are asked for, nothing else.
+        // Up to date: the remote configuration and its signature are asked for, and the patch list with its
+        // signature beside them (before the configuration says it is not needed); nothing else.
         int served = _site.Server.Requests.Count;
         await RunToGame("brick game ready: 3 levels from data pack 2");
-        Assert.Equal(["/clientConfig.json", "/clientConfig.json.sig"], _site.Server.Requests.Skip(served).Select(r => r.Path));
+        Assert.Equal(IdleStartRequests, _site.Server.Requests.Skip(served).Select(r => r.Path).Order(StringComparer.Ordinal));
         _site.AssertInstalled(Data, pack: 2);
 
         // The maker publishes pack 3: only its own archive comes.
@@ -249,7 +253,7 @@ public sealed class UpdateRunTests : IAsyncLifetime
         int served = _site.Server.Requests.Count;
         var second = await RunToGame("brick game ready: 2 levels from data pack 1");
         Assert.Contains("extra levels already installed", second);
-        Assert.Equal(["/clientConfig.json", "/clientConfig.json.sig"], _site.Server.Requests.Skip(served).Select(r => r.Path));
+        Assert.Equal(IdleStartRequests, _site.Server.Requests.Skip(served).Select(r => r.Path).Order(StringComparer.Ordinal));
         _site.AssertInstalled(Data, pack: 1);
     }
 
