@@ -12,7 +12,7 @@ namespace Engine;
 /// </summary>
 /// <param name="Client">
 /// The client every request is sent with: no decompression (a byte range counts the bytes as stored), no
-/// cookies, no overall time-out (each wait has its own, below).
+/// cookies, no overall time-out (each wait has its own, below), the system's proxy settings.
 /// </param>
 public sealed record HttpTransport(HttpClient Client)
 {
@@ -41,12 +41,14 @@ public sealed record HttpTransport(HttpClient Client)
 
     /// <summary>
     /// Makes a client with the settings of <see cref="Client"/>, whose own connections it keeps. Certificates are
-    /// validated the standard way unless <paramref name="validate"/> replaces that check.
+    /// validated the standard way unless <paramref name="validate"/> replaces that check; requests go through the
+    /// system's proxy settings (<see cref="SystemProxy"/>) unless <paramref name="proxy"/> replaces them.
     /// </summary>
-    public static HttpClient CreateClient(RemoteCertificateValidationCallback? validate = null)
+    public static HttpClient CreateClient(RemoteCertificateValidationCallback? validate = null, IWebProxy? proxy = null)
     {
         var handler = CreateHandler();
         handler.SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = validate };
+        if (proxy is not null) handler.Proxy = proxy;
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
@@ -58,7 +60,10 @@ public sealed record HttpTransport(HttpClient Client)
         // Lets a long-lived process follow a server that moves to another address.
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         ConnectTimeout = DefaultAnswerTimeout,
+        // Through a proxy the callback opens the connection to the proxy, which the request then names its server to.
         ConnectCallback = Connections.OpenAsync,
+        UseProxy = true,
+        Proxy = new SystemProxy(),
     };
 
     // Its own class, so that the shared client is made on its first use, not when the platform is: at start-up

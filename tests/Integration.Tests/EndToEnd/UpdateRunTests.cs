@@ -70,6 +70,28 @@ public sealed class UpdateRunTests : IAsyncLifetime
         _site.AssertInstalled(Data, pack: 3);
     }
 
+    // The site's name does not resolve: the update can only succeed through the proxy the environment names, and the
+    // proxy sees each request the server answers, documents, module and archive alike.
+    [Fact]
+    public async Task An_update_goes_through_the_proxy_the_environment_names_request_by_request()
+    {
+        await using var proxy = new RecordingProxy();
+        _site.Address = $"http://patch-site.test:{_site.Server.Port}";
+        _site.Pack(1, demoPack: 1);
+        _site.Build();
+
+        var run = await AppProcess.RunAsync(_site.AppArgs(Data), RunTimeout, new Dictionary<string, string>
+        {
+            ["HTTP_PROXY"] = proxy.Url, ["http_proxy"] = proxy.Url, ["NO_PROXY"] = "", ["no_proxy"] = "",
+        });
+
+        AssertClean(run, "brick game ready: 2 levels from data pack 1");
+        var served = _site.Server.Requests.Select(r => r.Path + r.Query).Order(StringComparer.Ordinal);
+        Assert.Equal(served, proxy.Requests.Select(url => new Uri(url).PathAndQuery).Order(StringComparer.Ordinal));
+        Assert.Contains(proxy.Requests, url => url.StartsWith(_site.Address + "/patches/0-1.zip?", StringComparison.Ordinal));
+        Assert.Contains(proxy.Requests, url => url.StartsWith(_site.Address + "/code/", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task An_archive_swapped_with_its_crc_written_into_the_patch_list_is_refused_and_the_game_data_stays()
     {
