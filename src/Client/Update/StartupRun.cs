@@ -10,7 +10,7 @@ using Engine;
 /// download: the controller makes a new one at every start and every Retry, so nothing of an earlier attempt
 /// is carried into the next. Its steps are frame tasks that hand what they produce (a configuration read, a
 /// document with its signature, a plan of archives) to the step after them as their result. A failure is
-/// reported once, through <see cref="Fail"/>, and ends the run: no step of it is resumed afterwards. The
+/// reported once, through <see cref="Fail(StartupFailure)"/>, and ends the run: no step of it is resumed afterwards. The
 /// controller keeps the mailbox that the run reports to and the per-frame hook that acts on it. This file holds
 /// the sequence of the version check and its steps; StartupRun.Documents.cs the downloads of documents and
 /// their checks, StartupRun.Patches.cs the patch list check. Frame thread.
