@@ -18,10 +18,10 @@ internal static class ContentFiles
 {
     private const int FilesPerFolder = 200;
 
-    /// <summary>The folder below the game's data folder that holds the generated files: one the demo packs do not have, so only the case's files are counted.</summary>
-    public const string Folder = "generated";
+    /// <summary>The folder below the game's data folder that holds the generated files; the demo content has none of its name.</summary>
+    public const string Folder = "bench-files";
 
-    /// <summary>Writes <see cref="BenchCase.Files"/> files of <see cref="BenchCase.Bytes"/> bytes in all below <paramref name="root"/>/generated.</summary>
+    /// <summary>Writes <see cref="BenchCase.Files"/> files of <see cref="BenchCase.Bytes"/> bytes in all below <paramref name="root"/>/bench-files.</summary>
     public static void Write(string root, BenchCase benchCase, ContentKind kind)
     {
         var random = new Random(13);
@@ -46,7 +46,7 @@ internal static class ContentFiles
         }
     }
 
-    /// <summary>The number of files and their total size below <paramref name="root"/>/generated; (0, 0) when it is missing.</summary>
+    /// <summary>The number of files and their total size below <paramref name="root"/>/media; (0, 0) when it is missing.</summary>
     public static (int Files, long Bytes) Measure(string root)
     {
         var folder = new DirectoryInfo(Path.Combine(root, Folder));
