@@ -49,6 +49,9 @@ internal sealed class DownloadAttempt
     /// <summary>The first byte this attempt asked for: the local file's length when the attempt was opened.</summary>
     public long RangeStart { get; private set; }
 
+    /// <summary>How fast this attempt's body comes, against the transport's floor; none before the response.</summary>
+    public BodyPace? Pace { get; set; }
+
     /// <summary>The local file's length at which the body is whole, or -1 when the response announced no length.</summary>
     public long BodyEnd { get; set; } = -1;
 

@@ -29,6 +29,18 @@ public sealed record HttpTransport(HttpClient Client)
     public TimeSpan ReadTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>
+    /// The slowest a body may come, in bytes a second, measured over each <see cref="RateWindow"/>: below it the
+    /// transfer counts as stalled even though bytes still trickle in (<see cref="BodyPace"/>).
+    /// </summary>
+    public long MinimumRate { get; init; } = 1024;
+
+    /// <summary>The stretch of time over which a body must come at <see cref="MinimumRate"/> or faster.</summary>
+    public TimeSpan RateWindow { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The clock that times a body against its floor.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>
     /// The process's transport, which a platform has unless it is given another. Its client is made when it is
     /// first asked for, on the asking thread; every caller gets the same one.
     /// </summary>
