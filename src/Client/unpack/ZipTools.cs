@@ -49,12 +49,13 @@ public static class ZipTools
     /// is set; either way the callbacks run on the calling thread (the unpack worker's), one at a
     /// time, as they would for an unpack entry by entry in stored order: progress after every block
     /// of each entry in turn, then completion once, or instead the failure's message once. Returns
-    /// once no thread writes any more and lets no failure out. On a failure the archive file is
-    /// closed; the entries before the failing one are whole, the failing one is dropped (its target
-    /// keeps what it held before; after a failing progress callback, the entry it reported may be
-    /// whole) and a later one is either whole or untouched. A bad archive (its format, an entry's
-    /// size or CRC-32, an entry name) is then deleted to be fetched again, while one that failed for
-    /// the destination (a full disk, a folder that cannot be written) stays to be unpacked again.
+    /// once no thread writes any more and lets no failure out. The archive is installed whole or not
+    /// at all (<see cref="PackInstall"/>): its files replace their targets only once every one of them
+    /// is whole and checked, before completion is called, and a pack that an earlier, killed unpack
+    /// into the same folder left half done is finished first. On a failure the archive file is closed
+    /// and the destination holds what it held before. A bad archive (its format, an entry's size or
+    /// CRC-32, an entry name) is then deleted to be fetched again, while one that failed for the
+    /// destination (a full disk, a folder that cannot be written) stays to be unpacked again.
     /// With <paramref name="replace"/> false an entry whose target exists is skipped. An entry whose
     /// name would leave the destination, or entries whose declared sizes do not fit the destination
     /// volume's free space with <see cref="DiskSpace.MARGIN"/> to spare (which leaves the archive to be
@@ -125,9 +126,13 @@ public static class ZipTools
         var folder = Path.GetDirectoryName(destination);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         var reader = ZipReader.Open(file);
-        var targets = UnpackTargets.Plan(reader.Entries, destination);
+        var targets = UnpackTargets.Plan([.. reader.Entries.Select(e => e.FullName)], destination);
+        // An earlier pack that a killed process left half done is finished first, one way or the other, so
+        // that this one starts from a whole release.
+        PackInstall.Recover(targets.Root);
         CheckRoom(zipfilepath, destination, reader.Entries.Where((_, i) => targets.IsFile(i)).Select(e => e.Length));
-        new UnpackRun(reader, targets, Path.GetFileNameWithoutExtension(zipfilepath), progressHandler, replace).Run();
+        var install = PackInstall.Begin(targets);
+        new UnpackRun(reader, targets, install, Path.GetFileNameWithoutExtension(zipfilepath), progressHandler, replace).Run();
     }
 
     // The sizes are the archive's word, which the entries are then held to: a few MiB that declare far more

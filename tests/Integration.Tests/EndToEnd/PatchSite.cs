@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Xml.Linq;
 using Integration.Tests.Launch;
 using PatchTool;
 
@@ -95,6 +97,30 @@ public sealed class PatchSite : IAsyncDisposable
         using var remote = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Server.Root, SiteBuilder.RemoteConfigName)));
         DllSignature = remote.RootElement.GetProperty("dll_signature").GetString()!;
         return result;
+    }
+
+    /// <summary>
+    /// Publishes <paramref name="bytes"/> as the archive <paramref name="name"/> the way the maker's tool would
+    /// have, had it written them: the patch list gives their CRC-32, size and SHA-256, and the patch list and the
+    /// configuration that pins it are signed again. A device then takes the archive as the maker's.
+    /// </summary>
+    public void RepublishArchive(string name, byte[] bytes)
+    {
+        File.WriteAllBytes(ArchivePath(name), bytes);
+        var listPath = ArchivePath(SiteBuilder.PatchListName);
+        var list = XDocument.Load(listPath);
+        var listed = list.Root!.Elements().Single(e => (string?)e.Attribute("name") == name);
+        listed.SetAttributeValue("crc", System.IO.Hashing.Crc32.HashToUInt32(bytes));
+        listed.SetAttributeValue("size", bytes.Length);
+        listed.SetAttributeValue("sha256", DocumentTrust.Sha256Hex(bytes));
+        list.Save(listPath);
+        var listBytes = File.ReadAllBytes(listPath);
+        File.WriteAllText(listPath + DocumentTrust.SignatureSuffix, ReleaseSignature.Sign(_keys.PrivateKey, ReleaseDocument.PatchList, listBytes));
+        var configPath = Path.Combine(Server.Root, SiteBuilder.RemoteConfigName);
+        var config = JsonNode.Parse(File.ReadAllText(configPath))!.AsObject();
+        config[DocumentTrust.HashKey(ReleaseDocument.PatchList)] = DocumentTrust.Sha256Hex(listBytes);
+        File.WriteAllText(configPath, config.ToJsonString());
+        File.WriteAllText(configPath + DocumentTrust.SignatureSuffix, ReleaseSignature.Sign(_keys.PrivateKey, ReleaseDocument.ClientConfig, File.ReadAllBytes(configPath)));
     }
 
     /// <summary>The path of a published patch archive.</summary>
