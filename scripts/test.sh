@@ -1,15 +1,13 @@
 #!/usr/bin/env bash
-# Runs every test. The window tests need a display: without one, a virtual X server is started for the run.
+# Runs every test. The window tests run on a virtual X server of their own, started for the run, so that the
+# desktop's size, its panels and its mouse play no part; without Xvfb they use the desktop's display, where a
+# window size that its screen cannot hold is skipped, saying why.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-if [ -z "${DISPLAY:-}" ]; then
-  if ! command -v Xvfb >/dev/null; then
-    echo "No display and no Xvfb: install xvfb (apt-get install xvfb) or run under a desktop." >&2
-    exit 1
-  fi
+if command -v Xvfb >/dev/null; then
   # Xvfb picks a free display itself and writes its number only once it accepts clients, so neither
   # another run's server nor a slow start leaves the window tests without a display. Its screen holds
-  # the largest window the tests open.
+  # the largest window the tests open, which the run then promises.
   display_file=$(mktemp)
   Xvfb -displayfd 3 -screen 0 2560x1440x24 -nolisten tcp 3>"$display_file" >/dev/null 2>&1 &
   xvfb_pid=$!
@@ -20,6 +18,10 @@ if [ -z "${DISPLAY:-}" ]; then
     exit 1
   fi
   export DISPLAY=":$(head -n 1 "$display_file")"
+  export GAMECLIENT_TESTS_REQUIRE="${GAMECLIENT_TESTS_REQUIRE:-} screen"
+elif [ -z "${DISPLAY:-}" ]; then
+  echo "No display and no Xvfb: install xvfb (apt-get install xvfb) or run under a desktop." >&2
+  exit 1
 fi
 # There is a display now, so a window test that finds none must fail rather than be skipped.
 export GAMECLIENT_TESTS_REQUIRE="${GAMECLIENT_TESTS_REQUIRE:-} display"

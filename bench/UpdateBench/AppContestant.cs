@@ -1,9 +1,13 @@
+using PatchServer;
 using TestSupport;
 
 namespace UpdateBench;
 
-/// <summary>An app variant started on a copy of the case's baseline device; its headline time is process start to game loaded.</summary>
-internal sealed class AppContestant(AppVariant variant, CaseSite site, NginxServer nginx, TempFolder work) : IContestant
+/// <summary>
+/// An app variant started on a copy of the case's baseline device; its headline time is process start to game loaded,
+/// its round trips those the start-up needed before it entered the game module.
+/// </summary>
+internal sealed class AppContestant(AppVariant variant, CaseSite site, NginxServer nginx, SlowLink? link, TempFolder work) : IContestant
 {
     public string Name => variant.Name;
 
@@ -14,12 +18,15 @@ internal sealed class AppContestant(AppVariant variant, CaseSite site, NginxServ
         Scratch.Clear(work["run"]);
         Scratch.Copy(site.Baseline, data);
         int served = nginx.TimingLog.Count;
+        link?.ResetCount();
 
         var run = variant.Run(site.Package, data, log);
+        int? inAll = link?.Count.RoundTrips;
 
         var marks = AppPhases.Read(File.ReadAllLines(log), nginx.TimingLog.Skip(served), run);
+        int? roundTrips = marks.TryGetValue(AppPhases.ModuleEntered, out var entered) ? link?.RoundTripsBefore(run.StartUtc.AddMilliseconds(entered)) : inAll;
         site.CheckUnpacked(Path.Combine(data, "game_data"), variant.Name);
         Scratch.Clear(work["run"]);
-        return new Sample(marks[AppPhases.GameLoaded], marks);
+        return new Sample(marks[AppPhases.GameLoaded], marks, roundTrips, inAll);
     }
 }

@@ -10,12 +10,13 @@ namespace UpdateBench;
 internal static class AppPhases
 {
     public const string GameLoaded = "game loaded";
+    public const string ModuleEntered = "module entered";
 
     /// <summary>The moments in the order they happen; a run has those its road passes.</summary>
     public static readonly string[] Order =
     [
         "Main entered", "version check sent", "config request at server", "version check done", "download confirmed",
-        "archive request at server", "download end", "unpack end", "module entered", GameLoaded, "process end",
+        "archive request at server", "download end", "unpack end", ModuleEntered, GameLoaded, "process end",
     ];
 
     /// <summary>The moments of <paramref name="run"/>, from its log lines and the lines nginx wrote while it ran.</summary>
@@ -53,7 +54,7 @@ internal static class AppPhases
             ["download end"] = downloadEnd,
             // The configuration is saved last when the unpacked patch is recorded.
             ["unpack end"] = downloadEnd is not null && unpackEnd > downloadEnd ? unpackEnd : null,
-            ["module entered"] = First("] brick game module"),
+            [ModuleEntered] = First("] brick game module"),
             [GameLoaded] = First("] the game has finished loading"),
             ["process end"] = run.Wall.TotalMilliseconds,
         };

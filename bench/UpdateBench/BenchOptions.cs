@@ -3,19 +3,22 @@ using System.Globalization;
 namespace UpdateBench;
 
 /// <summary>The bench's command line.</summary>
-internal sealed record BenchOptions(IReadOnlyList<BenchCase> Cases, int Rounds, ContentKind Content, IReadOnlyList<AppVariant> Apps)
+internal sealed record BenchOptions(IReadOnlyList<BenchCase> Cases, int Rounds, ContentKind Content, IReadOnlyList<AppVariant> Apps, TimeSpan RoundTrip, long LinkRate)
 {
     public const string Usage = """
-        Usage: UpdateBench [--cases LIST] [--rounds N] [--content mixed|random|text]
+        Usage: UpdateBench [--cases LIST] [--rounds N] [--content mixed|random|text] [--rtt MS] [--rate MBIT]
                            [--app NAME[=PROGRAM]]... [--env NAME:VAR=VALUE]... [--arg NAME:ARGUMENT]...
           --cases    comma-separated: "idle" and SIZE/FILES with K, M, G in 1024s (default: idle,10M/100,100M/100,1G/100,200M/20000)
           --rounds   timed runs of each contestant per case, after one untimed warm-up run (default 5)
           --content  how compressible the generated files are (default mixed: every other file incompressible)
+          --rtt      serve through a slow link with this round trip in milliseconds (a new connection pays one more
+                     for its handshake); the report then counts each contestant's sequential round trips
+          --rate     the link's rate in each direction, in megabits per second (such as 100); alone: a link of no round trip
           --app      one more app variant: another build of GameClient (its folder holds its app-package.zip, whose
                      game module the variant runs), or (without =PROGRAM) the published one, set apart by --env
                      (runtime knobs such as DOTNET_TieredPGO=0) and --arg (app options)
-        The app as published from this checkout ("app") always runs; each case adds curl + unzip (patch cases)
-        and a hello-world floor.
+        The app as published from this checkout ("app") always runs; each case adds its reference (curl + unzip of
+        the archive, or for idle curl of the configuration and its signature) and a hello-world floor.
         """;
 
     /// <summary>Reads the command line; <paramref name="publishedProgram"/> is where the app will be published.</summary>
@@ -25,6 +28,8 @@ internal sealed record BenchOptions(IReadOnlyList<BenchCase> Cases, int Rounds, 
         var cases = BenchCase.Defaults;
         int rounds = 5;
         var content = ContentKind.Mixed;
+        var roundTrip = TimeSpan.Zero;
+        double megabits = 0;
         var programs = new List<(string Name, string Program)> { ("app", publishedProgram) };
         var environments = new List<(string Name, string Setting)>();
         var arguments = new List<(string Name, string Argument)>();
@@ -40,6 +45,15 @@ internal sealed record BenchOptions(IReadOnlyList<BenchCase> Cases, int Rounds, 
                     break;
                 case "--content":
                     if (!Enum.TryParse(Value(), ignoreCase: true, out content)) throw new FormatException("--content is mixed, random or text.");
+                    break;
+                case "--rtt":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int ms))
+                        throw new FormatException("--rtt needs a whole number of milliseconds.");
+                    roundTrip = TimeSpan.FromMilliseconds(ms);
+                    break;
+                case "--rate":
+                    if (!double.TryParse(Value(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out megabits) || megabits <= 0)
+                        throw new FormatException("--rate needs a number of megabits per second above 0.");
                     break;
                 case "--app":
                     var (name, program) = Split(Value(), '=', optional: true);
@@ -59,8 +73,16 @@ internal sealed record BenchOptions(IReadOnlyList<BenchCase> Cases, int Rounds, 
             p.Program,
             environments.Where(e => e.Name == p.Name).Select(e => Split(e.Setting, '=', optional: false)).ToDictionary(e => e.Key, e => e.Value!),
             [.. arguments.Where(a => a.Name == p.Name).Select(a => a.Argument)])).ToList();
-        return new BenchOptions([.. cases.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(BenchCase.Parse)], rounds, content, apps);
+        return new BenchOptions([.. cases.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(BenchCase.Parse)], rounds, content, apps,
+            roundTrip, (long)(megabits * 1_000_000 / 8));
     }
+
+    /// <summary>Whether the sites are served through a slow link.</summary>
+    public bool ThroughLink => RoundTrip > TimeSpan.Zero || LinkRate > 0;
+
+    /// <summary>The link in words, such as "50 ms round trip, 100 Mbit/s each way".</summary>
+    public string LinkText => string.Format(CultureInfo.InvariantCulture, "{0:0} ms round trip{1}", RoundTrip.TotalMilliseconds,
+        LinkRate > 0 ? string.Format(CultureInfo.InvariantCulture, ", {0:0.#} Mbit/s each way", LinkRate * 8 / 1e6) : "");
 
     // "NAME:REST" of --env and --arg.
     private static (string Name, string Value) Keyed(string text)

@@ -22,11 +22,12 @@ internal static class Built
 
     /// <summary>
     /// Publishes this checkout's app into <paramref name="folder"/> the way it ships to players (the project's own
-    /// publish settings, without the demo site) and returns its executable.
+    /// publish settings, without the demo site) and returns its executable. Its own package carries no key: every run
+    /// gives the package of its case, which carries the bench's key.
     /// </summary>
     public static string PublishApp(string folder)
     {
-        ChildProcess.Run("dotnet", ["publish", Path.Combine(RepoPaths.Root, "src", "App"), "-c", Configuration, "-o", folder, "-p:BuildDemoSite=false", "--nologo", "-v", "q"]);
+        ChildProcess.Run("dotnet", ["publish", Path.Combine(RepoPaths.Root, "src", "App"), "-c", Configuration, "-o", folder, "-p:BuildDemoSite=false", "-p:KeylessPackage=true", "--nologo", "-v", "q"]);
         return PublishedApp(folder);
     }
 }

@@ -14,23 +14,26 @@ internal sealed class CaseSite : IDisposable
     private readonly TempFolder _work;
     private readonly string _name;
 
-    private CaseSite(BenchCase benchCase, TempFolder work, string name, string nginxUrl)
+    private CaseSite(BenchCase benchCase, TempFolder work, string name, string serverUrl)
     {
         Case = benchCase;
         _work = work;
         _name = name;
-        BaseUrl = $"{nginxUrl}/{name}";
+        BaseUrl = $"{serverUrl}/{name}";
     }
 
     public BenchCase Case { get; }
 
-    /// <summary>The site's address on nginx, which serves the work folder's "sites"; the package's URLs start with it.</summary>
+    /// <summary>The site's address on nginx (which serves the work folder's "sites"), or on the link in front of it; the package's URLs start with it.</summary>
     public string BaseUrl { get; }
 
     public string Package => _work[$"packages/{_name}/app-package.zip"];
 
     /// <summary>The data folder of a device that is up to date with pack 1; copied, never written.</summary>
     public string Baseline => _work[$"baselines/{_name}"];
+
+    /// <summary>The address of the remote configuration; its signature's is the same with ".sig" added.</summary>
+    public string ConfigUrl => $"{BaseUrl}/clientConfig.json";
 
     /// <summary>The address of the archive a patch case fetches.</summary>
     public string ArchiveUrl => $"{BaseUrl}/patches/2.zip";
@@ -45,13 +48,14 @@ internal sealed class CaseSite : IDisposable
     /// <summary>
     /// Builds the sites of the case, one for each game module among <paramref name="apps"/>, with their packages and
     /// baselines (one run of the first app of each module), then publishes the patch on each. Returns each app's site by its name.
+    /// <paramref name="serverUrl"/> is where the devices reach nginx.
     /// </summary>
-    public static Dictionary<string, CaseSite> Prepare(BenchCase benchCase, TempFolder work, MakerTool tool, string nginxUrl, IReadOnlyList<AppVariant> apps, ContentKind kind)
+    public static Dictionary<string, CaseSite> Prepare(BenchCase benchCase, TempFolder work, MakerTool tool, string serverUrl, IReadOnlyList<AppVariant> apps, ContentKind kind)
     {
         var content = work[$"content/{benchCase.Name}"];
         Scratch.Copy(Built.DemoPack(1), Path.Combine(content, "pack-1"));
         var byModule = apps.GroupBy(a => a.ReadModule(), ByteArrayComparer.Instance).ToList();
-        var sites = byModule.Select((group, i) => new CaseSite(benchCase, work, byModule.Count == 1 ? benchCase.Name : $"{benchCase.Name}-m{i + 1}", nginxUrl)).ToList();
+        var sites = byModule.Select((group, i) => new CaseSite(benchCase, work, byModule.Count == 1 ? benchCase.Name : $"{benchCase.Name}-m{i + 1}", serverUrl)).ToList();
         foreach (var (site, group) in sites.Zip(byModule))
         {
             Directory.CreateDirectory(Path.GetDirectoryName(site.ModuleFile)!);
@@ -81,6 +85,13 @@ internal sealed class CaseSite : IDisposable
         var (files, bytes) = ContentFiles.Measure(gameData);
         if (files != Case.Files || bytes != Case.Bytes)
             throw new InvalidOperationException($"{who} left {files} files of {bytes} bytes in {gameData}; expected {Case.Files} of {Case.Bytes}.");
+    }
+
+    /// <summary>Throws unless <paramref name="copy"/> holds the same bytes as the site's file <paramref name="relative"/>.</summary>
+    public void CheckFetched(string copy, string relative, string who)
+    {
+        if (!File.ReadAllBytes(copy).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(SiteFolder, relative))))
+            throw new InvalidOperationException($"{who} fetched a {relative} that is not the site's.");
     }
 
     public void Dispose()

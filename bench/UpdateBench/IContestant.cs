@@ -9,5 +9,9 @@ internal interface IContestant
     Sample Run();
 }
 
-/// <summary>One timed run: its headline time in milliseconds and the moments of its phases, in milliseconds from its start.</summary>
-internal sealed record Sample(double Ms, IReadOnlyDictionary<string, double> Marks);
+/// <summary>
+/// One timed run: its headline time in milliseconds, the moments of its phases in milliseconds from its start, and
+/// the sequential round trips the slow link counted for it (none without a link, or for a run that sends nothing):
+/// those of the work compared, and in all (an app's game module sends requests of its own once it runs).
+/// </summary>
+internal sealed record Sample(double Ms, IReadOnlyDictionary<string, double> Marks, int? RoundTrips = null, int? RoundTripsInAll = null);

@@ -22,11 +22,13 @@ internal sealed class MakerTool
 
     /// <summary>
     /// Builds (or brings up to date) the site in <paramref name="site"/> from the packs in <paramref name="content"/>, publishing
-    /// <paramref name="module"/>; the devices keep the packaged server list, so the site offers none.
+    /// <paramref name="module"/>; the devices keep the packaged server list, so the site offers none. A new site is a first release.
+    /// The apps under test unpack each archive as it is, so every changed file ships whole (no binary deltas) and curl + unzip gets
+    /// the same archive.
     /// </summary>
     public void Build(string content, string site, string module) =>
-        Run("build", "--content", content, "--out", site, "--module", module, "--dll-version", $"{ModuleVersion}", "--no-server-list",
-            "--key", Path.Combine(_keys, "module-signing.key"));
+        Run(["build", "--content", content, "--out", site, "--module", module, "--dll-version", $"{ModuleVersion}", "--no-server-list", "--no-deltas",
+            "--key", Path.Combine(_keys, "module-signing.key"), .. (File.Exists(Path.Combine(site, "clientConfig.json")) ? [] : (string[])["--first-release"])]);
 
     private static void Run(params string[] arguments) =>
         ChildProcess.Run("dotnet", ["run", "--project", Built.PatchToolProject, "-c", Built.Configuration, "--no-build", "--", .. arguments]);

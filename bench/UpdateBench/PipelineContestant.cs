@@ -1,9 +1,10 @@
+using PatchServer;
 using TestSupport;
 
 namespace UpdateBench;
 
 /// <summary>The shell's way to the same files: curl fetches the case's archive, unzip unpacks it into an empty folder.</summary>
-internal sealed class PipelineContestant(CaseSite site, TempFolder work) : IContestant
+internal sealed class PipelineContestant(CaseSite site, SlowLink? link, TempFolder work) : IContestant
 {
     public const string CurlEnd = "curl end";
 
@@ -16,12 +17,14 @@ internal sealed class PipelineContestant(CaseSite site, TempFolder work) : ICont
         Scratch.Clear(work["run"]);
         Directory.CreateDirectory(work["run"]);
 
+        link?.ResetCount();
         var curl = ChildProcess.Run("curl", ["-s", "-f", "-o", archive, site.ArchiveUrl]);
+        int? roundTrips = link?.Count.RoundTrips;
         var unzip = ChildProcess.Run("unzip", ["-q", "-o", archive, "-d", output]);
 
         site.CheckUnpacked(output, Name);
         Scratch.Clear(work["run"]);
         var total = (curl.Wall + unzip.Wall).TotalMilliseconds;
-        return new Sample(total, new Dictionary<string, double> { [CurlEnd] = curl.Wall.TotalMilliseconds });
+        return new Sample(total, new Dictionary<string, double> { [CurlEnd] = curl.Wall.TotalMilliseconds }, roundTrips);
     }
 }

@@ -1,12 +1,14 @@
 using System.Globalization;
+using PatchServer;
 using TestSupport;
 
 namespace UpdateBench;
 
 /// <summary>
 /// Measures whole updates as a player gets them: for each case a patch site built with the maker's tool and
-/// served by nginx on loopback, the app as published run headless from process start to the game loaded, the same
-/// archive fetched and unpacked by curl and unzip, and a hello-world app as the floor of any .NET start.
+/// served by nginx on loopback (or through a slow link in front of it), the app as published run headless from
+/// process start to the game loaded, a reference (the same archive fetched and unpacked by curl and unzip, or for
+/// the idle start the configuration and its signature fetched by curl), and a hello-world app as the floor of any .NET start.
 /// The contestants run in turn, each round starting with the next one; medians, per-round ratios and the
 /// app's phase times are printed. Everything lives in a temp folder that is removed at the end.
 /// Usage: see <see cref="BenchOptions.Usage"/>.
@@ -43,18 +45,21 @@ public static class Program
         var floor = FloorContestant.Build(work["hello"]);
         var maker = MakerTool.Create(work["keys"]);
         using var nginx = NginxServer.Start(work["sites"]);
-        var report = new Report();
+        using var link = options.ThroughLink ? SlowLink.Start(nginx.Port, options.RoundTrip, options.LinkRate) : null;
+        if (link is not null) Console.WriteLine($"Serving through a slow link: {options.LinkText}.");
+        var report = new Report(link is null ? null : options.LinkText);
         foreach (var benchCase in options.Cases)
         {
             long free = new DriveInfo(work.Path).AvailableFreeSpace, needed = 5 * benchCase.Bytes + (512L << 20);
             if (free < needed) return Fail(string.Format(CultureInfo.InvariantCulture, "{0} needs about {1:F1} GiB of disk; {2:F1} GiB are free.", benchCase.Name, needed / 1073741824.0, free / 1073741824.0));
             Console.WriteLine($"{benchCase.Name}: building the site and the device it starts from...");
-            var sites = CaseSite.Prepare(benchCase, work, maker, nginx.BaseUrl, options.Apps, options.Content);
+            var sites = CaseSite.Prepare(benchCase, work, maker, link?.BaseUrl ?? nginx.BaseUrl, options.Apps, options.Content);
             var site = sites[options.Apps[0].Name];
-            List<IContestant> contestants = [.. options.Apps.Select(a => new AppContestant(a, sites[a.Name], nginx, work))];
-            if (!benchCase.IsIdle) contestants.Add(new PipelineContestant(site, work));
+            List<IContestant> contestants = [.. options.Apps.Select(a => new AppContestant(a, sites[a.Name], nginx, link, work))];
+            IContestant reference = benchCase.IsIdle ? new DocumentsContestant(site, link, work) : new PipelineContestant(site, link, work);
+            contestants.Add(reference);
             contestants.Add(floor);
-            report.Case(site, contestants, Measure(contestants, options.Rounds));
+            report.Case(site, contestants, reference, Measure(contestants, options.Rounds));
             foreach (var done in sites.Values.Distinct()) done.Dispose();
         }
         report.Summary();

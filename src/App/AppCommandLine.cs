@@ -1,11 +1,10 @@
 using System.CommandLine;
-using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.Globalization;
 using System.Numerics;
 using Engine;
 
-namespace GameApp;
+namespace App;
 
 /// <summary>
 /// The app's command line: its options and their checks, the help (which lists the exit codes), and the exit
@@ -16,8 +15,8 @@ public static class AppCommandLine
     /// <summary>Every exit code with its meaning, as the help lists them.</summary>
     public static IReadOnlyList<(int Code, string Meaning)> ExitCodes { get; } =
     [
-        (AppExitCode.Normal, "normal end (window closed, limit reached, or the game loaded with --exit-when-loaded)"),
-        (AppExitCode.StartupFailure, "unusable app package or data folder"),
+        (AppExitCode.Normal, "normal end (window closed, Quit, SIGTERM, limit reached, or the game loaded with --exit-when-loaded)"),
+        (AppExitCode.StartupFailure, "unusable app package or data folder, or a demo site that cannot be served on any port"),
         (AppExitCode.UpdateFailed, "the update failed and the player left through the error box"),
         (AppExitCode.DownloadCancelled, "the player declined the patch download"),
         (AppExitCode.ForceUpdate, "the app is older than the server's minimum; the store page was opened"),
@@ -50,7 +49,7 @@ public static class AppCommandLine
         var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the window's last frame as a PNG file (window runs only)." };
         var logFile = new Option<string?>("--log") { HelpName = "FILE", Description = "Write the log to this file (default: logs/client.log in the data folder)." };
         var logDebug = new Option<bool>("--log-debug") { Description = "Also log the debug lines (one per network read)." };
-        var demoSite = new Option<string?>("--demo-site") { HelpName = "DIR", Description = "Serve this patch site on 127.0.0.1:8470 while the app runs (default: the built demo site, when the app runs its own package)." };
+        var demoSite = new Option<string?>("--demo-site") { HelpName = "DIR", Description = "Serve this patch site on 127.0.0.1:8470 (or a free port that the app's connections to it go to) while the app runs (default: the built demo site, when the app runs its own package)." };
         demoSite.Validators.Add(result =>
         {
             if (result.GetValueOrDefault<string?>() is { } site && !Directory.Exists(site)) result.AddError($"--demo-site {site}: no such folder.");
@@ -66,6 +65,18 @@ public static class AppCommandLine
                 var text = result.Tokens[0].Value;
                 if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long rate)) return rate;
                 result.AddError($"--demo-rate {text}: expected a whole number of KiB per second, 0 or more.");
+                return 0;
+            },
+        };
+        var demoRoundTrip = new Option<long>("--demo-rtt")
+        {
+            HelpName = "MS",
+            Description = "Reach the demo server through a link with this round trip in milliseconds, as over a real network (a new connection pays one more for its handshake); 0, the default, reaches it directly.",
+            CustomParser = result =>
+            {
+                var text = result.Tokens[0].Value;
+                if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long ms) && ms <= MaxDemoRoundTrip) return ms;
+                result.AddError($"--demo-rtt {text}: expected a whole number of milliseconds from 0 to {MaxDemoRoundTrip}.");
                 return 0;
             },
         };
@@ -104,7 +115,7 @@ public static class AppCommandLine
         var root = new RootCommand("Starts the game: brings it up to date from the servers, then runs it.")
         {
             package, data, headless, frameTime, autoConfirm, exitWhenLoaded, maxFrames, maxSeconds, screenshot, logFile, logDebug, demoSite, noDemoServer,
-            demoRate, network, screenSize,
+            demoRate, demoRoundTrip, network, screenSize,
         };
         root.Validators.Add(result =>
         {
@@ -113,8 +124,7 @@ public static class AppCommandLine
             if (result.GetResult(demoSite) is not null && result.GetValue(noDemoServer))
                 result.AddError("--demo-site serves a site, and --no-demo-server serves none: give one of them.");
         });
-        var help = root.Options.OfType<HelpOption>().Single();
-        help.Action = new HelpWithExitCodes((HelpAction)help.Action!);
+        Shared.HelpWithExitCodes.Install(root, ExitCodes);
         root.SetAction(parsed => AppRunner.Run(new AppOptions
         {
             PackagePath = parsed.GetValue(package)!,
@@ -129,6 +139,7 @@ public static class AppCommandLine
             LogPath = parsed.GetValue(logFile),
             LogDebug = parsed.GetValue(logDebug),
             DemoRate = parsed.GetValue(demoRate),
+            DemoRoundTrip = TimeSpan.FromMilliseconds(parsed.GetValue(demoRoundTrip)),
             Network = parsed.GetValue(network),
             ScreenSize = parsed.GetValue(screenSize) ?? AppOptions.DefaultScreenSize,
             DemoSite = DemoServer.ChooseSite(parsed.GetValue(demoSite), parsed.GetValue(noDemoServer), packageGiven: parsed.GetResult(package) is { Implicit: false }),
@@ -137,6 +148,9 @@ public static class AppCommandLine
     }
 
     private const int MinSide = 200, MaxSide = 8192;
+
+    // Ten seconds is more than any real network takes; beyond it the demo would look hung.
+    private const long MaxDemoRoundTrip = 10_000;
 
     private static int? Side(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int side) && side is >= MinSide and <= MaxSide ? side : null;
@@ -155,18 +169,4 @@ public static class AppCommandLine
             return null;
         },
     };
-
-    /// <summary>The usual help, followed by the exit codes.</summary>
-    private sealed class HelpWithExitCodes(HelpAction help) : SynchronousCommandLineAction
-    {
-        public override int Invoke(ParseResult parseResult)
-        {
-            int code = help.Invoke(parseResult);
-            var output = parseResult.InvocationConfiguration.Output;
-            output.WriteLine("Exit codes:");
-            foreach (var (exitCode, meaning) in ExitCodes) output.WriteLine($"  {exitCode,-4}{meaning}");
-            output.WriteLine();
-            return code;
-        }
-    }
 }

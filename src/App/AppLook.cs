@@ -1,6 +1,6 @@
 using Engine;
 
-namespace GameApp;
+namespace App;
 
 /// <summary>The brick game's look of the start-up scene: its palette, its backdrop picture and its words.</summary>
 public static class AppLook
@@ -29,5 +29,6 @@ public static class AppLook
         ErrorConfirmCaption = "Quit",
         RetryCaption = "Retry",
         PlayCaption = "Play",
+        QuitHeading = "Update in progress",
     };
 }

@@ -1,4 +1,4 @@
-namespace GameApp;
+namespace App;
 
 /// <summary>How the app was asked to run, from the command line.</summary>
 public sealed record AppOptions
@@ -21,6 +21,9 @@ public sealed record AppOptions
 
     /// <summary>Slow enough that the demo's downloads can be watched, paused and resumed.</summary>
     public const long DefaultDemoRate = 1024;
+
+    /// <summary>The round trip of the slow link the demo server is reached through; zero: served directly.</summary>
+    public TimeSpan DemoRoundTrip { get; init; }
 
     /// <summary>The screen's size in pixels: the window's when it opens, the headless host's throughout.</summary>
     public (int Width, int Height) ScreenSize { get; init; } = DefaultScreenSize;

@@ -1,7 +1,8 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.RaylibHost;
 
-namespace GameApp;
+namespace App;
 
 /// <summary>Sets the engine up from the options, builds the start-up scene and runs it in the chosen host.</summary>
 public static class AppRunner
@@ -54,6 +55,25 @@ public static class AppRunner
         }
     }
 
+    // A log-out, a shut-down, a service manager or kill ends the app with SIGTERM: it goes the way the player's
+    // Quit goes, on the frame thread, instead of being cut off wherever it is. None where the system has no such signal.
+    private static PosixSignalRegistration? ListenForSigterm()
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+            {
+                context.Cancel = true;
+                Log.Info("SIGTERM: the app ends as its Quit button ends it");
+                Engine.Application.RequestEnd();
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Why files cannot be written in <paramref name="folder"/> (created if missing); none when they can.</summary>
     private static string? WriteProblem(string folder)
     {
@@ -74,7 +94,19 @@ public static class AppRunner
 
     private static int RunLogged(AppOptions options)
     {
-        using var demoServer = DemoServer.Start(options.DemoSite, options.DemoRate);
+        using var endSignal = ListenForSigterm();
+        DemoServer.Serving? demoServer;
+        try
+        {
+            demoServer = DemoServer.Start(options.DemoSite, options.DemoRate, options.DemoRoundTrip);
+        }
+        catch (IOException e)
+        {
+            // The package's servers would be whatever holds the port, or nothing: no start could succeed.
+            Log.Error(e.Message);
+            return AppExitCode.StartupFailure;
+        }
+        using var demoServing = demoServer;
         AppPackage package;
         try
         {
@@ -86,6 +118,7 @@ public static class AppRunner
             return AppExitCode.StartupFailure;
         }
         var platform = new EnginePlatform { Package = package, DataFolder = Path.GetFullPath(options.DataFolder) };
+        if (demoServer is { Routes.Count: > 0 }) platform = platform with { Routes = demoServer.Routes };
         if (options.Network is { } network) platform = platform with { Reachability = () => network };
         if (options.Headless)
             platform = platform with { UrlOpener = uri => Log.Info($"no desktop to open {uri} on (headless run)") };

@@ -9,9 +9,12 @@ namespace PatchServer;
 /// </summary>
 internal sealed class PacedStream(Stream inner, long bytesPerSecond) : Stream
 {
-    // Small slices keep the pace even instead of a burst and a long pause per write.
-    private const int Slice = 16 * 1024;
+    // Small slices keep the pace even instead of a burst and a long pause per write: at most 16 KiB, and at a
+    // low rate no more than an eighth of a second's worth (at 1 KiB/s a 16 KiB slice would be followed by 16 s
+    // of silence, which a client rightly shows as a server that has stopped sending).
+    private const int MaxSlice = 16 * 1024;
 
+    private readonly int _slice = (int)Math.Clamp(bytesPerSecond / 8, 1, MaxSlice);
     private readonly Stopwatch _clock = new();
     private long _sent;
 
@@ -31,7 +34,7 @@ internal sealed class PacedStream(Stream inner, long bytesPerSecond) : Stream
         _clock.Start();
         while (!buffer.IsEmpty)
         {
-            var slice = buffer[..Math.Min(Slice, buffer.Length)];
+            var slice = buffer[..Math.Min(_slice, buffer.Length)];
             await inner.WriteAsync(slice, cancellationToken);
             _sent += slice.Length;
             buffer = buffer[slice.Length..];

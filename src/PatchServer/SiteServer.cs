@@ -67,7 +67,16 @@ public sealed class SiteServer : IAsyncDisposable, IDisposable
             ContentTypeProvider = ContentTypes(),
             ServeUnknownFileTypes = false,
         });
-        await app.StartAsync(cancellationToken);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            // A port that is taken fails the start; what the host had made so far goes with it.
+            await app.DisposeAsync();
+            throw;
+        }
         var address = app.Urls.First().TrimEnd('/');
         return new SiteServer(app, root, address);
     }

@@ -22,6 +22,8 @@ public static class BuildReport
         foreach (var archive in result.Archives.Append(result.SubAssets).OfType<SiteBuilder.Archive>())
             Line(output, $"{SiteBuilder.PatchFolder}/{archive.Name}", $"crc {archive.Crc,10}  size {archive.Size,12}{(archive.Changed ? "  (new)" : "")}");
         Line(output, $"{SiteBuilder.PatchFolder}/{SiteBuilder.PatchListName}", $"{result.Archives.Count} archives, newest pack {result.PackVersion}");
+        Line(output, $"{SiteBuilder.PatchFolder}/{SiteBuilder.ManifestName}", $"pack {result.PackVersion}: every file with its size and SHA-256");
+        Choices(output, result.Choices);
 
         using var config = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(site, SiteBuilder.RemoteConfigName)));
         var members = config.RootElement;
@@ -37,6 +39,18 @@ public static class BuildReport
         output.WriteLine(settings.PrivateKey is null
             ? "  no document is signed"
             : $"  every document is signed (its {DocumentTrust.SignatureSuffix} beside it)");
+    }
+
+    // Per pack, what was done with each file it changes or removes, and what the deltas saved.
+    private static void Choices(TextWriter output, IReadOnlyList<PackChoice> choices)
+    {
+        foreach (var pack in choices.GroupBy(c => c.Pack))
+        {
+            long saved = pack.Sum(c => c.Saved);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  pack {pack.Key}: {(saved > 0 ? $"deltas save {saved:N0} bytes" : "no delta")}"));
+            foreach (var choice in pack)
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {choice.Path,-32} {choice.What}{(choice.Saved > 0 ? $", saves {choice.Saved:N0}" : "")}"));
+        }
     }
 
     private static void Line(TextWriter output, string file, string what) =>

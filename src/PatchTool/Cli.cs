@@ -1,24 +1,76 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Numerics;
 using PatchServer;
+using Shared;
 
 namespace PatchTool;
 
 /// <summary>The maker's command line: keygen, build, verify, stamp-key and serve. Runs on the calling thread.</summary>
 public static class Cli
 {
+    /// <summary>Every exit code with its meaning, as the help lists them.</summary>
+    public static IReadOnlyList<(int Code, string Meaning)> ExitCodes { get; } =
+    [
+        (ToolExitCode.Done, "done (verify: devices would take the site)"),
+        (ToolExitCode.Refused, "refused or failed: the input, the site or a file (the message says why)"),
+        (ToolExitCode.UsageError, "wrong command line: an unknown or missing option, a value not of its option's form, or options that contradict each other (nothing ran)"),
+    ];
+
     /// <summary>
-    /// <paramref name="args"/> parsed, with the options they leave out taken from <paramref name="environment"/>
-    /// (by default the process's environment) where it gives them; invoke the result to run the command.
+    /// Runs the command that <paramref name="args"/> give, with the options they leave out taken from
+    /// <paramref name="environment"/> (by default the process's environment) where it gives them. Errors reach
+    /// the invocation's error writer, one line each, and end with <see cref="ToolExitCode.Refused"/> or, for a
+    /// wrong command line, <see cref="ToolExitCode.UsageError"/>.
     /// </summary>
-    public static ParseResult Parse(string[] args, Func<string, string?>? environment = null)
+    public static int Run(string[] args, Func<string, string?>? environment = null, InvocationConfiguration? invocation = null)
     {
+        invocation ??= new InvocationConfiguration();
+        invocation.EnableDefaultExceptionHandler = false;
         var root = Create();
-        return root.Parse(EnvironmentOptions.Complete(root, args, environment ?? Environment.GetEnvironmentVariable));
+        var given = EnvironmentOptions.Complete(root, args, environment ?? Environment.GetEnvironmentVariable);
+        var parsed = root.Parse(given.Args);
+        var error = invocation.Error;
+        if (parsed.Action is ParseErrorAction || (given.Errors.Count > 0 && parsed.Action is not HelpWithExitCodes))
+            return Usage(error, parsed, [.. given.Errors, .. parsed.Errors.Select(e => given.Explain(e.Message, OptionOf(e.SymbolResult)))]);
+        try
+        {
+            return parsed.Invoke(invocation);
+        }
+        catch (ToolException e) when (e.ExitCode == ToolExitCode.UsageError)
+        {
+            return Usage(error, parsed, [given.Explain(e.Message)]);
+        }
+        catch (ToolException e)
+        {
+            error.WriteLine($"error: {given.Explain(e.Message)}");
+            return e.ExitCode;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: {e.Message}");
+            return ToolExitCode.Refused;
+        }
     }
 
-    /// <summary>The root command with every subcommand; errors reach the invocation's error writer as one line and exit code 1.</summary>
+    private static int Usage(TextWriter error, ParseResult parsed, IEnumerable<string> messages)
+    {
+        foreach (var message in messages) error.WriteLine($"error: {message}");
+        var command = string.Join(' ', parsed.CommandResult.Command.Parents.OfType<Command>().Reverse().Append(parsed.CommandResult.Command).Select(c => c.Name));
+        error.WriteLine($"Run {command} --help to see the options.");
+        return ToolExitCode.UsageError;
+    }
+
+    private static Option? OptionOf(SymbolResult? symbol) => symbol switch
+    {
+        OptionResult option => option.Option,
+        ArgumentResult { Parent: OptionResult option } => option.Option,
+        _ => null,
+    };
+
+    /// <summary>The root command with every subcommand; its help, and each command's, ends with the exit codes.</summary>
     private static RootCommand Create()
     {
         var root = new RootCommand("Makes, checks and serves the patch site of the game: patch archives, Patches.xml, the remote clientConfig.json, the signed game module and the signatures of every document.")
@@ -26,6 +78,7 @@ public static class Cli
             Keygen(), Build(), Verify(), StampKey(), Serve(),
         };
         EnvironmentOptions.Describe(root);
+        HelpWithExitCodes.Install(root, ExitCodes);
         return root;
     }
 
@@ -34,14 +87,15 @@ public static class Cli
         var outFolder = new Option<string>("--out") { Description = "The folder for module-signing.key (owner-only) and module-signing.pub.", Required = true };
         var force = new Option<bool>("--force") { Description = "Replace an existing key pair (modules signed with it stop verifying)." };
         var command = new Command("keygen", "Creates the signing key pair for the module and the site's documents. The private key is written to a file only you can read and is never printed.") { outFolder, force };
-        command.SetAction(parsed => Guarded(parsed, output =>
+        command.SetAction(parsed =>
         {
+            var output = parsed.InvocationConfiguration.Output;
             var folder = parsed.GetValue(outFolder)!;
             var publicKey = SigningKeys.Create(folder, parsed.GetValue(force));
             output.WriteLine($"private key: {Path.Combine(folder, SigningKeys.PrivateKeyFileName)}");
             output.WriteLine($"public key:  {Path.Combine(folder, SigningKeys.PublicKeyFileName)}");
             output.WriteLine($"put this into the packaged clientConfig.json as \"{ConfigStamp.PublicKeyMember}\": {publicKey}");
-        }));
+        });
         return command;
     }
 
@@ -63,22 +117,30 @@ public static class Cli
         var platform = new Option<string>("--platform") { Description = "The platform folder below code/.", DefaultValueFactory = _ => "Windows" };
         var subAssets = new Option<string?>("--subassets") { Description = "A folder of optional assets, published as patches/SubAssets.zip with SubAssets.json." };
         var set = new Option<string[]>("--set") { Description = "NAME=VALUE: one more text member of the remote clientConfig.json (repeatable; its variable takes one per line)." };
-        var allowDeletions = new Option<bool>("--allow-deletions") { Description = "Accept packs that drop files (devices that update incrementally keep them)." };
+        var noDeltas = new Option<bool>("--no-deltas") { Description = "Ship every changed file whole: no binary deltas and no fallback archives." };
+        var deltaThreshold = WholeNumber<long>("--delta-threshold", $"The size in bytes from which a changed file is tried as a binary delta (default {PackArchives.DefaultDeltaThreshold}).");
         var release = WholeNumber<long>("--release", "The release number (default: one above the site's current one); devices refuse a lower one than they accepted.");
+        var firstRelease = new Option<bool>("--first-release") { Description = "This is the site's first release: without it (or --release N) a build into a folder with no clientConfig.json is refused, because devices that accepted a release of this site would refuse release 1." };
+        var unreleasedPack = new Option<int[]>("--unreleased-pack") { Description = "N: pack N, as the site published it, never reached players, so its files may change or it may be left out (repeatable; its variable takes one per line). A released pack keeps its files: devices that hold it never fetch it again." };
+        var unreleasedModule = new Option<bool>("--unreleased-module") { Description = "The module the site offers never reached players, so another may replace it under the same or a lower --dll-version (devices take only a higher one)." };
+        var removeSubAssets = new Option<bool>("--remove-subassets") { Description = "Stop publishing the optional download the site has (needed when it has one and --subassets is not given)." };
         var expires = new Option<string?>("--expires") { Description = "When devices stop accepting this release: a UTC time such as 2030-01-31T12:00:00Z." };
         var expiresIn = new Option<string?>("--expires-in") { Description = "As --expires, counted from now: 30d, 12h, 90m or d.hh:mm:ss." };
         var command = new Command("build", "Builds the patch site from consecutive content packs; with a key every document is signed and the release number raised.")
         {
             content, outFolder, patchVersion, appVersion, minAppVersion, serverList, noServerList, serverListVersion,
-            module, noModule, dllVersion, key, moduleName, platform, subAssets, set, allowDeletions, release, expires, expiresIn,
+            module, noModule, dllVersion, key, moduleName, platform, subAssets, removeSubAssets, set, noDeltas, deltaThreshold, release, firstRelease,
+            unreleasedPack, unreleasedModule, expires, expiresIn,
         };
-        command.SetAction(parsed => Guarded(parsed, output =>
+        command.SetAction(parsed =>
         {
             var error = parsed.InvocationConfiguration.Error;
             var moduleFile = parsed.GetValue(module);
             var keyFile = parsed.GetValue(key);
             Offered("--module FILE --dll-version N", "--no-module", "dll_version", "module", moduleFile is not null, parsed.GetValue(noModule));
             Offered("--server-list FILE --server-list-version N", "--no-server-list", "server_list_version", "server list", parsed.GetValue(serverList) is not null, parsed.GetValue(noServerList));
+            if (parsed.GetValue(subAssets) is not null && parsed.GetValue(removeSubAssets))
+                throw ToolException.Usage("--remove-subassets stops publishing the optional download, and --subassets publishes one: give one of them.");
             var settings = new SiteSettings
             {
                 ContentFolder = parsed.GetValue(content)!,
@@ -95,12 +157,16 @@ public static class Cli
                 Platform = parsed.GetValue(platform)!,
                 SubAssetsFolder = parsed.GetValue(subAssets),
                 ExtraMembers = [.. (parsed.GetValue(set) ?? []).Select(Member)],
-                AllowDeletions = parsed.GetValue(allowDeletions),
-                Release = parsed.GetValue(release),
+                Deltas = !parsed.GetValue(noDeltas),
+                DeltaThreshold = parsed.GetValue(deltaThreshold) ?? PackArchives.DefaultDeltaThreshold,
+                Release = ReleaseOf(parsed.GetValue(firstRelease), parsed.GetValue(release), parsed.GetValue(outFolder)!),
+                UnreleasedPacks = parsed.GetValue(unreleasedPack) ?? [],
+                UnreleasedModule = parsed.GetValue(unreleasedModule),
+                RemoveSubAssets = parsed.GetValue(removeSubAssets),
                 Expires = Expiry(parsed.GetValue(expires), parsed.GetValue(expiresIn)),
             };
-            BuildReport.Write(output, settings, SiteBuilder.Build(settings, error.WriteLine));
-        }));
+            BuildReport.Write(parsed.InvocationConfiguration.Output, settings, SiteBuilder.Build(settings, error.WriteLine));
+        });
         return command;
     }
 
@@ -114,8 +180,9 @@ public static class Cli
         {
             site, publicKey, moduleName, platform,
         };
-        command.SetAction(parsed => Guarded(parsed, output =>
+        command.SetAction(parsed =>
         {
+            var output = parsed.InvocationConfiguration.Output;
             var root = parsed.GetValue(site)!;
             if (!Directory.Exists(root)) throw new ToolException($"The site folder {root} does not exist.");
             var report = SiteVerifier.Verify(root, SigningKeys.ReadPublicKey(parsed.GetValue(publicKey)!), parsed.GetValue(platform)!, parsed.GetValue(moduleName)!);
@@ -123,7 +190,7 @@ public static class Cli
             foreach (var line in report.Problems) parsed.InvocationConfiguration.Error.WriteLine($"error: {line}");
             if (!report.Ok) throw new ToolException($"{report.Problems.Count} problem(s): devices would refuse this site.");
             output.WriteLine("the site is good");
-        }));
+        });
         return command;
     }
 
@@ -132,12 +199,12 @@ public static class Cli
         var config = new Option<string>("--config") { Description = "The packaged clientConfig.json to put the public key into.", Required = true };
         var publicKey = new Option<string>("--public-key") { Description = "The public key file (module-signing.pub).", Required = true };
         var command = new Command("stamp-key", $"Sets \"{ConfigStamp.PublicKeyMember}\" of a packaged clientConfig.json to the module-signing public key.") { config, publicKey };
-        command.SetAction(parsed => Guarded(parsed, output =>
+        command.SetAction(parsed =>
         {
             var path = parsed.GetValue(config)!;
             bool changed = ConfigStamp.Stamp(path, SigningKeys.ReadPublicKey(parsed.GetValue(publicKey)!));
-            output.WriteLine(changed ? $"{path}: {ConfigStamp.PublicKeyMember} set" : $"{path}: {ConfigStamp.PublicKeyMember} already set");
-        }));
+            parsed.InvocationConfiguration.Output.WriteLine(changed ? $"{path}: {ConfigStamp.PublicKeyMember} set" : $"{path}: {ConfigStamp.PublicKeyMember} already set");
+        });
         return command;
     }
 
@@ -158,7 +225,7 @@ public static class Cli
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 await parsed.InvocationConfiguration.Error.WriteLineAsync($"error: {e.Message}");
-                return 1;
+                return ToolExitCode.Refused;
             }
             await using (server)
             {
@@ -171,7 +238,7 @@ public static class Cli
                 {
                 }
             }
-            return 0;
+            return ToolExitCode.Done;
         });
         return command;
     }
@@ -182,18 +249,39 @@ public static class Cli
     /// </summary>
     private static void Offered(string give, string flag, string version, string what, bool given, bool declined)
     {
-        if (given && declined) throw new ToolException($"{flag} publishes no {what}, and {give.Split(' ')[0]} publishes one: give one of them.");
+        if (given && declined) throw ToolException.Usage($"{flag} publishes no {what}, and {give.Split(' ')[0]} publishes one: give one of them.");
         if (!given && !declined)
-            throw new ToolException($"No {what} was given, so the site would offer {version} 0: devices keep the {what} they have, and one published there before is removed. Give {give}, or pass {flag} to publish without one.");
+            throw ToolException.Usage($"No {what} was given, so the site would offer {version} 0: devices keep the {what} they have, and one published there before is removed. Give {give}, or pass {flag} to publish without one.");
+    }
+
+    /// <summary>
+    /// The release number to build, refusing to guess one for a folder without a configuration: a site rebuilt from
+    /// scratch would start again at release 1, which every device that accepted a later release of it refuses.
+    /// </summary>
+    private static long? ReleaseOf(bool first, long? release, string site)
+    {
+        if (first && release is not null) throw ToolException.Usage("--first-release is release 1, and --release gives a number of its own: give one of them.");
+        var config = Path.Combine(site, SiteBuilder.RemoteConfigName);
+        bool published = File.Exists(config);
+        if (first && published)
+            throw new ToolException($"--first-release: {config} exists, so the site was published before; leave the option out, and the build raises the site's release number.");
+        if (!first && release is null && !published)
+        {
+            throw new ToolException(
+                $"{config} does not exist, so this build would be release 1, and devices that accepted a later release of this site would refuse it " +
+                "as an old one served again. If the site was published before, copy its clientConfig.json into the folder or give --release N above " +
+                "its last release; if this is its first release, pass --first-release.");
+        }
+        return first ? 1 : release;
     }
 
     private static DateTimeOffset? Expiry(string? at, string? within)
     {
-        if (at is not null && within is not null) throw new ToolException("--expires and --expires-in say the same thing; give one.");
+        if (at is not null && within is not null) throw ToolException.Usage("--expires and --expires-in say the same thing; give one.");
         if (at is not null)
         {
             return DateTimeOffset.TryParse(at, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var time)
-                ? time : throw new ToolException($"--expires {at}: expected a UTC time such as 2030-01-31T12:00:00Z.");
+                ? time : throw ToolException.Usage($"--expires {at}: expected a UTC time such as 2030-01-31T12:00:00Z.");
         }
         return within is null ? null : DateTimeOffset.UtcNow + Duration(within);
     }
@@ -205,7 +293,7 @@ public static class Cli
             && double.TryParse(text.AsSpan(0, text.Length - 1), NumberStyles.Float, CultureInfo.InvariantCulture, out double amount) && amount > 0 && amount < 1e6
             ? unit(amount)
             : TimeSpan.TryParse(text, CultureInfo.InvariantCulture, out var parsed) && parsed > TimeSpan.Zero ? parsed : null;
-        return span ?? throw new ToolException($"--expires-in {text}: expected a positive time such as 30d, 12h, 90m or 7.00:00:00.");
+        return span ?? throw ToolException.Usage($"--expires-in {text}: expected a positive time such as 30d, 12h, 90m or 7.00:00:00.");
     }
 
     /// <summary>An option that takes a whole number; anything else is told plainly, naming the option.</summary>
@@ -224,21 +312,7 @@ public static class Cli
     private static KeyValuePair<string, string> Member(string text)
     {
         int eq = text.IndexOf('=');
-        if (eq < 1) throw new ToolException($"--set {text}: expected NAME=VALUE.");
+        if (eq < 1) throw ToolException.Usage($"--set {text}: expected NAME=VALUE.");
         return new(text[..eq], text[(eq + 1)..]);
-    }
-
-    private static int Guarded(ParseResult parsed, Action<TextWriter> action)
-    {
-        try
-        {
-            action(parsed.InvocationConfiguration.Output);
-            return 0;
-        }
-        catch (Exception e) when (e is ToolException or IOException or UnauthorizedAccessException)
-        {
-            parsed.InvocationConfiguration.Error.WriteLine($"error: {e.Message}");
-            return 1;
-        }
     }
 }

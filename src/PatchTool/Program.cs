@@ -1,1 +1,1 @@
-return PatchTool.Cli.Parse(args).Invoke();
+return PatchTool.Cli.Run(args);

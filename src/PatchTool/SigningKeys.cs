@@ -51,7 +51,7 @@ public static class SigningKeys
     public static string ReadPrivateKey(string? keyFile, Action<string> warn)
     {
         if (string.IsNullOrWhiteSpace(keyFile))
-            throw new ToolException($"Signing a module needs the private key: give --key FILE or set {KeyFileVariable}.");
+            throw ToolException.Usage($"Signing a module needs the private key: give --key FILE or set {KeyFileVariable}.");
         if (!File.Exists(keyFile)) throw new ToolException($"The signing key file {keyFile} does not exist.");
         if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(keyFile) & ~OwnerOnlyFile & ~UnixFileMode.UserExecute) != 0)
             warn($"warning: the signing key file {keyFile} can be read by other users; chmod 600 it.");

@@ -1,15 +1,16 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Xml;
 
 namespace PatchTool;
 
 /// <summary>
-/// Builds a patch site from content packs: patches/N.zip (what pack N adds or changes), patches/0-N.zip
-/// (all of the newest pack), patches/Patches.xml, optionally patches/SubAssets.zip with SubAssets.json,
+/// Builds a patch site from content packs: patches/N.zip (what pack N adds, changes or removes, with binary
+/// deltas where they pay, and then its fallback N.whole.zip), patches/0-N.zip (all of the newest pack),
+/// patches/Patches.xml, patches/Manifest.json (every file of the newest pack with its size and SHA-256),
+/// optionally patches/SubAssets.zip with SubAssets.json,
 /// server_list.json, the module at code/{platform}/{name}, and last the remote clientConfig.json, which is
 /// what makes devices update. With a key every document gets its detached signature (<c>&lt;file&gt;.sig</c>),
 /// and the configuration is a new release: its number one above the site's previous one, the SHA-256 of
@@ -21,6 +22,7 @@ public static class SiteBuilder
     public const string PatchFolder = "patches";
     public const string PatchListName = "Patches.xml";
     public const string SubAssetsListName = "SubAssets.json";
+    public const string ManifestName = "Manifest.json";
     public const string SubAssetsArchiveName = "SubAssets.zip";
     public const string RemoteConfigName = "clientConfig.json";
     public const string ServerListName = "server_list.json";
@@ -32,25 +34,30 @@ public static class SiteBuilder
     [
         "patch_version", "pack_version", "dll_version", "server_list_version", "min_app_version", "app_version", "dll_signature",
         DocumentTrust.ReleaseKey, DocumentTrust.ExpiresKey, DocumentTrust.HashKey(ReleaseDocument.ServerList),
-        DocumentTrust.HashKey(ReleaseDocument.PatchList), DocumentTrust.HashKey(ReleaseDocument.SubAssets),
+        DocumentTrust.HashKey(ReleaseDocument.PatchList), DocumentTrust.HashKey(ReleaseDocument.SubAssets), DocumentTrust.HashKey(ReleaseDocument.Manifest),
     ];
 
-    /// <summary>One archive written: its name in the patch list, its CRC-32 (unsigned), size and SHA-256 (hex), whether its bytes changed.</summary>
-    public sealed record Archive(string Name, uint Crc, long Size, string Sha256, bool Changed);
+    /// <summary>
+    /// One archive written: its name in the patch list, its CRC-32 (unsigned), size and SHA-256 (hex), whether its
+    /// bytes changed, and the archive of whole files that stands in for it when its deltas cannot apply.
+    /// </summary>
+    public sealed record Archive(string Name, uint Crc, long Size, string Sha256, bool Changed, string? Fallback = null);
 
-    /// <summary>What a build wrote: the pack, patch and release numbers, the archives, and what the maker should know.</summary>
-    public sealed record Result(int PackVersion, long PatchVersion, long Release, IReadOnlyList<Archive> Archives, Archive? SubAssets, IReadOnlyList<string> Warnings);
+    /// <summary>What a build wrote: the pack, patch and release numbers, the archives, what it did with each changed file, and what the maker should know.</summary>
+    public sealed record Result(int PackVersion, long PatchVersion, long Release, IReadOnlyList<Archive> Archives, Archive? SubAssets,
+        IReadOnlyList<string> Warnings, IReadOnlyList<PackChoice> Choices);
 
     /// <summary>
     /// Builds the site that <paramref name="settings"/> describe. All input is checked before the first file
     /// is written (only a file too large for a zip shows up later, while its archive is written);
-    /// <paramref name="warn"/> hears what the maker should know (files that packs drop).
+    /// <paramref name="warn"/> hears what the maker should know.
     /// </summary>
     /// <exception cref="ToolException">Bad input.</exception>
     public static Result Build(SiteSettings settings, Action<string>? warn = null)
     {
         var packs = ContentPacks.Read(settings.ContentFolder);
-        var warnings = CheckDeletions(packs, settings.AllowDeletions);
+        PackArchives.Check(packs, settings);
+        var warnings = new List<string>();
         var module = ReadModule(settings);
         long patchVersion = settings.PatchVersion ?? packs.Newest;
         CheckSettings(settings, patchVersion);
@@ -58,6 +65,7 @@ public static class SiteBuilder
         var configPath = Path.Combine(settings.OutFolder, RemoteConfigName);
         var published = PublishedConfig.Read(configPath);
         long release = NextRelease(settings.Release, published, configPath);
+        RepublishGuard.Check(settings, packs, module, published);
         var subAssets = settings.SubAssetsFolder is { } subFolder ? ContentPacks.ListFiles(RequireFolder(subFolder)) : null;
         if (!signer.Signs) warnings.Add("warning: no signing key was given, so the documents are not signed; apps with a packaged key refuse this site.");
         foreach (var w in warnings) warn?.Invoke(w);
@@ -65,9 +73,12 @@ public static class SiteBuilder
         var patchFolder = Path.Combine(settings.OutFolder, PatchFolder);
         Directory.CreateDirectory(patchFolder);
         var archives = new List<Archive>();
-        for (int n = 1; n <= packs.Newest; n++)
-            archives.Add(WriteArchive(patchFolder, $"{n}.zip", packs.Changed(n).Select(name => (name, packs.Files(n)[name]))));
+        var choices = new List<PackChoice>();
+        for (int n = 1; n <= packs.Newest; n++) archives.AddRange(PackArchives.Write(patchFolder, packs, n, settings, choices));
         archives.Add(WriteArchive(patchFolder, $"0-{packs.Newest}.zip", packs.Files(packs.Newest).Select(f => (f.Key, f.Value))));
+        var manifestPath = Path.Combine(patchFolder, ManifestName);
+        SiteFiles.Write(manifestPath, ReleaseManifests.Of(packs).ToJson());
+        signer.Sign(manifestPath, ReleaseDocument.Manifest);
 
         Archive? subArchive = null;
         var subListPath = Path.Combine(patchFolder, SubAssetsListName);
@@ -89,11 +100,15 @@ public static class SiteBuilder
         var modulePath = Path.Combine(settings.OutFolder, "code", settings.Platform, settings.ModuleName);
         PublishOrRemove(modulePath, module);
         var signature = module is null ? null : signer.SignModule(module, settings.DllVersion, published?.DllSignature);
-        var pins = new (ReleaseDocument Kind, string Path)[] { (ReleaseDocument.ServerList, serverListPath), (ReleaseDocument.PatchList, patchListPath), (ReleaseDocument.SubAssets, subListPath) }
+        var pins = new (ReleaseDocument Kind, string Path)[]
+            {
+                (ReleaseDocument.ServerList, serverListPath), (ReleaseDocument.PatchList, patchListPath), (ReleaseDocument.SubAssets, subListPath),
+                (ReleaseDocument.Manifest, manifestPath),
+            }
             .Where(d => File.Exists(d.Path)).Select(d => (DocumentTrust.HashKey(d.Kind), DocumentTrust.Sha256Hex(File.ReadAllBytes(d.Path)))).ToList();
         SiteFiles.Write(configPath, RemoteConfigJson(settings, packs.Newest, patchVersion, signature, release, pins));
         signer.Sign(configPath, ReleaseDocument.ClientConfig);
-        return new Result(packs.Newest, patchVersion, release, archives, subArchive, warnings);
+        return new Result(packs.Newest, patchVersion, release, archives, subArchive, warnings, choices);
     }
 
     /// <summary>The CRC-32 (unsigned, by the client's own function) and SHA-256 (lowercase hex) that the client checks a downloaded archive against.</summary>
@@ -115,25 +130,6 @@ public static class SiteBuilder
         if (release <= previous)
             throw new ToolException($"--release {release}: the site already published release {previous}; each build must raise it, or devices that accepted the newer one refuse this.");
         return release;
-    }
-
-    private static List<string> CheckDeletions(ContentPacks packs, bool allowed)
-    {
-        var warnings = new List<string>();
-        for (int n = 2; n <= packs.Newest; n++)
-        {
-            var deleted = packs.Deleted(n);
-            if (deleted.Count == 0) continue;
-            var names = string.Join(", ", deleted);
-            if (!allowed)
-            {
-                throw new ToolException(
-                    $"pack-{n} drops files of pack-{n - 1}: {names}. Patch archives can only add and replace files, so devices that update " +
-                    $"from pack {n - 1} would keep them. Keep the files (emptied if need be), or pass --allow-deletions to accept that they stay.");
-            }
-            warnings.Add($"warning: pack-{n} drops {names}; devices updating from pack {n - 1} keep these files, fresh installs do not get them.");
-        }
-        return warnings;
     }
 
     private static byte[]? ReadModule(SiteSettings settings)
@@ -191,9 +187,15 @@ public static class SiteBuilder
 
     private static Archive WriteArchive(string patchFolder, string name, IEnumerable<(string Name, string Path)> files)
     {
-        var path = Path.Combine(patchFolder, name);
         var entries = files.Select(f => new PatchArchiveWriter.Entry(f.Name, f.Path)).ToList();
-        bool changed = SiteFiles.Produce(path, temp => PatchArchiveWriter.Write(temp, entries));
+        return PublishArchive(patchFolder, name, temp => PatchArchiveWriter.Write(temp, entries));
+    }
+
+    /// <summary>Lets <paramref name="produce"/> write the archive <paramref name="name"/> at a temporary path and publishes it unless it is unchanged.</summary>
+    internal static Archive PublishArchive(string patchFolder, string name, Action<string> produce)
+    {
+        var path = Path.Combine(patchFolder, name);
+        bool changed = SiteFiles.Produce(path, produce);
         var (crc, sha256) = FileHashes(path);
         return new Archive(name, crc, new FileInfo(path).Length, sha256, changed);
     }
@@ -228,6 +230,7 @@ public static class SiteBuilder
                 xml.WriteAttributeString("crc", archive.Crc.ToString(CultureInfo.InvariantCulture));
                 xml.WriteAttributeString("size", archive.Size.ToString(CultureInfo.InvariantCulture));
                 xml.WriteAttributeString("sha256", archive.Sha256);
+                if (archive.Fallback is { } fallback) xml.WriteAttributeString("fallback", fallback);
                 xml.WriteEndElement();
             }
             xml.WriteEndElement();
@@ -261,17 +264,5 @@ public static class SiteBuilder
         foreach (var (name, value) in settings.ExtraMembers) json.WriteString(name, value);
     });
 
-    private static byte[] Json(Action<Utf8JsonWriter> members)
-    {
-        using var buffer = new MemoryStream();
-        var options = new JsonWriterOptions { Indented = true, NewLine = "\n", Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-        using (var json = new Utf8JsonWriter(buffer, options))
-        {
-            json.WriteStartObject();
-            members(json);
-            json.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
-    }
+    private static byte[] Json(Action<Utf8JsonWriter> members) => JsonFields.Write(indented: true, members);
 }

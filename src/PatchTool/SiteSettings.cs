@@ -41,8 +41,23 @@ public sealed record SiteSettings
     /// <summary>More members of the remote configuration, as texts, in this order.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> ExtraMembers { get; init; } = [];
 
-    /// <summary>Accept packs that drop files; incremental updates then leave the dropped files on devices.</summary>
-    public bool AllowDeletions { get; init; }
+    /// <summary>Ship a changed file of pack N as a binary delta against pack N-1's when that is clearly smaller.</summary>
+    public bool Deltas { get; init; } = true;
+
+    /// <summary>The size in bytes from which a changed file is tried as a delta; smaller ones always go whole.</summary>
+    public long DeltaThreshold { get; init; } = PackArchives.DefaultDeltaThreshold;
+
+    /// <summary>
+    /// Pack numbers the site published that never reached players, so their files may change (or the pack may be
+    /// left out); any other published pack must keep its files, because devices that hold it never fetch it again.
+    /// </summary>
+    public IReadOnlyCollection<int> UnreleasedPacks { get; init; } = [];
+
+    /// <summary>The module the site offers never reached players, so another may replace it under the same or a lower version.</summary>
+    public bool UnreleasedModule { get; init; }
+
+    /// <summary>Stop publishing the optional download the site has; without it a build without <see cref="SubAssetsFolder"/> is refused on such a site.</summary>
+    public bool RemoveSubAssets { get; init; }
 
     /// <summary>The release number; by default one above the site's previous release. It must be above that.</summary>
     public long? Release { get; init; }

@@ -8,7 +8,8 @@ namespace PatchTool;
 /// Checks a published site as a device with the maker's public key would see it: the signed release (its
 /// signature, number and expiry), each document's signature and the SHA-256 the release pins for it, every
 /// listed archive's size, CRC-32 and SHA-256, that each device at an earlier pack finds the archives it
-/// needs, and the module's signature for its version. Runs on the calling thread; changes nothing.
+/// needs, that the archives install the files of the release manifest (deltas and fallbacks included, see
+/// <see cref="PackChainVerifier"/>), and the module's signature for its version. Runs on the calling thread; changes nothing.
 /// </summary>
 public static class SiteVerifier
 {
@@ -42,8 +43,9 @@ public static class SiteVerifier
             if (Document(ReleaseDocument.ServerList, SiteBuilder.ServerListName, Number("server_list_version") > 0) is not null)
                 Passed.Add($"{SiteBuilder.ServerListName}: signed, in the release");
             var patchFolder = Path.Combine(site, SiteBuilder.PatchFolder);
+            var manifest = Document(ReleaseDocument.Manifest, Path.Combine(SiteBuilder.PatchFolder, SiteBuilder.ManifestName), Number("patch_version") > 0);
             if (Document(ReleaseDocument.PatchList, Path.Combine(SiteBuilder.PatchFolder, SiteBuilder.PatchListName), Number("patch_version") > 0) is { } list)
-                PatchList(patchFolder, list);
+                PatchList(patchFolder, list, manifest);
             if (Document(ReleaseDocument.SubAssets, Path.Combine(SiteBuilder.PatchFolder, SiteBuilder.SubAssetsListName), false) is { } subAssets)
                 SubAssets(patchFolder, subAssets);
             Module(Path.Combine("code", platform, moduleName));
@@ -100,7 +102,7 @@ public static class SiteVerifier
             return null;
         }
 
-        private void PatchList(string patchFolder, byte[] bytes)
+        private void PatchList(string patchFolder, byte[] bytes, byte[]? manifest)
         {
             RequestInfo list;
             try
@@ -125,6 +127,9 @@ public static class SiteVerifier
                 Problems.Add($"{SiteBuilder.PatchListName} names no {name}, which devices at pack {from} need");
             foreach (var entry in listed.Values) Archive(patchFolder, entry);
             Passed.Add($"{SiteBuilder.PatchListName}: signed, in the release, pack {newest}, {listed.Count} archives");
+            var packs = PackChainVerifier.Check(patchFolder, newest, listed, manifest);
+            Passed.AddRange(packs.Passed);
+            Problems.AddRange(packs.Problems);
         }
 
         private void SubAssets(string patchFolder, byte[] bytes)

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace BrickGame;
+namespace SampleGame;
 
 /// <summary>
 /// The optional extra level set. While the install is a small client it is offered: the client's
@@ -17,6 +17,10 @@ internal sealed class ExtraLevels
 
     // The downloader's message for a pause that the game asked for; any other pause text is a failure.
     private const string PlayerPause = "主动暂停";
+
+    // The saved configuration's member that remembers whether the player plays the extra levels ("1") or the
+    // data pack's ("0"), so that the next start opens on the same set.
+    private const string ChoiceKey = "play_extra_levels";
 
     private readonly string? _folder;
     // The same line the start-up shows for its own downloads: MB done of the total, the speed, the time left.
@@ -43,6 +47,15 @@ internal sealed class ExtraLevels
     public float Progress => DownLoadManager.Progress;
 
     private long DoneBytes => (long)(Progress * TotalBytes);
+
+    /// <summary>True while the pack is being unpacked: cutting that short means unpacking it again at the next start.</summary>
+    public static bool IsInstalling => DownLoadManager.State is UpdaterState.DownEnded or UpdaterState.UnPacking or UpdaterState.UnPackEnded;
+
+    /// <summary>True while the pack downloads or installs: a close then asks first.</summary>
+    public static bool IsBusy => DownLoadManager.State == UpdaterState.DownLoading || IsInstalling;
+
+    /// <summary>True when the player chose the extra levels last time, at this start or an earlier one.</summary>
+    public static bool Chosen => GameInfoManager.GetAttibuteBool(ChoiceKey);
 
     /// <summary>The sentence that says what went wrong while <see cref="Current"/> is <see cref="Phase.Failed"/>.</summary>
     public string Failure { get; private set; } = "";
@@ -155,6 +168,30 @@ internal sealed class ExtraLevels
                 break;
         }
         Tick();
+    }
+
+    /// <summary>
+    /// Remembers which set the player plays, in the saved configuration, for the next start. A configuration
+    /// that cannot be saved keeps the choice for this run only; the failure is logged.
+    /// </summary>
+    public static void Choose(bool extra)
+    {
+        if (Chosen == extra) return;
+        GameInfoManager.SetAttibuteForSave(ChoiceKey, extra ? "1" : "0");
+        try
+        {
+            GameInfoManager.SaveClientConfig();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error($"brick game: the choice of levels could not be saved for the next start: {e.Message}");
+        }
+    }
+
+    /// <summary>Before the app ends: a download stops with what it has, to go on from there at a later start.</summary>
+    public static void StopForQuit()
+    {
+        if (DownLoadManager.State == UpdaterState.DownLoading) DownLoadManager.PauseDownLoad();
     }
 
     private void ReadList()

@@ -1,13 +1,14 @@
 using Engine;
 
-namespace BrickGame;
+namespace SampleGame;
 
 /// <summary>
 /// The brick breaker: a paddle (mouse, Left/Right or A/D), a ball launched with Space, Up or a click,
 /// the levels of the loaded content one after another, three lives, P to pause. The title card and the
 /// pause card show the optional extra levels with their button, and once they are installed, a button
-/// that switches between them and the data pack's levels. It draws every frame on a full-screen
-/// <see cref="Canvas2D"/> of 1280x720 units. Frame thread only.
+/// that switches between them and the data pack's levels; the set chosen last is played again at the next
+/// start. Closing the window while the extra levels download asks first (<see cref="QuitQuestion"/>). It draws
+/// every frame on a full-screen <see cref="Canvas2D"/> of 1280x720 units. Frame thread only.
 /// </summary>
 internal sealed class Game : IDisposable
 {
@@ -17,9 +18,12 @@ internal sealed class Game : IDisposable
     private const float BallRadius = 9, StartSpeed = 520, MaxSpeed = 860, SpeedUpPerHit = 6;
     private const int StartLives = 3;
     private static readonly Rect CardRect = new(Width / 2 - 360, 262, 720, 250);
+    private static readonly Rect QuestionRect = new(Width / 2 - 340, 225, 680, 270);
+    private static readonly Color QuietButton = new(0.32f, 0.34f, 0.4f);
 
     private readonly GameContent _main;
     private readonly ExtraLevels _extras;
+    private readonly QuitQuestion _quit = new();
     private readonly List<CanvasButton> _buttons = [];
     private GameContent _content;
     private readonly SceneObject _holder;
@@ -28,6 +32,7 @@ internal sealed class Game : IDisposable
     private readonly List<Brick> _bricks = [];
     private readonly List<Fragment> _fragments = [];
     private State _state;
+    private bool _choiceApplied;
     private int _levelIndex, _lives = StartLives, _score;
     private float _paddleX = Width / 2, _speed = StartSpeed, _bannerTime, _scorePop = 1;
     private Vector2 _ball, _velocity, _lastMouse;
@@ -55,6 +60,15 @@ internal sealed class Game : IDisposable
     {
         float dt = Math.Clamp(delta, 0, 1f / 20);
         _extras.Tick();
+        _quit.Tick();
+        OpenOnTheChosenSet();
+        if (_quit.IsAsking)
+        {
+            // The game stands still under the question; only its buttons answer.
+            if (Input.MouseClicked) PressButtonAt(_canvas.ScreenToCanvas(Input.MousePosition));
+            Draw();
+            return;
+        }
         HandleInput(dt);
         switch (_state)
         {
@@ -75,7 +89,26 @@ internal sealed class Game : IDisposable
     public void Dispose()
     {
         foreach (var fragment in _fragments) fragment.Fade?.Kill();
+        _quit.Dispose();
         _holder.Destroy();
+    }
+
+    // A player who played the extra levels last time finds them again: once they are loaded, and while the
+    // title card still waits for the first serve, the game changes to them.
+    private void OpenOnTheChosenSet()
+    {
+        if (_choiceApplied || _extras.Content is not { } extra) return;
+        _choiceApplied = true;
+        if (!ExtraLevels.Chosen || _state != State.Title) return;
+        Restart(extra);
+        _state = State.Title;
+    }
+
+    // The set the player picked on a card, remembered for the next start.
+    private void Choose(GameContent set)
+    {
+        ExtraLevels.Choose(extra: set != _main);
+        Restart(set);
     }
 
     private void StartLevel(int index)
@@ -282,8 +315,10 @@ internal sealed class Game : IDisposable
         DrawHud(colors);
         DrawBanner(colors);
         _buttons.Clear();
-        if (_state == State.Title) DrawCard(colors, "BRICK BREAKER", "Press Space or click Play", new CanvasButton(default, "Play", Launch));
-        if (_state == State.Paused) DrawCard(colors, "Paused", "Press P or Space to go on", null);
+        // The question takes the place of the cards, and only its buttons answer while it is up.
+        if (_quit.IsAsking) DrawQuestion(colors);
+        else if (_state == State.Title) DrawCard(colors, "BRICK BREAKER", "Press Space or click Play", new CanvasButton(default, "Play", Launch));
+        else if (_state == State.Paused) DrawCard(colors, "Paused", "Press P or Space to go on", null);
     }
 
     // The title or pause card: a heading, a hint, the extra levels' line with its bar, and the buttons.
@@ -298,10 +333,11 @@ internal sealed class Game : IDisposable
         if (first is { } f) actions.Add(f);
         if (_extras.Current != ExtraLevels.Phase.Hidden)
         {
-            _canvas.DrawText(_extras.Status, card with { X = card.X + 20, Y = card.Y + 104, Width = card.Width - 40, Height = 28 }, 20, colors.Text, TextAlign.Center);
+            // Room for two lines: a failure's sentence says what happened and what to do.
+            _canvas.DrawText(_extras.Status, card with { X = card.X + 20, Y = card.Y + 100, Width = card.Width - 40, Height = 48 }, 20, colors.Text, TextAlign.Center);
             if (_extras.Current is ExtraLevels.Phase.Downloading or ExtraLevels.Phase.Paused or ExtraLevels.Phase.Installing)
             {
-                var bar = new Rect(card.X + 60, card.Y + 140, card.Width - 120, 10);
+                var bar = new Rect(card.X + 60, card.Y + 154, card.Width - 120, 10);
                 _canvas.FillRect(bar, new Color(1, 1, 1, 0.18f), 5);
                 _canvas.FillRect(bar with { Width = bar.Width * Math.Clamp(_extras.Progress, 0, 1) }, colors.Accent, 5);
             }
@@ -309,18 +345,39 @@ internal sealed class Game : IDisposable
             if (_extras.Content is { } extra)
             {
                 var other = _content == extra ? _main : extra;
-                actions.Add(new CanvasButton(default, other == extra ? $"Play {extra.PackName}" : "Main levels", () => Restart(other)));
+                actions.Add(new CanvasButton(default, other == extra ? $"Play {extra.PackName}" : "Main levels", () => Choose(other)));
             }
         }
 
-        // The buttons sit side by side in one row, centred.
+        DrawButtons(colors, card, actions);
+    }
+
+    // The question on closing during the extra levels' download, over everything else; Quit on the left, as in
+    // the start-up's boxes. After Quit during the installation it says that the game closes when that is done.
+    private void DrawQuestion(Palette colors)
+    {
+        _canvas.FillRect(new Rect(0, 0, Width, Height), new Color(0, 0, 0, 0.55f));
+        var box = QuestionRect;
+        _canvas.FillRect(box, new Color(0.06f, 0.06f, 0.09f), 16);
+        _canvas.DrawText("Download in progress", box with { Y = box.Y + 16, Height = 48 }, 34, colors.Accent, TextAlign.Center);
+        var text = _quit.IsFinishing
+            ? "Finishing the installation of the extra levels, then the game closes..."
+            : "Quit now? The extra levels downloaded so far are kept for the next start.";
+        _canvas.DrawText(text, new Rect(box.X + 30, box.Y + 76, box.Width - 60, 80), 22, colors.Text, TextAlign.Center);
+        if (_quit.IsFinishing) return;
+        DrawButtons(colors, box, [new CanvasButton(default, "Quit", _quit.Quit, QuietButton), new CanvasButton(default, "Keep going", _quit.KeepGoing)]);
+    }
+
+    // The buttons sit side by side in one row, centred near the bottom of their card.
+    private void DrawButtons(Palette colors, Rect card, IReadOnlyList<CanvasButton> actions)
+    {
         const float buttonWidth = 200, buttonHeight = 50, gap = 24;
         float x = card.X + (card.Width - (actions.Count * buttonWidth + (actions.Count - 1) * gap)) / 2;
         foreach (var action in actions)
         {
             var rect = new Rect(x, card.Bottom - buttonHeight - 22, buttonWidth, buttonHeight);
-            _canvas.FillRect(rect, colors.Accent, 10);
-            _canvas.DrawText(action.Caption, rect, 22, colors.Background, TextAlign.Center);
+            _canvas.FillRect(rect, action.Fill ?? colors.Accent, 10);
+            _canvas.DrawText(action.Caption, rect, 22, action.Fill is null ? colors.Background : colors.Text, TextAlign.Center);
             _buttons.Add(action with { Rect = rect });
             x += buttonWidth + gap;
         }
@@ -374,8 +431,11 @@ internal sealed class Game : IDisposable
         return dx * dx + dy * dy < radius * radius;
     }
 
-    /// <summary>A button drawn on the canvas: its rectangle in canvas units, its caption and what a click on it does.</summary>
-    private readonly record struct CanvasButton(Rect Rect, string Caption, Action Press);
+    /// <summary>
+    /// A button drawn on the canvas: its rectangle in canvas units, its caption, what a click on it does, and its
+    /// fill when it is not the set's accent colour.
+    /// </summary>
+    private readonly record struct CanvasButton(Rect Rect, string Caption, Action Press, Color? Fill = null);
 
     private sealed class Brick(Rect rect, Color color, int hits)
     {

@@ -92,6 +92,40 @@ public sealed class HostTests : EngineTest
     }
 
     [Fact]
+    public void An_end_request_from_another_thread_is_handled_on_the_frame_thread_before_the_next_frame()
+    {
+        var frameThread = Environment.CurrentManagedThreadId;
+        var handled = new List<(int Thread, long Frame)>();
+        Host.Step();
+        Engine.Application.EndRequestHandler = () => handled.Add((Environment.CurrentManagedThreadId, Time.FrameCount));
+
+        // As a signal handler's thread would.
+        var signals = new Thread(() =>
+        {
+            Engine.Application.RequestEnd();
+            Engine.Application.RequestEnd();
+        });
+        signals.Start();
+        signals.Join();
+        Assert.Empty(handled);
+        Host.Step();
+
+        // Once per request, before the frame began; the app decides when to quit.
+        Assert.Equal([(frameThread, 1), (frameThread, 1)], handled);
+        Assert.False(Engine.Application.QuitRequested);
+    }
+
+    [Fact]
+    public void An_end_request_that_no_handler_takes_quits_with_code_0()
+    {
+        Engine.Application.RequestEnd();
+        Host.Run(3);
+        Assert.True(Engine.Application.QuitRequested);
+        Assert.Equal(0, Engine.Application.ExitCode);
+        Assert.Equal(1, Time.FrameCount);
+    }
+
+    [Fact]
     public void RunUntil_ends_with_the_app_or_when_its_budget_is_spent()
     {
         new SceneObject("quits").AddComponent(new QuitOnFrame(3));
@@ -123,12 +157,29 @@ public sealed class HostTests : EngineTest
     public async Task A_web_request_fails_with_a_time_out_when_the_server_stops_for_longer_than_the_platform_allows(long sentBeforeStall, string error)
     {
         await using var server = await StallingServerAsync(TimeSpan.FromSeconds(30), sentBeforeStall);
-        Host.Platform = Host.Platform with { WebRequestAnswerTimeout = TimeSpan.FromMilliseconds(100), WebRequestReadTimeout = TimeSpan.FromMilliseconds(200) };
+        Host.Platform = Host.Platform with { Http = Host.Platform.Http with { AnswerTimeout = TimeSpan.FromMilliseconds(100), ReadTimeout = TimeSpan.FromMilliseconds(200) } };
 
         var request = WebRequest.Get(server.Url(SlowFile)).SendWebRequest();
 
         Assert.True(Host.RunUntil(() => request.IsDone));
         Assert.Equal(error, request.Error);
+    }
+
+    [Fact]
+    public async Task A_web_request_to_a_routed_address_is_served_where_the_platform_routes_it()
+    {
+        await using var server = await LoopbackServer.StartAsync(Data["site"]);
+        server.Put("clientConfig.json", "{}");
+        // A name that resolves nowhere: only the route can reach a server.
+        var named = new System.Net.DnsEndPoint("demo.invalid", 8470);
+        Host.Platform = Host.Platform with { Routes = new Dictionary<System.Net.DnsEndPoint, System.Net.DnsEndPoint> { [named] = new("127.0.0.1", new Uri(server.BaseUrl).Port) } };
+
+        var request = WebRequest.Get("http://demo.invalid:8470/clientConfig.json").SendWebRequest();
+
+        Assert.True(Host.RunUntil(() => request.IsDone));
+        Assert.Null(request.Error);
+        Assert.Equal("{}", request.Text);
+        Assert.Equal("/clientConfig.json", Assert.Single(server.Requests).Path);
     }
 
     [Fact]
@@ -139,7 +190,7 @@ public sealed class HostTests : EngineTest
         // Twelve gaps of 0.1 s: the whole transfer takes well over the read time-out, no single wait comes near it.
         server.ChunkSize = 84;
         server.ChunkDelay = TimeSpan.FromMilliseconds(100);
-        Host.Platform = Host.Platform with { WebRequestAnswerTimeout = TimeSpan.FromMilliseconds(500), WebRequestReadTimeout = TimeSpan.FromMilliseconds(500) };
+        Host.Platform = Host.Platform with { Http = Host.Platform.Http with { AnswerTimeout = TimeSpan.FromMilliseconds(500), ReadTimeout = TimeSpan.FromMilliseconds(500) } };
 
         var request = WebRequest.Get(server.Url(SlowFile)).SendWebRequest();
 

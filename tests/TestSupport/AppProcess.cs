@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace TestSupport;
@@ -93,6 +94,13 @@ public static class AppProcess
             return new Result(_process.ExitCode, Output);
         }
 
+        /// <summary>Sends the app SIGTERM, as a log-out, a shut-down or kill does, and returns at once; the app ends by itself. Linux and macOS.</summary>
+        public void Terminate()
+        {
+            const int sigterm = 15;
+            if (kill(_process.Id, sigterm) != 0) throw new InvalidOperationException($"kill -TERM {_process.Id} failed with errno {Marshal.GetLastPInvokeError()}.");
+        }
+
         /// <summary>Kills the app at once, as the system does to a process it ends (no clean-up runs), and waits until it is gone.</summary>
         public void Kill()
         {
@@ -106,6 +114,9 @@ public static class AppProcess
             if (!_process.HasExited) Kill();
             _process.Dispose();
         }
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int kill(int pid, int signal);
 
         private void Collect(string? line, TaskCompletionSource closed)
         {

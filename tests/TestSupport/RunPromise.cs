@@ -1,8 +1,9 @@
 namespace TestSupport;
 
 /// <summary>
-/// What a run promises to provide, named space-separated in <see cref="Variable"/> ("display", "nginx",
-/// "varnish"): scripts/test.sh adds "display" once it has an X server, .ci/run adds "nginx varnish" once it
+/// What a run promises to provide, named space-separated in <see cref="Variable"/> ("display", "screen", "nginx",
+/// "varnish"): scripts/test.sh adds "display" once it has an X server and "screen" (one that holds every window
+/// the tests open) once it runs its own, .ci/run adds "nginx varnish" once it
 /// has installed them. A test whose need is promised is never skipped for lacking it, so a broken promise
 /// fails the run instead of passing it quietly.
 /// </summary>

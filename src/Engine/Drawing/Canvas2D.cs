@@ -57,7 +57,11 @@ public sealed class Canvas2D : Widget
     public void Line(Vector2 from, Vector2 to, Color color, float thickness = 1) =>
         _commands.Add(new DrawCommand(DrawKind.Line, new Rect(from.X, from.Y, to.X - from.X, to.Y - from.Y), color, Thickness: thickness));
 
-    /// <summary>One line of text of <paramref name="size"/> units, placed in <paramref name="box"/> by <paramref name="align"/> and centred vertically.</summary>
+    /// <summary>
+    /// Text of <paramref name="size"/> units inside <paramref name="box"/>, fitted as a label's text is (see <see cref="TextFit"/>):
+    /// wrapped, then set smaller and cut when it does not fit, so it never leaves the box. Each line is placed by
+    /// <paramref name="align"/>; the lines are centred vertically.
+    /// </summary>
     public void DrawText(string text, Rect box, float size, Color color, TextAlign align = TextAlign.Left) =>
         _commands.Add(new DrawCommand(DrawKind.Text, box, color, Size: size, Text: text, Align: align));
 

@@ -37,9 +37,10 @@ public abstract class GameHost : IDisposable
         }
     }
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>Runs one frame, after acting on the system's requests to end the app (<see cref="Application.RequestEnd"/>).</summary>
     public void Step()
     {
+        Application.HandleEndRequests();
         float delta = BeginFrame();
         FrameLoop.Step(delta);
         EndFrame(UiLayout.Layout());

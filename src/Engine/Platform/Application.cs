@@ -9,6 +9,9 @@ namespace Engine;
 /// </summary>
 public static class Application
 {
+    // Written by any thread (a signal handler's), taken by the frame thread.
+    private static int s_endRequests;
+
     /// <summary>The installed app package.</summary>
     public static AppPackage Package =>
         EnginePlatform.Installed.Package ?? throw new InvalidOperationException("No app package is installed.");
@@ -69,13 +72,52 @@ public static class Application
     /// </summary>
     public static Func<bool>? CloseRequestHandler { get; set; }
 
+    /// <summary>
+    /// Called on the frame thread, before a frame, once for every time the system asked the app to end (see
+    /// <see cref="RequestEnd"/>); it ends the app as the app's own way out does, at once or once that is safe,
+    /// through <see cref="Quit"/>. None: the app quits at once with code 0.
+    /// </summary>
+    public static Action? EndRequestHandler { get; set; }
+
+    /// <summary>
+    /// Asks the app to end on the system's behalf (SIGTERM: a log-out, a shut-down, a service manager, kill).
+    /// Any thread, a signal handler's included; the frame thread acts on it before its next frame.
+    /// </summary>
+    public static void RequestEnd() => Interlocked.Increment(ref s_endRequests);
+
     /// <summary>Whether a close that the user asked for may happen now (see <see cref="CloseRequestHandler"/>).</summary>
     internal static bool AllowClose() => CloseRequestHandler?.Invoke() ?? true;
+
+    /// <summary>Acts on the end requests that came since the last frame; frame thread.</summary>
+    internal static void HandleEndRequests()
+    {
+        while (Volatile.Read(ref s_endRequests) > 0)
+        {
+            Interlocked.Decrement(ref s_endRequests);
+            if (EndRequestHandler is not { } handler)
+            {
+                Quit();
+                continue;
+            }
+            try
+            {
+                handler();
+            }
+            catch (Exception e)
+            {
+                // The system wants the app gone: a handler that fails must not keep it running.
+                Log.Exception(e);
+                Quit();
+            }
+        }
+    }
 
     internal static void ResetQuit()
     {
         QuitRequested = false;
         ExitCode = 0;
         CloseRequestHandler = null;
+        EndRequestHandler = null;
+        Volatile.Write(ref s_endRequests, 0);
     }
 }

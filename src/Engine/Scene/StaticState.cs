@@ -6,7 +6,7 @@ namespace Engine;
 /// <item>The scene's objects are destroyed first, while everything else still holds: their destroy hooks
 /// run against the state they knew, their libraries' statics included.</item>
 /// <item>Frame tasks, then tweens (their runner object is already gone).</item>
-/// <item>The frame clock, the input, the screen's sleep setting, the quit request and the close handler, the crash-report settings.</item>
+/// <item>The frame clock, the input, the screen's sleep setting, the quit request, the close and end handlers and the pending end requests, the crash-report settings.</item>
 /// <item>The libraries built on the engine, each with the list it registered (the client's), in registration order.</item>
 /// </list>
 /// Kept on purpose: the installed <see cref="EnginePlatform"/> and the screen size (both the host's: a

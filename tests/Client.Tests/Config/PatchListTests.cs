@@ -25,6 +25,24 @@ public sealed class PatchListTests
         Assert.Equal(34L, info.filelist[1].size);
     }
 
+    [Fact]
+    public void A_pack_with_deltas_names_its_fallback_which_is_listed_like_any_archive_and_attributes_not_known_are_ignored()
+    {
+        var info = UpdaterUtils.ParseRequestInfo("""
+            <patches appVersion="1.0.0" maxVersion="2">
+              <patch name="1.zip" crc="1" size="10" sha256="aa" />
+              <patch name="2.zip" crc="2" size="20" sha256="bb" fallback="2.whole.zip" compression="zstd" />
+              <patch name="2.whole.zip" crc="3" size="30" sha256="cc" />
+              <patch name="0-2.zip" crc="4" size="40" sha256="dd" />
+            </patches>
+            """);
+
+        Assert.Equal(["1.zip", "2.zip", "2.whole.zip", "0-2.zip"], info.filelist!.Select(f => f.name));
+        Assert.Equal(["", "2.whole.zip", "", ""], info.filelist!.Select(f => f.fallback));
+        Assert.Equal((20L, 2L, "bb"), (info.filelist![1].size, info.filelist[1].crc, info.filelist[1].sha256));
+        Assert.Equal((30L, 3L, "cc"), (info.filelist![2].size, info.filelist[2].crc, info.filelist[2].sha256));
+    }
+
     [Theory]
     [InlineData("""<patches maxVersion="3"/>""", "", 3)]
     [InlineData("""<patches appVersion="2.0"/>""", "2.0", 0)]

@@ -13,6 +13,7 @@ public static class SignedSite
         (ReleaseDocument.ServerList, "server_list.json"),
         (ReleaseDocument.PatchList, "patches/Patches.xml"),
         (ReleaseDocument.SubAssets, "patches/SubAssets.json"),
+        (ReleaseDocument.Manifest, "patches/Manifest.json"),
     ];
 
     /// <summary>

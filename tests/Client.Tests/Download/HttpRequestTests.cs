@@ -220,6 +220,8 @@ public sealed class HttpRequestTests : DownloadTest
         Assert.Null(await RunAsync(stalled));
 
         Assert.Contains("result.AsyncWaitHandle.WaitOne time out", LogLines(LogKind.Error));
+        Assert.Contains("1.zip: No data from the server for 30000 ms.", LogLines(LogKind.Error));
+        Assert.DoesNotContain(LogEntries, e => e.Kind == LogKind.Exception);
         Assert.Equal(2, Server.Requests.Count);
         Assert.Equal(sentBeforeStall, RangeStart(Server.Requests[1]));
         Assert.Equal(Archive, File.ReadAllBytes(Local["1.zip"]));
@@ -232,14 +234,55 @@ public sealed class HttpRequestTests : DownloadTest
         silent.Start();
         var url = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/patches";
         Local.Write("3.zip", Archive[..2048]);
-        using var request = new HttpRequest(Entry("3.zip", Archive), url, Local.Path, Fast with { ResponseTimeout = TimeSpan.FromMilliseconds(200) });
+        Host.Platform = Host.Platform with { Http = Host.Platform.Http with { AnswerTimeout = TimeSpan.FromMilliseconds(200) } };
+        using var request = new HttpRequest(Entry("3.zip", Archive), url, Local.Path, Fast);
 
         request.Start(null, null);
         Assert.Equal("Q|3|2|683", request.GetMessage(Texts, out float process));
         Assert.Equal(2048f / Archive.Length, process);
         Eventually.True(() => LogLines(LogKind.Info).Contains("RetryError :1"), TimeSpan.FromSeconds(10), "the first retry");
 
-        Assert.Contains(LogEntries, e => e.Kind == LogKind.Exception && e.Text.Contains("did not answer within 200 ms"));
+        // A time-out is the network's doing, not the program's: its cause in one line, no stack trace.
+        Assert.Contains("3.zip: The server did not answer within 200 ms.", LogLines(LogKind.Error));
+        Assert.DoesNotContain(LogEntries, e => e.Kind == LogKind.Exception);
+    }
+
+    [Fact]
+    public async Task Time_outs_to_the_last_retry_fail_with_their_cause_and_keep_the_stack_traces_for_the_debug_lines()
+    {
+        var info = Serve("1.zip", Archive);
+        Server.StallNext(ERROR_COUNT + 1, afterBytes: 0, TimeSpan.FromSeconds(5));
+        Host.Platform = Host.Platform with { Http = Host.Platform.Http with { AnswerTimeout = TimeSpan.FromMilliseconds(20) } };
+        using var request = NewRequest(info, Fast);
+        Log.DebugEnabled = true;
+        string? error;
+        try
+        {
+            error = await RunAsync(request);
+        }
+        finally
+        {
+            Log.DebugEnabled = false;
+        }
+
+        Assert.Equal("httpManager ResponseCallback0 Error: The server did not answer within 20 ms.", error);
+        Assert.Equal(ERROR_COUNT + 1, LogLines(LogKind.Error).Count(l => l == "1.zip: The server did not answer within 20 ms."));
+        Assert.DoesNotContain(LogEntries, e => e.Kind == LogKind.Exception);
+        Assert.Equal(ERROR_COUNT + 1, LogLines(LogKind.Debug).Count(l => l.StartsWith("System.TimeoutException: The server did not answer", StringComparison.Ordinal) && l.Contains("   at ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task A_download_from_a_routed_address_comes_from_where_the_platform_routes_it()
+    {
+        var info = Serve("1.zip", Archive);
+        // A name that resolves nowhere: only the route can reach the server.
+        Host.Platform = Host.Platform with { Routes = new Dictionary<DnsEndPoint, DnsEndPoint> { [new("demo.invalid", 8470)] = new("127.0.0.1", new Uri(Server.BaseUrl).Port) } };
+        using var request = new HttpRequest(info, "http://demo.invalid:8470/patches", Local.Path, Fast);
+
+        Assert.Null(await RunAsync(request));
+
+        Assert.Equal(Archive, File.ReadAllBytes(Local["1.zip"]));
+        Assert.Equal("/patches/1.zip", Assert.Single(Server.Requests).Path);
     }
 
     [Fact]

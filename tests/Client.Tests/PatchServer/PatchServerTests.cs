@@ -54,6 +54,21 @@ public sealed class PatchServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_slow_paced_server_sends_small_pieces_often_instead_of_a_burst_and_a_long_silence()
+    {
+        _f.Folder.Write("site/patches/slow.zip", System.Security.Cryptography.RandomNumberGenerator.GetBytes(64 * 1024));
+        await using var paced = await SiteServer.StartAsync(_f.Site, port: 0, bytesPerSecond: 8 * 1024);
+
+        using var response = await _http.GetAsync($"{paced.BaseUrl}/patches/slow.zip", HttpCompletionOption.ResponseHeadersRead);
+        await using var body = await response.Content.ReadAsStreamAsync();
+        var buffer = new byte[64 * 1024];
+        int first = await body.ReadAsync(buffer);
+
+        // An eighth of a second's worth goes out at a time, so what has come at the first read is a second's at most.
+        Assert.InRange(first, 1, 8 * 1024);
+    }
+
+    [Fact]
     public void It_listens_on_loopback_only() => Assert.StartsWith("http://127.0.0.1:", _server.BaseUrl);
 
     [Theory]

@@ -77,6 +77,20 @@ public sealed class ContentFixture : IDisposable
 
     public string PatchFile(string name, string? site = null) => Path.Combine(site ?? Site, "patches", name);
 
+    /// <summary>
+    /// Adds pack 4 as an update of a big asset would be: pack 3 with a few bytes of ui/logo.bin changed (what a
+    /// delta is for) and b.txt removed.
+    /// </summary>
+    public void AddDeltaPack()
+    {
+        var pack4 = new Dictionary<string, byte[]>(Packs[3]);
+        var logo = (byte[])pack4["ui/logo.bin"].Clone();
+        logo.AsSpan(100_000, 64).Fill(0x42);
+        pack4["ui/logo.bin"] = logo;
+        pack4.Remove("b.txt");
+        Pack(4, pack4);
+    }
+
     /// <summary>Writes (or rewrites) pack <paramref name="n"/> with exactly <paramref name="files"/>.</summary>
     public void Pack(int n, Dictionary<string, byte[]> files)
     {

@@ -1,4 +1,8 @@
 using System.CommandLine;
+using System.IO.Compression;
+using System.IO.Hashing;
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Xml.Linq;
@@ -51,7 +55,7 @@ public sealed class PatchToolCliTests : IDisposable
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead);
 
         var (code, output, error) = RunWith(new() { [SigningKeys.KeyFileVariable] = keyFile },
-            "build", "--content", _f.Content, "--out", _f.Site, "--module", _f.Module, "--dll-version", "3", "--no-server-list", "--set", "review_status=1");
+            "build", "--content", _f.Content, "--out", _f.Site, "--module", _f.Module, "--dll-version", "3", "--no-server-list", "--set", "review_status=1", "--first-release");
 
         Assert.Equal(0, code);
         Assert.Contains("0-3.zip", output);
@@ -67,7 +71,7 @@ public sealed class PatchToolCliTests : IDisposable
     public void Build_prints_each_file_it_wrote_with_the_module_signature_and_the_versions_it_offers()
     {
         var (code, output, error) = Run("build", "--content", _f.Content, "--out", _f.Site, "--key", WriteKey(),
-            "--module", _f.Module, "--dll-version", "3", "--server-list", _f.ServerList, "--server-list-version", "4", "--app-version", "1.3.0");
+            "--module", _f.Module, "--dll-version", "3", "--server-list", _f.ServerList, "--server-list-version", "4", "--app-version", "1.3.0", "--first-release");
 
         Assert.True(code == 0, error);
         using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_f.Site, "clientConfig.json")));
@@ -82,6 +86,27 @@ public sealed class PatchToolCliTests : IDisposable
     }
 
     [Fact]
+    public void Build_prints_per_file_what_it_chose_and_the_delta_options_turn_deltas_off_or_raise_the_threshold()
+    {
+        _f.AddDeltaPack();
+        string[] build = ["build", "--content", _f.Content, "--key", WriteKey(), "--no-module", "--no-server-list", "--first-release"];
+
+        var withDeltas = Lines(Run([.. build, "--out", _f.Site]).Output);
+        var off = Lines(Run([.. build, "--out", _f.Folder["off"], "--no-deltas"]).Output);
+        var high = Lines(RunWith(new() { ["PATCHTOOL_BUILD_DELTA_THRESHOLD"] = "300000" }, [.. build, "--out", _f.Folder["high"]]).Output);
+
+        Assert.Contains(withDeltas, l => l.StartsWith("patches/4.whole.zip crc ", StringComparison.Ordinal));
+        Assert.Contains(withDeltas, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^pack 4: deltas save [\d,]+ bytes$"));
+        Assert.Contains(withDeltas, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^ui/logo\.bin delta: [\d,]+ bytes instead of [\d,]+ deflated, saves [\d,]+$"));
+        Assert.Contains("b.txt removed: devices at the pack before delete it", withDeltas);
+        Assert.Contains("pack 4: no delta", off);
+        Assert.Contains("ui/logo.bin changed: whole (deltas are off)", off);
+        Assert.DoesNotContain(off, l => l.Contains("whole.zip", StringComparison.Ordinal));
+        Assert.Contains("ui/logo.bin changed: whole (below the delta threshold of 300,000 bytes)", high);
+        Assert.Contains("--delta-threshold lots: expected a whole number.", Run([.. build, "--out", _f.Folder["lots"], "--delta-threshold", "lots"]).Error);
+    }
+
+    [Fact]
     public void Every_option_can_come_from_its_environment_variable_and_the_command_line_wins()
     {
         var elsewhere = _f.Folder["elsewhere"];
@@ -93,6 +118,7 @@ public sealed class PatchToolCliTests : IDisposable
             ["PATCHTOOL_BUILD_DLL_VERSION"] = "5",
             ["PATCHTOOL_BUILD_NO_SERVER_LIST"] = "1",
             ["PATCHTOOL_BUILD_SET"] = "review_status=1\nsmall_client=0\n",
+            ["PATCHTOOL_BUILD_FIRST_RELEASE"] = "TRUE",
             [SigningKeys.KeyFileVariable] = WriteKey(),
         };
 
@@ -105,52 +131,118 @@ public sealed class PatchToolCliTests : IDisposable
         string[] offered = [.. new[] { "dll_version", "server_list_version", "review_status", "small_client" }.Select(name => members.GetProperty(name).ToString())];
         Assert.Equal(["5", "0", "1", "0"], offered);
 
-        // A variable's text is checked as the option's value would be.
-        var wrong = RunWith(new(environment) { ["PATCHTOOL_BUILD_DLL_VERSION"] = "five" }, "build", "--out", _f.Site);
-        Assert.Equal(1, wrong.Code);
-        Assert.Contains("--dll-version five: expected a whole number", wrong.Error);
-
         var help = Run("build", "--help").Output;
         Assert.Contains("[env: PATCHTOOL_BUILD_DLL_VERSION]", help);
         Assert.Contains($"[env: {SigningKeys.KeyFileVariable}]", help);
         Assert.Contains("[env: PATCHTOOL_KEYGEN_OUT]", Run("keygen", "--help").Output);
     }
 
-    /// <summary>Rows: what build is given besides --content and --out ({module}, {key} and {folder} stand for the fixture's files), and part of the error.</summary>
-    public static TheoryData<string[], string> BuildErrors => new()
+    /// <summary>
+    /// Rows: what a first build is given besides --content, --out and --first-release ({module}, {key} and {folder}
+    /// stand for the fixture's files), its exit code (64: a wrong command line), and part of the error.
+    /// </summary>
+    public static TheoryData<string[], int, string> BuildErrors => new()
     {
-        { ["--module", "{module}", "--dll-version", "3", "--no-server-list", "--key", "{folder}/missing.key"], "does not exist" },
-        { ["--module", "{module}", "--dll-version", "3", "--no-server-list", "--key", "{module}"], "PKCS#8" },
-        { ["--module", "{module}", "--dll-version", "3", "--no-server-list"], "--key FILE" },
-        { ["--no-module", "--no-server-list", "--key", "{key}", "--set", "=x"], "NAME=VALUE" },
-        { ["--no-module", "--no-server-list", "--key", "{key}", "--expires-in", "soon"], "--expires-in soon" },
-        { ["--no-module", "--no-server-list", "--key", "{key}", "--expires", "1999-01-01T00:00:00Z"], "lies in the past" },
-        { ["--no-server-list", "--key", "{key}"], "No module was given, so the site would offer dll_version 0" },
-        { ["--no-module", "--key", "{key}"], "No server list was given, so the site would offer server_list_version 0" },
-        { ["--no-module", "--module", "{module}", "--dll-version", "3", "--no-server-list", "--key", "{key}"], "--no-module publishes no module, and --module publishes one" },
+        { ["--module", "{module}", "--dll-version", "3", "--no-server-list", "--key", "{folder}/missing.key"], 1, "does not exist" },
+        { ["--module", "{module}", "--dll-version", "3", "--no-server-list", "--key", "{module}"], 1, "PKCS#8" },
+        { ["--no-module", "--no-server-list", "--key", "{key}", "--expires", "1999-01-01T00:00:00Z"], 1, "lies in the past" },
+        { ["--module", "{module}", "--dll-version", "3", "--no-server-list"], 64, "--key FILE" },
+        { ["--no-module", "--no-server-list", "--key", "{key}", "--set", "=x"], 64, "NAME=VALUE" },
+        { ["--no-module", "--no-server-list", "--key", "{key}", "--expires-in", "soon"], 64, "--expires-in soon" },
+        { ["--no-server-list", "--key", "{key}"], 64, "No module was given, so the site would offer dll_version 0" },
+        { ["--no-module", "--key", "{key}"], 64, "No server list was given, so the site would offer server_list_version 0" },
+        { ["--no-module", "--module", "{module}", "--dll-version", "3", "--no-server-list", "--key", "{key}"], 64, "--no-module publishes no module, and --module publishes one" },
+        { ["--no-module", "--no-server-list", "--key", "{key}", "--release", "3"], 64, "--first-release is release 1, and --release gives a number of its own" },
+        { ["--no-module", "--no-server-list", "--key", "{key}", "--subassets", "{folder}", "--remove-subassets"], 64, "--remove-subassets stops publishing" },
+        { ["--no-module", "--no-server-list", "--key", "{key}", "--dll-version", "five"], 64, "--dll-version five: expected a whole number" },
+        { ["--no-module", "--no-server-list", "--key", "{key}", "--unreleased-pack", "two"], 64, "'two'" },
+        { ["--no-module", "--no-server-list", "--key", "{key}", "--no-such-option"], 64, "--no-such-option" },
     };
 
     [Theory]
     [MemberData(nameof(BuildErrors))]
-    public void Build_errors_are_one_line_exit_code_1_and_write_nothing(string[] given, string expected)
+    public void Build_errors_say_what_is_wrong_end_with_their_exit_code_and_write_nothing(string[] given, int exitCode, string expected)
     {
         var key = WriteKey();
-        string[] args = ["build", "--content", _f.Content, "--out", _f.Site, .. given.Select(a => a.Replace("{module}", _f.Module).Replace("{key}", key).Replace("{folder}", _f.Folder.Path))];
+        string[] args = ["build", "--content", _f.Content, "--out", _f.Site, "--first-release", .. given.Select(a => a.Replace("{module}", _f.Module).Replace("{key}", key).Replace("{folder}", _f.Folder.Path))];
 
         var (code, output, error) = Run(args);
 
-        Assert.Equal(1, code);
+        Assert.Equal(exitCode, code);
         Assert.Contains(expected, error);
-        Assert.StartsWith("error: ", error.Split('\n')[^1]);
+        Assert.StartsWith("error: ", error.Split('\n').SkipWhile(line => line.StartsWith("warning: ", StringComparison.Ordinal)).First());
+        if (exitCode == 64) Assert.EndsWith("build --help to see the options.", error);
         Assert.Equal("", output);
         Assert.False(Directory.Exists(_f.Site));
+    }
+
+    /// <summary>Rows: a variable and its text that no option takes, and part of the error.</summary>
+    public static TheoryData<string, string, string> EnvironmentErrors => new()
+    {
+        { "PATCHTOOL_BUILD_DLL_VERSION", "five", "--dll-version five: expected a whole number" },
+        { "PATCHTOOL_BUILD_EXPIRES_IN", "soon", "--expires-in soon: expected" },
+        { "PATCHTOOL_BUILD_NO_SERVER_LIST", "maybe", "PATCHTOOL_BUILD_NO_SERVER_LIST=maybe (for --no-server-list): a flag's variable takes true or false" },
+        { "PATCHTOOL_BUILD_UNRELEASED_PACK", "2\nx", "'x'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EnvironmentErrors))]
+    public void A_bad_value_from_the_environment_is_a_usage_error_that_names_its_variable(string variable, string text, string expected)
+    {
+        var environment = new Dictionary<string, string> { ["PATCHTOOL_BUILD_NO_MODULE"] = "1", ["PATCHTOOL_BUILD_NO_SERVER_LIST"] = "1" };
+        environment[variable] = text;
+
+        var (code, output, error) = RunWith(environment, "build", "--content", _f.Content, "--out", _f.Site, "--key", WriteKey(), "--first-release");
+
+        Assert.Equal(64, code);
+        Assert.Contains(expected, error);
+        Assert.Contains(variable, error.Split('\n')[0]);
+        Assert.Equal("", output);
+        Assert.False(Directory.Exists(_f.Site));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("build", "--help")]
+    [InlineData("verify", "--help")]
+    public void The_help_lists_the_exit_codes(params string[] args)
+    {
+        var (code, output, _) = Run(args);
+
+        Assert.Equal(0, code);
+        var codes = output[output.IndexOf("Exit codes:", StringComparison.Ordinal)..].Split('\n').Skip(1).TakeWhile(l => l.Length > 0);
+        Assert.Equal(["0", "1", "64"], codes.Select(l => l.Trim().Split(' ')[0]));
+    }
+
+    [Fact]
+    public void A_folder_without_a_configuration_is_built_only_as_a_first_release_or_at_a_release_number_given()
+    {
+        string[] build = ["build", "--content", _f.Content, "--out", _f.Site, "--key", WriteKey(), "--no-module", "--no-server-list"];
+
+        var refused = Run(build);
+
+        Assert.Equal(1, refused.Code);
+        Assert.Contains("would be release 1, and devices that accepted a later release of this site would refuse it", refused.Error);
+        Assert.Contains("--release N", refused.Error);
+        Assert.Contains("--first-release", refused.Error);
+        Assert.False(Directory.Exists(_f.Site));
+
+        Assert.StartsWith("release 1, ", Run([.. build, "--first-release"]).Output);
+        var again = Run([.. build, "--first-release"]);
+        Assert.Equal(1, again.Code);
+        Assert.Contains("the site was published before", again.Error);
+        Assert.StartsWith("release 2, ", Run(build).Output);
+
+        // The same site rebuilt in a new folder goes on from its last release.
+        var rebuilt = _f.Folder["rebuilt"];
+        Assert.StartsWith("release 3, ", Run([.. build[..4], rebuilt, .. build[5..], "--release", "3"]).Output);
     }
 
     [Fact]
     public void Build_raises_the_release_and_sets_an_expiry_counted_from_now()
     {
         string[] build = ["build", "--content", _f.Content, "--out", _f.Site, "--key", WriteKey(), "--no-module", "--no-server-list"];
-        Assert.StartsWith("release 1, ", Run(build).Output);
+        Assert.StartsWith("release 1, ", Run([.. build, "--first-release"]).Output);
 
         var before = DateTimeOffset.UtcNow;
         var (code, output, _) = Run([.. build, "--expires-in", "30d"]);
@@ -190,12 +282,25 @@ public sealed class PatchToolCliTests : IDisposable
         { "an expired release", f => Republish(f, c => c["expires"] = "2001-01-01T00:00:00Z"), "release 1 expired at 2001-01-01T00:00:00Z" },
         { "no release number", f => Republish(f, c => c.Remove("release")), "carries no release number" },
         { "a module for another version", f => Republish(f, c => c["dll_version"] = 8), "has no valid signature for version 8" },
+        { "a delta made against another base", f => Reindex(f, i => i["deltas"]![0]!["base_sha256"] = new string('0', 64)),
+            "4.zip: the delta does not apply: ui/logo.bin: the installed file has SHA-256 " },
+        { "a delta that yields another file", f => Reindex(f, i => i["deltas"]![0]!["sha256"] = new string('0', 64)), "ui/logo.bin: the delta's result has SHA-256 " },
+        { "a delta with a window over the cap", f => Rearchive(f, "4.zip", e => e[".patch/delta/ui/logo.bin.zst"] = WideWindowFrame(f.Packs[4]["ui/logo.bin"])),
+            "ui/logo.bin: the delta asks for a 256 MiB window, over the 128 MiB cap" },
+        { "a delta for a file the pack also ships whole", f => Rearchive(f, "4.zip", e => e["ui/logo.bin"] = f.Packs[4]["ui/logo.bin"]),
+            "4.zip: .patch/index.json: ui/logo.bin comes both whole and as a delta" },
+        { "a removal outside the game data folder", f => Reindex(f, i => i["removed"] = new JsonArray("../outside.txt")),
+            "a removed path: \"../outside.txt\" is not a plain relative path inside the game data folder" },
+        { "a manifest that disagrees with the pack", f => Remanifest(f, m => m["files"]![0]!["size"] = 9), "0-4.zip: data/a.txt has 8 bytes with SHA-256 " },
+        { "a fallback that lacks a changed file", f => Rearchive(f, "4.whole.zip", e => e.Remove("ui/logo.bin")), "4.whole.zip: lacks ui/logo.bin, which 4.zip changes" },
+        { "a fallback the list does not name", f => Relist(f, "4.whole.zip"), "4.zip names the fallback 4.whole.zip, which the patch list does not" },
     };
 
     [Theory]
     [MemberData(nameof(BrokenSites))]
     public void Verify_names_what_devices_would_refuse_and_exits_with_1(string what, Action<ContentFixture> breakSite, string expected)
     {
+        _f.AddDeltaPack();
         SiteBuilder.Build(_f.Settings());
         breakSite(_f);
 
@@ -250,6 +355,67 @@ public sealed class PatchToolCliTests : IDisposable
         SignedSite.Publish(f.Site, f.PrivateKey, config);
     }
 
+    // Rewrites an archive's entries in their order, lists its new bytes and signs the site again.
+    private static void Rearchive(ContentFixture f, string name, Action<OrderedDictionary<string, byte[]>> change)
+    {
+        var entries = new OrderedDictionary<string, byte[]>(StringComparer.Ordinal);
+        using (var zip = ZipFile.OpenRead(f.PatchFile(name)))
+        {
+            foreach (var entry in zip.Entries)
+            {
+                using var data = entry.Open();
+                using var copy = new MemoryStream();
+                data.CopyTo(copy);
+                entries[entry.FullName] = copy.ToArray();
+            }
+        }
+        change(entries);
+        File.Delete(f.PatchFile(name));
+        using (var zip = ZipFile.Open(f.PatchFile(name), ZipArchiveMode.Create))
+        {
+            foreach (var (entryName, bytes) in entries)
+            {
+                using var data = zip.CreateEntry(entryName).Open();
+                data.Write(bytes);
+            }
+        }
+        var archive = File.ReadAllBytes(f.PatchFile(name));
+        var list = XDocument.Load(f.PatchFile("Patches.xml"));
+        var listed = list.Root!.Elements().Single(e => (string?)e.Attribute("name") == name);
+        listed.SetAttributeValue("crc", Crc32.HashToUInt32(archive));
+        listed.SetAttributeValue("size", archive.Length);
+        listed.SetAttributeValue("sha256", Convert.ToHexStringLower(SHA256.HashData(archive)));
+        list.Save(f.PatchFile("Patches.xml"));
+        Republish(f, _ => { });
+    }
+
+    private static void Reindex(ContentFixture f, Action<JsonObject> change) => Rearchive(f, "4.zip", entries =>
+    {
+        var index = JsonNode.Parse(entries[PackIndex.EntryName])!.AsObject();
+        change(index);
+        entries[PackIndex.EntryName] = Encoding.UTF8.GetBytes(index.ToJsonString());
+    });
+
+    private static void Remanifest(ContentFixture f, Action<JsonObject> change)
+    {
+        var manifest = JsonNode.Parse(File.ReadAllBytes(f.PatchFile("Manifest.json")))!.AsObject();
+        change(manifest);
+        File.WriteAllText(f.PatchFile("Manifest.json"), manifest.ToJsonString());
+        Republish(f, _ => { });
+    }
+
+    // A real zstd frame of the file, made without a known size and with a window of 2^28 bytes.
+    private static byte[] WideWindowFrame(byte[] content)
+    {
+        using var compressor = new ZstdSharp.Compressor(3);
+        compressor.SetParameter(ZstdSharp.Unsafe.ZSTD_cParameter.ZSTD_c_windowLog, 28);
+        var output = new MemoryStream();
+        using (var stream = new ZstdSharp.CompressionStream(output, compressor, leaveOpen: true)) stream.Write(content);
+        return output.ToArray();
+    }
+
+    private static List<string> Lines(string output) => [.. output.Split('\n').Select(line => string.Join(' ', line.Split(' ', StringSplitOptions.RemoveEmptyEntries)))];
+
     private static void Relist(ContentFixture f, string dropped)
     {
         var list = XDocument.Load(f.PatchFile("Patches.xml"));
@@ -264,6 +430,7 @@ public sealed class PatchToolCliTests : IDisposable
     {
         var path = _f.Folder["signing.key"];
         File.WriteAllText(path, _f.PrivateKey);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         return path;
     }
 
@@ -274,7 +441,7 @@ public sealed class PatchToolCliTests : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = Cli.Parse(args, environment.GetValueOrDefault).Invoke(new InvocationConfiguration { Output = output, Error = error });
+        int code = Cli.Run(args, environment.GetValueOrDefault, new InvocationConfiguration { Output = output, Error = error });
         return (code, output.ToString(), error.ToString().Trim());
     }
 }

@@ -114,6 +114,7 @@ public sealed class SiteBuilderTests : IDisposable
             ["dll_signature"] = members["dll_signature"],
             ["server_list_sha256"] = Sha256(Path.Combine(_f.Site, "server_list.json")),
             ["patch_list_sha256"] = Sha256(_f.PatchFile("Patches.xml")),
+            ["manifest_sha256"] = Sha256(_f.PatchFile("Manifest.json")),
             ["review_status"] = "0",
         }, members);
         Assert.Equal(JsonValueKind.Number, doc.RootElement.GetProperty("patch_version").ValueKind);
@@ -133,6 +134,7 @@ public sealed class SiteBuilderTests : IDisposable
     [InlineData(ReleaseDocument.ServerList, "server_list.json")]
     [InlineData(ReleaseDocument.PatchList, "patches/Patches.xml")]
     [InlineData(ReleaseDocument.SubAssets, "patches/SubAssets.json")]
+    [InlineData(ReleaseDocument.Manifest, "patches/Manifest.json")]
     public void Every_document_carries_a_detached_signature_of_its_own_kind(ReleaseDocument kind, string document)
     {
         _f.Folder.Write("subassets/hd.bin", "optional");
@@ -229,20 +231,92 @@ public sealed class SiteBuilderTests : IDisposable
     }
 
     [Fact]
-    public void A_pack_that_drops_a_file_is_refused_unless_the_maker_accepts_that_devices_keep_it()
+    public void A_changed_big_file_ships_as_a_delta_beside_the_whole_files_and_its_fallback_is_the_pack_without_deltas()
+    {
+        _f.AddDeltaPack();
+
+        var result = SiteBuilder.Build(_f.Settings());
+
+        Assert.Equal(["1.zip", "2.zip", "3.zip", "4.zip", "4.whole.zip", "0-4.zip"], result.Archives.Select(a => a.Name));
+        Assert.Equal("4.whole.zip", result.Archives.Single(a => a.Name == "4.zip").Fallback);
+        using (var zip = ZipFile.OpenRead(_f.PatchFile("4.zip")))
+        {
+            Assert.Equal([PackIndex.EntryName, ".patch/delta/ui/logo.bin.zst"], zip.Entries.Select(e => e.FullName));
+            var index = PackIndex.Parse(Read(zip.Entries[0]));
+            var delta = Assert.Single(index.Deltas);
+            Assert.Equal(new DeltaEntry("ui/logo.bin", ".patch/delta/ui/logo.bin.zst", 200_000, Sha256(_f.Packs[3]["ui/logo.bin"]), 200_000, Sha256(_f.Packs[4]["ui/logo.bin"])), delta);
+            Assert.Equal(["b.txt"], index.Removed);
+            Assert.True(zip.Entries[1].Length < 1000, $"the delta of a 64-byte edit takes {zip.Entries[1].Length} bytes");
+
+            var device = _f.Folder.Write("device/ui/logo.bin", _f.Packs[3]["ui/logo.bin"]);
+            using var frame = zip.Entries[1].Open();
+            DeltaApplier.Apply(delta, device, frame, device + ".new");
+            Assert.Equal(_f.Packs[4]["ui/logo.bin"], File.ReadAllBytes(device + ".new"));
+        }
+        var withDeltas = File.ReadAllBytes(_f.PatchFile("4.whole.zip"));
+
+        SiteBuilder.Build(_f.Settings(_f.Folder["again"]));
+        SiteBuilder.Build(_f.Settings(_f.Folder["no-deltas"]) with { Deltas = false });
+
+        Assert.Equal(File.ReadAllBytes(_f.PatchFile("4.zip")), File.ReadAllBytes(_f.PatchFile("4.zip", _f.Folder["again"])));
+
+        Assert.Equal(withDeltas, File.ReadAllBytes(_f.PatchFile("4.zip", _f.Folder["no-deltas"])));
+        Assert.False(File.Exists(_f.PatchFile("4.whole.zip", _f.Folder["no-deltas"])));
+        foreach (var name in new[] { "1.zip", "2.zip", "3.zip", "0-4.zip", "Manifest.json" })
+            Assert.Equal(File.ReadAllBytes(_f.PatchFile(name)), File.ReadAllBytes(_f.PatchFile(name, _f.Folder["no-deltas"])));
+    }
+
+    [Fact]
+    public void Build_tells_per_file_what_it_chose_and_what_the_deltas_saved()
+    {
+        _f.AddDeltaPack();
+
+        var told = SiteBuilder.Build(_f.Settings()).Choices.ToDictionary(c => $"{c.Pack} {c.Path}", c => c.What);
+        var high = SiteBuilder.Build(_f.Settings() with { DeltaThreshold = 300_000 }).Choices.Single(c => c.Pack == 4 && c.Path == "ui/logo.bin");
+
+        Assert.Matches(@"^delta: [\d,]+ bytes instead of 200,\d{3} deflated$", told["4 ui/logo.bin"]);
+        Assert.Equal("removed: devices at the pack before delete it", told["4 b.txt"]);
+        Assert.Matches(@"^changed: whole \(its delta of [\d,]+ bytes is not clearly smaller than [\d,]+ deflated\)$", told["3 ui/logo.bin"]);
+        Assert.Equal("changed: whole (below the delta threshold of 65,536 bytes)", told["2 data/a.txt"]);
+        Assert.Equal("new: whole", told["3 levels/l1.json"]);
+        Assert.DoesNotContain(told.Keys, k => k.StartsWith("1 ", StringComparison.Ordinal));
+        Assert.Equal(("changed: whole (below the delta threshold of 300,000 bytes)", 0L), (high.What, high.Saved));
+        Assert.False(File.Exists(_f.PatchFile("4.whole.zip")));
+    }
+
+    [Fact]
+    public void A_pack_that_drops_files_records_the_removal_in_the_index_of_its_archive_and_its_fallback()
     {
         var pack3 = new Dictionary<string, byte[]>(_f.Packs[3]);
         pack3.Remove("b.txt");
+        pack3.Remove("ui/ünïcode.txt");
         _f.Pack(3, pack3);
 
-        var e = Assert.Throws<ToolException>(() => SiteBuilder.Build(_f.Settings()));
-        Assert.Contains("b.txt", e.Message);
-        Assert.False(Directory.Exists(_f.Site));
+        SiteBuilder.Build(_f.Settings());
 
-        var warnings = new List<string>();
-        SiteBuilder.Build(_f.Settings() with { AllowDeletions = true }, warnings.Add);
-        Assert.Contains(warnings, w => w.Contains("b.txt"));
+        using (var zip = ZipFile.OpenRead(_f.PatchFile("3.zip")))
+        {
+            Assert.Equal([PackIndex.EntryName, "levels/l1.json", "ui/logo.bin"], zip.Entries.Select(e => e.FullName));
+            var index = PackIndex.Parse(Read(zip.Entries[0]));
+            Assert.Equal(["b.txt", "ui/ünïcode.txt"], index.Removed);
+            Assert.Empty(index.Deltas);
+        }
         AssertArchiveHolds("0-3.zip", _f.Packs[3]);
+        // The published pack is read back with its removals: a rebuild of the same content is no change to it.
+        Assert.All(SiteBuilder.Build(_f.Settings()).Archives, a => Assert.False(a.Changed, a.Name));
+    }
+
+    [Fact]
+    public void The_manifest_lists_every_file_of_the_newest_pack_and_the_release_pins_it()
+    {
+        SiteBuilder.Build(_f.Settings());
+
+        var bytes = File.ReadAllBytes(_f.PatchFile("Manifest.json"));
+        var manifest = ReleaseManifest.Parse(bytes);
+
+        Assert.Equal(3, manifest.Pack);
+        Assert.Equal(_f.Packs[3].Select(f => new ManifestFile(f.Key, f.Value.Length, Sha256(f.Value))), manifest.Files);
+        Assert.Equal(DocumentTrust.Sha256Hex(bytes), Member("manifest_sha256"));
     }
 
     public static TheoryData<string, Func<ContentFixture, SiteSettings>> BadInput => new()
@@ -266,6 +340,9 @@ public sealed class SiteBuilderTests : IDisposable
         { "release 0", f => f.Settings() with { Release = 0 } },
         { "an expiry in the past", f => f.Settings() with { Expires = DateTimeOffset.UtcNow.AddMinutes(-1) } },
         { "a backslash name", f => { f.Folder.Write(Path.Combine("content", "pack-3", "x\\y.txt"), "z"); return f.Settings(); } },
+        { "a control character in a name", f => { f.Folder.Write(Path.Combine("content", "pack-2", "x\ty.txt"), "z"); return f.Settings(); } },
+        { "a file in the archives' own folder", f => { f.Folder.Write(Path.Combine("content", "pack-1", ".patch", "index.json"), "{}"); return f.Settings(); } },
+        { "a negative delta threshold", f => f.Settings() with { DeltaThreshold = -1 } },
     };
 
     [Theory]
@@ -286,7 +363,7 @@ public sealed class SiteBuilderTests : IDisposable
     }
 
     [Fact]
-    public void Sub_assets_are_one_archive_described_by_SubAssets_json_and_vanish_when_dropped()
+    public void Sub_assets_are_one_archive_described_by_SubAssets_json_and_are_removed_only_when_asked()
     {
         var assets = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
         {
@@ -306,10 +383,98 @@ public sealed class SiteBuilderTests : IDisposable
             AssertArchiveHolds(name, assets);
         }
 
-        SiteBuilder.Build(_f.Settings());
+        // Devices that have not fetched the optional download yet would lose it: leaving it out must be asked for.
+        var before = Snapshot(_f.Site);
+        var e = Assert.Throws<ToolException>(() => SiteBuilder.Build(_f.Settings()));
+        Assert.Contains("SubAssets.zip", e.Message);
+        Assert.Contains("--remove-subassets", e.Message);
+        Assert.Equal(Sorted(before), Sorted(Snapshot(_f.Site)));
+
+        SiteBuilder.Build(_f.Settings() with { RemoveSubAssets = true });
         Assert.False(File.Exists(_f.PatchFile("SubAssets.json")));
         Assert.False(File.Exists(_f.PatchFile("SubAssets.json.sig")));
         Assert.False(File.Exists(_f.PatchFile("SubAssets.zip")));
+        SiteBuilder.Build(_f.Settings());
+    }
+
+    /// <summary>
+    /// Rows: how the maker changes the content after the site was published (returning the build's settings), the
+    /// pack numbers whose published files then differ, and the files the refusal names.
+    /// </summary>
+    public static TheoryData<string, Func<ContentFixture, SiteSettings>, int[], string[]> RepublishedPacks => new()
+    {
+        { "a file of the newest pack rewritten", f => Rewritten(f, 3, "levels/l1.json", "{\"rows\": 6}"), [3], ["levels/l1.json"] },
+        { "an older pack's file changed, same size", f => Rewritten(f, 1, "data/a.txt", "pack uno"), [1], ["data/a.txt"] },
+        { "an older pack's file changed, later packs keeping the old one", f => Rewritten(f, 1, "ui/ünïcode.txt", "other"), [1], ["ui/ünïcode.txt"] },
+        { "a file added to an older pack and kept", f => { Rewritten(f, 2, "c.txt", "late"); return Rewritten(f, 3, "c.txt", "late"); }, [2, 3], ["c.txt"] },
+        { "a file dropped from the newest pack", f => Dropped(f, 3, "b.txt"), [3], ["b.txt"] },
+        { "a published pack left out", f => { Directory.Delete(Path.Combine(f.Content, "pack-3"), true); return f.Settings(); }, [3], ["pack-3"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RepublishedPacks))]
+    public void A_published_pack_number_keeps_its_files_unless_the_maker_says_it_was_never_released(
+        string what, Func<ContentFixture, SiteSettings> change, int[] packs, string[] named)
+    {
+        SiteBuilder.Build(_f.Settings());
+        var before = Snapshot(_f.Site);
+        var settings = change(_f);
+
+        var e = Assert.Throws<ToolException>(() => SiteBuilder.Build(settings));
+
+        Assert.All(packs, n => Assert.Contains($"pack {n} with other files", e.Message));
+        Assert.All(Enumerable.Range(1, 3).Except(packs), n => Assert.DoesNotContain($"pack {n} with", e.Message));
+        Assert.All(named, name => Assert.Contains(name, e.Message));
+        Assert.Contains($"--unreleased-pack {packs[0]}", e.Message);
+        Assert.Equal(Sorted(before), Sorted(Snapshot(_f.Site)));
+        // Naming only some of the changed packs is not enough.
+        if (packs.Length > 1) Assert.Throws<ToolException>(() => SiteBuilder.Build(settings with { UnreleasedPacks = packs[1..] }));
+
+        var result = SiteBuilder.Build(settings with { UnreleasedPacks = packs });
+        Assert.True(result.Archives.Any(a => a.Changed), what);
+        AssertArchiveHolds($"0-{result.PackVersion}.zip", Tree(Path.Combine(_f.Content, $"pack-{result.PackVersion}")));
+        SiteBuilder.Build(settings);
+    }
+
+    [Theory]
+    [InlineData(ContentFixture.DllVersion - 1, false)]
+    [InlineData(ContentFixture.DllVersion - 1, true)]
+    [InlineData(ContentFixture.DllVersion, true)]
+    public void A_module_that_devices_holding_the_site_s_version_would_never_take_is_refused(long version, bool otherModule)
+    {
+        SiteBuilder.Build(_f.Settings());
+        var before = Snapshot(_f.Site);
+        var module = otherModule ? RandomNumberGenerator.GetBytes(40_000) : File.ReadAllBytes(_f.Module);
+        File.WriteAllBytes(_f.Module, module);
+
+        var e = Assert.Throws<ToolException>(() => SiteBuilder.Build(_f.Settings() with { DllVersion = version }));
+
+        Assert.Contains($"--dll-version {version}", e.Message);
+        Assert.Contains($"module version {ContentFixture.DllVersion}", e.Message);
+        Assert.Contains("--unreleased-module", e.Message);
+        Assert.Equal(Sorted(before), Sorted(Snapshot(_f.Site)));
+
+        SiteBuilder.Build(_f.Settings() with { DllVersion = version, UnreleasedModule = true });
+        Assert.Equal($"{version}", Member("dll_version"));
+        Assert.Equal(module, File.ReadAllBytes(Path.Combine(_f.Site, "code", "Windows", "BrickGame.dll.bytes")));
+        // The same module again, or a higher version, needs no option.
+        SiteBuilder.Build(_f.Settings() with { DllVersion = version });
+        File.WriteAllBytes(_f.Module, RandomNumberGenerator.GetBytes(40_000));
+        SiteBuilder.Build(_f.Settings() with { DllVersion = version + 1 });
+    }
+
+    private static SiteSettings Rewritten(ContentFixture f, int pack, string name, string text)
+    {
+        f.Pack(pack, new Dictionary<string, byte[]>(f.Packs[pack]) { [name] = Encoding.UTF8.GetBytes(text) });
+        return f.Settings();
+    }
+
+    private static SiteSettings Dropped(ContentFixture f, int pack, string name)
+    {
+        var files = new Dictionary<string, byte[]>(f.Packs[pack]);
+        files.Remove(name);
+        f.Pack(pack, files);
+        return f.Settings();
     }
 
     private string? Member(string name)
@@ -320,7 +485,17 @@ public sealed class SiteBuilderTests : IDisposable
 
     private string[] Signatures() => Directory.GetFiles(_f.Site, "*.sig", SearchOption.AllDirectories);
 
-    private static string Sha256(string path) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path)));
+    private static string Sha256(string path) => Sha256(File.ReadAllBytes(path));
+
+    private static string Sha256(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    private static byte[] Read(ZipArchiveEntry entry)
+    {
+        using var stream = entry.Open();
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
 
     private void AssertArchiveHolds(string archive, IReadOnlyDictionary<string, byte[]> files)
     {
@@ -346,6 +521,9 @@ public sealed class SiteBuilderTests : IDisposable
     // Names with a hash of each file's bytes: a readable difference when an assertion fails.
     private static List<string> Describe(IReadOnlyDictionary<string, byte[]> files) =>
         [.. files.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => $"{f.Key} {f.Value.Length} {Crc32.HashToUInt32(f.Value):x8}")];
+
+    private static List<string> Sorted(Dictionary<string, (string Hash, DateTime Written)> snapshot) =>
+        [.. snapshot.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => $"{f.Key} {f.Value.Hash} {f.Value.Written:O}")];
 
     private static Dictionary<string, (string Hash, DateTime Written)> Snapshot(string folder) =>
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(

@@ -95,7 +95,7 @@ public sealed class PackRecoveryTests : UnpackTest
     [Fact]
     public void A_move_that_fails_leaves_the_rest_of_the_move_to_the_next_unpack()
     {
-        UnpackRun.Threads = 1;
+        (ClientServices.Installed with { UnpackThreads = 1 }).Install();
         foreach (var (name, text) in OldRelease) Root.Write(Path.Combine("dest", name), text);
         var archive = Root.Write("in/3.zip", ZipBytes.Build([.. Pack.Select(p => ZipItem.Text(p.Name, p.Text))]));
         // Once the first file is staged, something else puts a folder where it goes, so its move fails.

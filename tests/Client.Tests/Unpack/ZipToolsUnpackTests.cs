@@ -140,11 +140,14 @@ public sealed class ZipToolsUnpackTests : UnpackTest
         long declared = (3 << 20) + (second.DeclaredSize ?? 1 << 20);
         Assert.InRange(new FileInfo(archive).Length, 1, 64 << 10);
         var asked = new List<(string Folder, long Bytes)>();
-        ZipTools.SpaceShortfall = needs =>
+        (ClientServices.Installed with
         {
-            asked.AddRange(needs);
-            return Math.Max(0, asked.Sum(n => n.Bytes) + DiskSpace.MARGIN - (declared + DiskSpace.MARGIN + spare));
-        };
+            SpaceShortfall = needs =>
+            {
+                asked.AddRange(needs);
+                return Math.Max(0, asked.Sum(n => n.Bytes) + DiskSpace.MARGIN - (declared + DiskSpace.MARGIN + spare));
+            },
+        }).Install();
 
         Calls.UnZip(archive, Dest);
 
@@ -156,7 +159,7 @@ public sealed class ZipToolsUnpackTests : UnpackTest
             return;
         }
         var error = Assert.Single(Calls.Errors);
-        Assert.Equal($"The archive 4.zip unpacks to {declared} bytes, {-spare} more than the free space left in {Dest}/ allows.", error);
+        Assert.Equal($"The archive 4.zip adds {declared} bytes to {Dest}/, {-spare} more than the free space left there allows.", error);
         Assert.Equal(0, Calls.Completions);
         Assert.Empty(Calls.Progress);
         Assert.Empty(Directory.EnumerateFileSystemEntries(Dest, "*", SearchOption.AllDirectories));
@@ -228,7 +231,7 @@ public sealed class ZipToolsUnpackTests : UnpackTest
     public void With_isNeedSleep_each_written_block_is_followed_by_the_pause(bool sleep, int pauses)
     {
         var taken = new List<TimeSpan>();
-        ZipTools.Pause = taken.Add;
+        (ClientServices.Installed with { UnpackPause = taken.Add }).Install();
         ZipTools.isNeedSleep = sleep;
         var archive = Root.Write("in/3.zip", ZipBytes.Build(new ZipItem("a.bin", ZipBytes.Data(600_000, compressible: true))));
 
@@ -285,7 +288,7 @@ public sealed class ZipToolsUnpackTests : UnpackTest
         var bytes = ZipBytes.Build(ZipItem.Text("a.txt", "alpha"), new ZipItem("big.bin", ZipBytes.Data(2_000_000, compressible: true)));
         var archive = Root.Write("in/3.zip", bytes);
         // Room enough when it is measured; the disk fills while the entries are written.
-        ZipTools.SpaceShortfall = _ => 0;
+        (ClientServices.Installed with { SpaceShortfall = _ => 0 }).Install();
 
         Calls.UnZip(archive, disk["dest"]);
 
@@ -303,17 +306,81 @@ public sealed class ZipToolsUnpackTests : UnpackTest
 
         Calls.UnZip(archive, disk["dest"]);
 
-        Assert.Contains($"unpacks to {(20 << 20) + 5} bytes", Assert.Single(Calls.Errors), StringComparison.Ordinal);
+        Assert.Contains($"adds {(20 << 20) + 5} bytes", Assert.Single(Calls.Errors), StringComparison.Ordinal);
         Assert.Empty(Directory.EnumerateFileSystemEntries(disk["dest"]));
         // The archive is sound, it is the room that lacks: it stays to be unpacked once there is more.
         Assert.True(File.Exists(archive));
+    }
+
+    [Theory]
+    [InlineData("", true, 20_000)]
+    [InlineData("a", true, 20_000)] // a is written again beside the one already there
+    [InlineData("a b", true, 20_000)]
+    [InlineData("big-a", true, 20_000)] // the bigger a goes only once the new one is in place
+    [InlineData("old-a", false, 12_000)] // kept, not replaced
+    [InlineData("a b", false, 0)]
+    public void The_room_asked_for_is_all_that_the_files_to_write_take_beside_those_they_replace(string present, bool replace, long counted)
+    {
+        var a = ZipBytes.Data(8_000, compressible: false);
+        var b = ZipBytes.Data(12_000, compressible: false);
+        var archive = Root.Write("in/3.zip", ZipBytes.Build(new ZipItem("a.bin", a), new ZipItem("ui/b.bin", b)));
+        foreach (var file in present.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            switch (file)
+            {
+                case "a": Root.Write("dest/a.bin", a); break;
+                case "b": Root.Write("dest/ui/b.bin", b); break;
+                case "old-a": Root.Write("dest/a.bin", new byte[5_000]); break;
+                case "big-a": Root.Write("dest/a.bin", new byte[9_000]); break;
+            }
+        }
+        var asked = new List<(string Folder, long Bytes)>();
+        (ClientServices.Installed with
+        {
+            SpaceShortfall = needs =>
+            {
+                asked.AddRange(needs);
+                return 0;
+            },
+        }).Install();
+
+        Calls.UnZip(archive, Dest, replace);
+
+        Assert.Empty(Calls.Errors);
+        Assert.Equal(counted, Assert.Single(asked).Bytes);
+    }
+
+    [SmallDiskFact]
+    public void After_the_disk_filled_during_an_unpack_the_room_it_asked_for_is_enough_to_finish()
+    {
+        using var disk = SmallDisk.Mount(24 << 20);
+        var old = ZipBytes.Data(8 << 20, compressible: false, seed: 3);
+        var first = ZipBytes.Data(8 << 20, compressible: false);
+        var second = ZipBytes.Data(8 << 20, compressible: false, seed: 2);
+        var archive = Root.Write("in/3.zip", ZipBytes.Build(new ZipItem("1.bin", first), new ZipItem("2.bin", second)));
+        File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(disk["dest"]).FullName, "1.bin"), old);
+        // Room when it is measured; the disk fills while the second file is written.
+        (ClientServices.Installed with { SpaceShortfall = _ => 0 }).Install();
+        Calls.UnZip(archive, disk["dest"]);
+        Assert.Single(Calls.Errors);
+        Assert.Equal(old, File.ReadAllBytes(disk["dest/1.bin"]));
+
+        // The disk is then given just the room asked for, with the margin: both files beside the old one.
+        (ClientServices.Installed with { SpaceShortfall = DiskSpace.Shortfall }).Install();
+        disk.Resize(old.Length + first.Length + second.Length + DiskSpace.MARGIN + (1 << 20));
+        Calls.Errors.Clear();
+        Calls.UnZip(archive, disk["dest"]);
+
+        Assert.Empty(Calls.Errors);
+        Assert.Equal(first, File.ReadAllBytes(disk["dest/1.bin"]));
+        Assert.Equal(second, File.ReadAllBytes(disk["dest/2.bin"]));
     }
 
     [Fact]
     public void An_interrupted_unpack_keeps_the_old_files_and_unpacking_again_makes_the_folder_right()
     {
         // On one thread the failing callback is sure to come while b is still being written.
-        UnpackRun.Threads = 1;
+        (ClientServices.Installed with { UnpackThreads = 1 }).Install();
         Root.Write("dest/ui/b.txt", "old b");
         // A staged file of c.txt that nothing finished or threw away.
         File.WriteAllText(PackInstall.StagePath(Root["dest/c.txt"], 2), "half of c");

@@ -29,6 +29,12 @@ public sealed class QuitDuringUpdateTests : VersionCheckTestBase
         Assert.False(Host.RequestClose());
         Assert.True(App.QuitQuestion.IsAsking);
         Assert.Equal(Text(MessageKeys.QuitDuringUpdate), App.QuitQuestion.message.Value);
+        // The question has a heading, and its Quit is on the left, where the error box has its Quit and the
+        // download question its "Not now".
+        Host.Step();
+        var heading = App.QuitQuestion.box.Find("Canvas")?.Find("Box")?.Find("Heading")?.GetComponent<Engine.Text>();
+        Assert.Equal(new StartupLook().QuitHeading, heading?.Value);
+        Assert.True(App.QuitNow.ScreenRect.X < App.KeepGoing.ScreenRect.X, "Quit is right of Keep going");
         App.KeepGoing.Click();
         Assert.False(App.QuitQuestion.IsAsking);
         Assert.Equal(UpdaterState.DownLoading, App.Updater.State);
@@ -38,6 +44,51 @@ public sealed class QuitDuringUpdateTests : VersionCheckTestBase
         Assert.True(Engine.Application.QuitRequested);
         Assert.Equal(AppExitCode.Normal, Engine.Application.ExitCode);
         Assert.InRange(new FileInfo(partial).Length, 1, archive.Length - 1);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_systems_request_to_end_during_the_installation_goes_as_quit_does_and_a_second_one_ends_at_once(int requests)
+    {
+        InstallApp();
+        var archive = ZipBytes.Build(new ZipItem("big.bin", ZipBytes.Data(4 * ZipTools.BUFFER_SIZE, compressible: false)));
+        Server.Put("patches/0-1.zip", archive);
+        ServePatchList(1, Entry("0-1.zip", archive));
+        ServeRemoteConfig(Members(("patch_version", "1")));
+        RunToMessageBox();
+        using var held = new ManualResetEventSlim();
+        (ClientServices.Installed with { UnpackPause = _ => held.Wait() }).Install();
+        ZipTools.isNeedSleep = true;
+        try
+        {
+            App.Confirm.Click();
+            Assert.True(RunUntil(() => App.Updater.State == UpdaterState.UnPacking && ZipManager.loadedSize > 0));
+
+            Engine.Application.RequestEnd();
+            Host.Run(3);
+            Assert.False(Engine.Application.QuitRequested, "ended while the installation was half done");
+            Assert.True(App.QuitQuestion.IsAsking);
+            Assert.Equal(Text(MessageKeys.FinishingBeforeQuit), App.QuitQuestion.message.Value);
+            Assert.False(App.KeepGoing.SceneObject.ActiveInHierarchy);
+            if (requests == 2)
+            {
+                Engine.Application.RequestEnd();
+                Host.Step();
+                Assert.True(Engine.Application.QuitRequested);
+                Assert.Equal("0", SavedConfig()["pack_version"]);
+            }
+        }
+        finally
+        {
+            ZipTools.isNeedSleep = false;
+            held.Set();
+        }
+        if (requests == 2) return;
+
+        Assert.True(RunUntil(() => Engine.Application.QuitRequested));
+        Assert.Equal(AppExitCode.Normal, Engine.Application.ExitCode);
+        Assert.Equal(("1", "0"), (SavedConfig()["pack_version"], SavedConfig()["install_incomplete"]));
     }
 
     [Fact]
@@ -51,7 +102,7 @@ public sealed class QuitDuringUpdateTests : VersionCheckTestBase
         RunToMessageBox();
         // The worker stops after its first block until the test lets it go on.
         using var held = new ManualResetEventSlim();
-        ZipTools.Pause = _ => held.Wait();
+        (ClientServices.Installed with { UnpackPause = _ => held.Wait() }).Install();
         ZipTools.isNeedSleep = true;
         try
         {

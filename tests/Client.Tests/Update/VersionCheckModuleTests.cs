@@ -112,6 +112,34 @@ public sealed class VersionCheckModuleTests : VersionCheckTestBase
     }
 
     [Fact]
+    public void A_module_whose_server_goes_quiet_shows_that_the_client_waits_for_it_instead_of_a_speed()
+    {
+        InstallApp();
+        var module = new byte[200_000];
+        new Random(3).NextBytes(module);
+        ServeRemoteConfig(new Dictionary<string, string?> { ["dll_version"] = "2", ["dll_signature"] = ServeModule(module, 2) });
+        // A burst of the module, then nothing for longer than the test lasts.
+        Server.Received = r =>
+        {
+            if (r.Path == "/" + ModulePath) Server.StallNext(1, afterBytes: 64 * 1024, TimeSpan.FromMinutes(1));
+        };
+        Start();
+        Assert.True(RunUntil(() => App.Panels.m_progressDetail!.Value.StartsWith("64 of ", StringComparison.Ordinal)), App.Panels.m_progressDetail!.Value);
+
+        // Frames go on while nothing arrives: the frame clock moves ten seconds, with no waiting in the test.
+        var lines = new List<string>();
+        for (int frame = 0; frame < 600; frame++)
+        {
+            Host.Step();
+            lines.Add(App.Panels.m_progressDetail!.Value);
+        }
+
+        // A few seconds after the last byte, and from then on, the line says so; no speed sinking to nothing, no hours left.
+        Assert.All(lines.Skip(60 * (int)TransferProgress.WaitingSeconds), l => Assert.Equal($"64 of {TransferProgress.Size(module.Length)} · {TransferProgress.Waiting}", l));
+        Assert.Equal(Text(MessageKeys.LoadDll), App.Panels.m_progressLabel.Value);
+    }
+
+    [Fact]
     public void A_downloaded_module_refused_at_load_gets_the_packaged_version_recorded_so_the_next_start_downloads_it_again()
     {
         InstallApp();

@@ -43,7 +43,7 @@ public sealed class VersionCheckTests : VersionCheckTestBase
             "load app config: " + packaged,
             "load local config: " + SavedConfigPath,
             "use update:True",
-            "download remote clientConfig.json file:" + remote,
+            // Once per attempt, and this one came at the first.
             "download remote clientConfig.json file:" + remote,
             "save client config:" + SavedConfigPath,
             "server_list version local:1 remote:3",
@@ -103,6 +103,39 @@ public sealed class VersionCheckTests : VersionCheckTestBase
     }
 
     [Fact]
+    public void A_save_that_a_killed_run_left_half_made_is_removed_at_start_and_nothing_else_is()
+    {
+        InstallApp();
+        ServeRemoteConfig();
+        WriteSavedConfig(Members(("app_version", "1.0.0")));
+        var before = DateTime.UtcNow.AddHours(-1);
+        string Leftover(string name, DateTime written)
+        {
+            var path = Data[name];
+            File.WriteAllBytes(path, []);
+            File.SetLastWriteTimeUtc(path, written);
+            return path;
+        }
+        // What a kill in the middle of a save leaves: an empty temporary beside the saved configuration.
+        var stale = Leftover($"clientConfig.json.{Guid.NewGuid():N}.tmp", before);
+        // Not the store's own: other files' temporaries, other names, and one being written right now.
+        string[] kept =
+        [
+            Leftover($"server_list.json.{Guid.NewGuid():N}.tmp", before),
+            Leftover("clientConfig.json.backup.tmp", before),
+            Leftover($"clientConfig.json.{Guid.NewGuid():N}.tmp.keep", before),
+            Leftover($"myclientConfig.json.{Guid.NewGuid():N}.tmp", before),
+            Leftover($"clientConfig.json.{Guid.NewGuid():N}.tmp", DateTime.UtcNow),
+        ];
+
+        RunToHandOff();
+
+        Assert.False(File.Exists(stale), "the stale temporary is still there");
+        Assert.All(kept, path => Assert.True(File.Exists(path), path + " was removed"));
+        Assert.Contains("removed the unfinished save " + stale, LogLines(LogKind.Info));
+    }
+
+    [Fact]
     public void A_due_patch_starts_the_patch_list_check()
     {
         InstallApp();
@@ -125,6 +158,7 @@ public sealed class VersionCheckTests : VersionCheckTestBase
         // The signature goes out behind the attempt that brought the configuration, and behind no other.
         Assert.Equal("/clientConfig.json.sig", Server.Requests[10].Path);
         Assert.Single(Server.Requests, r => r.Path == "/clientConfig.json.sig");
+        Assert.True(App.Updater.LastAttemptSucceeded);
     }
 
     [Fact]
@@ -133,7 +167,7 @@ public sealed class VersionCheckTests : VersionCheckTestBase
         InstallApp();
         ServeRemoteConfig();
         Server.StallNext(10, afterBytes: 0, TimeSpan.FromSeconds(30));
-        Host.Platform = Host.Platform with { WebRequestAnswerTimeout = TimeSpan.FromMilliseconds(50) };
+        Host.Platform = Host.Platform with { Http = Host.Platform.Http with { AnswerTimeout = TimeSpan.FromMilliseconds(50) } };
 
         var text = RunToErrorBox();
 
@@ -142,10 +176,10 @@ public sealed class VersionCheckTests : VersionCheckTestBase
     }
 
     [Theory]
-    [InlineData("clientConfig.json", "download remote clientConfig.json failed\nfile:{0}\nerror:HTTP/1.1 404 Not Found", 11)]
-    [InlineData("server_list.json", "download server_list failed\nfile:{0}\nerror:HTTP/1.1 404 Not Found", 10)]
-    [InlineData(ModulePath, "{1}", 10)]
-    public void Ten_failed_attempts_end_the_check_with_its_text(string failing, string shown, int downloadLines)
+    [InlineData("clientConfig.json", "download remote clientConfig.json failed\nfile:{0}\nerror:HTTP/1.1 404 Not Found")]
+    [InlineData("server_list.json", "download server_list failed\nfile:{0}\nerror:HTTP/1.1 404 Not Found")]
+    [InlineData(ModulePath, "{1}")]
+    public void Ten_failed_attempts_end_the_check_with_its_text(string failing, string shown)
     {
         InstallApp();
         var signature = ServeModule([7], 2);
@@ -159,7 +193,9 @@ public sealed class VersionCheckTests : VersionCheckTestBase
         var url = Server.Url(failing);
         Assert.Equal(string.Format(shown, url, Text("10020")), text);
         Assert.Equal(10, Server.Requests.Count(r => r.Path == "/" + failing));
-        Assert.Equal(downloadLines, LogLines(LogKind.Info).Count(l => l.EndsWith(url, StringComparison.Ordinal) && l.StartsWith("download ", StringComparison.Ordinal)));
+        Assert.False(App.Updater.LastAttemptSucceeded);
+        // One line per attempt.
+        Assert.Equal(10, LogLines(LogKind.Info).Count(l => l.EndsWith(url, StringComparison.Ordinal) && l.StartsWith("download ", StringComparison.Ordinal)));
     }
 
     [Theory]

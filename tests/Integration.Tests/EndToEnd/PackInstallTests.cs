@@ -25,7 +25,7 @@ public sealed class PackInstallTests : SiteTest
         var installed = SiteDevice.Files(Device.GameData);
 
         // The maker's pipeline writes pack 2 with a wrong CRC-32 for its second entry and signs what it wrote.
-        Site.Pack(2, demoPack: 2);
+        Site.Pack(2, demoPack: 2, WholeFilesOnly());
         Site.Build();
         var good = File.ReadAllBytes(Site.ArchivePath("2.zip"));
         Assert.True(ZipFixture.EntryNames(good).Count >= 3, "pack 2 brings too few files to have one on each side of the bad one");
@@ -38,8 +38,8 @@ public sealed class PackInstallTests : SiteTest
         Assert.Equal(installed, SiteDevice.Files(Device.GameData));
         Assert.Equal("1", Device.Saved("pack_version", packaged: "0"));
 
-        // The maker publishes the pack again, whole this time.
-        Site.Build();
+        // The maker publishes the pack again, whole this time: no device could install it, so it may change.
+        Site.Build(unreleasedPacks: 2);
         await Device.RunToGame("brick game ready: 3 levels from data pack 2");
         Site.AssertInstalled(Device.Data, pack: 2);
     }
@@ -54,7 +54,7 @@ public sealed class PackInstallTests : SiteTest
         Site.Build();
         await Device.RunToGame("brick game ready: 2 levels from data pack 1");
         var oldRelease = SiteDevice.Files(Device.GameData);
-        var extra = new Dictionary<string, byte[]>();
+        var extra = WholeFilesOnly();
         for (int i = 1; i <= WorldFiles; i++) extra[$"media/world-{i}.bin"] = new byte[WorldFileSize];
         for (int i = 0; i < ManyFiles; i++) extra[$"many/f{i:D5}.txt"] = TestPackage.Utf8($"small file {i}");
         Site.Pack(2, demoPack: 2, extra);
@@ -89,4 +89,9 @@ public sealed class PackInstallTests : SiteTest
         await Device.RunToGame("brick game ready: 3 levels from data pack 2");
         Site.AssertInstalled(Device.Data, pack: 2);
     }
+
+    // Pack 1's media as they are, so that pack 2's archive brings whole files only: no file of it is
+    // rebuilt from a delta and none is removed.
+    private Dictionary<string, byte[]> WholeFilesOnly() =>
+        Site.Packs[1].Where(f => f.Key.StartsWith("media/", StringComparison.Ordinal)).ToDictionary(f => f.Key, f => f.Value);
 }

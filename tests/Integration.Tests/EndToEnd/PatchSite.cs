@@ -78,8 +78,8 @@ public sealed class PatchSite : IAsyncDisposable
         foreach (var (name, bytes) in SubAssetFiles) _folder.Write(Path.Combine("subassets", name), bytes);
     }
 
-    /// <summary>Builds the site from the packs written so far, with the maker's tool, into the served folder.</summary>
-    public SiteBuilder.Result Build()
+    /// <summary>Builds the site from the packs written so far, with the maker's tool, into the served folder; <paramref name="unreleasedPacks"/> may differ from what the site published before.</summary>
+    public SiteBuilder.Result Build(params int[] unreleasedPacks)
     {
         var module = _folder.Write("module/BrickGame.dll.bytes", BuiltGame.Module);
         var serverList = _folder.Write("server_list.json", ServerListText);
@@ -93,6 +93,7 @@ public sealed class PatchSite : IAsyncDisposable
             DllVersion = DllVersion,
             PrivateKey = _keys.PrivateKey,
             SubAssetsFolder = SubAssetFiles.Count > 0 ? _folder["subassets"] : null,
+            UnreleasedPacks = unreleasedPacks,
         });
         using var remote = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Server.Root, SiteBuilder.RemoteConfigName)));
         DllSignature = remote.RootElement.GetProperty("dll_signature").GetString()!;

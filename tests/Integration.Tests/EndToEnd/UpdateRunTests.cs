@@ -188,6 +188,38 @@ public sealed class UpdateRunTests : SiteTest
         Site.AssertInstalled(data, pack: 2);
     }
 
+    [LinuxFact]
+    public async Task SIGTERM_during_the_download_ends_the_app_as_quit_does_and_the_next_start_resumes_the_archive()
+    {
+        Site.Pack(1, demoPack: 1);
+        Site.Pack(2, demoPack: 2, new Dictionary<string, byte[]> { ["media/intro.bin"] = RandomNumberGenerator.GetBytes(3_000_000) });
+        Site.Build();
+        long size = Site.ArchiveSize("0-2.zip");
+        var archive = Path.Combine(Data, "patch_cache", "0-2.zip");
+        Site.Server.ChunkSize = 16 * 1024;
+        Site.Server.ChunkDelay = TimeSpan.FromMilliseconds(5);
+
+        AppProcess.Result ended;
+        using (var app = AppProcess.Start(Site.AppArgs(Data)))
+        {
+            Eventually.True(() => SiteDevice.Length(archive) > 0 || app.HasExited, SiteDevice.RunTimeout, "the download to begin");
+            app.Terminate();
+            ended = await app.WaitAsync(SiteDevice.RunTimeout);
+        }
+
+        Assert.True(ended.ExitCode == AppExitCode.Normal, ended.Output);
+        Assert.Contains("SIGTERM: the app ends as its Quit button ends it", ended.Output);
+        Assert.Contains("quit: the download stops and goes on at the next start", ended.Output);
+        Assert.Contains("exit code 0", ended.Output);
+        long partial = SiteDevice.Length(archive);
+        Assert.InRange(partial, 1, size - 1);
+
+        Site.Server.ChunkDelay = TimeSpan.Zero;
+        await Device.RunToGame("brick game ready: 3 levels from data pack 2");
+        Assert.Equal(["/patches/0-2.zip bytes=0-", $"/patches/0-2.zip bytes={partial}-"], Site.ArchiveRequests());
+        Site.AssertInstalled(Data, pack: 2);
+    }
+
     [Fact]
     public async Task On_a_local_network_the_extra_levels_install_by_themselves_while_the_game_runs_and_a_second_start_does_not_offer_them()
     {

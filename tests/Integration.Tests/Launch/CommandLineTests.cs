@@ -43,6 +43,8 @@ public sealed partial class CommandLineTests : IDisposable
         { ["--demo-site", "{temp}/no-site"], AppExitCode.UsageError, "/no-site: no such folder." },
         { ["--demo-site", "{temp}", "--no-demo-server"], AppExitCode.UsageError, "--no-demo-server serves none" },
         { ["--demo-rate", "fast"], AppExitCode.UsageError, "--demo-rate fast: expected a whole number of KiB per second, 0 or more." },
+        { ["--demo-rtt", "-5"], AppExitCode.UsageError, "--demo-rtt -5: expected a whole number of milliseconds from 0 to 10000." },
+        { ["--demo-rtt", "60000"], AppExitCode.UsageError, "--demo-rtt 60000: expected a whole number of milliseconds" },
         { ["--network", "wifi"], AppExitCode.UsageError, "--network wifi: expected lan, mobile or none." },
         { ["--window-size", "100x100"], AppExitCode.UsageError, "--window-size 100x100: expected WIDTHxHEIGHT in whole pixels from 200 to 8192" },
         { ["--window-size", "800"], AppExitCode.UsageError, "--window-size 800: expected WIDTHxHEIGHT" },

@@ -59,9 +59,9 @@ public sealed class StartupWindowTests : IDisposable
     }
 
     [WindowTheory]
-    [InlineData(800, 600, 591, 270)] // shrunk until the panels fit
-    [InlineData(2560, 1440, 933, 427)] // grown beyond 1920x1080
-    [InlineData(720, 1280, 532, 288)] // portrait: as narrow as it must be, a little taller
+    [WindowSizeData(800, 600, 591, 270)] // shrunk until the panels fit
+    [WindowSizeData(2560, 1440, 933, 427)] // grown beyond 1920x1080
+    [WindowSizeData(720, 1280, 532, 288)] // portrait: as narrow as it must be, a little taller
     public async Task The_error_box_and_the_title_fit_the_window_at_any_size(int width, int height, int boxWidth, int boxHeight)
     {
         var (_, shot) = await WindowRun.RunAsync(_folder, StoppedAtOnce(), frames: 40, "--window-size", $"{width}x{height}");

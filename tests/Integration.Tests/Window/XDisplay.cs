@@ -6,7 +6,7 @@ namespace Integration.Tests.Window;
 /// <summary>
 /// The X display that the window tests run on (Xvfb under scripts/test.sh), reached through Xlib and its
 /// XTEST extension: finds another process's window by its title, clicks into it as a player's mouse
-/// would, and reads back what it shows. Points are the window's own, looked up afresh at every call, as
+/// would, presses keys, and reads back what it shows. Points are the window's own, looked up afresh at every call, as
 /// the window may still move after it appears. Linux only; use it from one thread.
 /// </summary>
 public sealed class XDisplay : IDisposable
@@ -15,10 +15,17 @@ public sealed class XDisplay : IDisposable
     private const string XTest = "libXtst.so.6";
     private const int ZPixmap = 2;
     private const uint Button1Mask = 1 << 8;
+    private const int XaCardinal = 6;
+
+    // What the app's window host leaves for the desktop's window frame where the desktop has a work area.
+    private const int FrameWidth = 16, FrameHeight = 48;
 
     // How long a click's button stays down, in the X server's own time: long enough for the app to read
     // the press in one frame and the release in a later one, as with a real mouse.
     private const uint ClickHoldMs = 60;
+
+    /// <summary>X's name (keysym) for the Escape key, for <see cref="TapKey"/>.</summary>
+    public const ulong Escape = 0xff1b;
 
     // Xlib's own handler ends the process on any error, and a window of another app can vanish between
     // finding it and asking for its size; the call then simply reports failure.
@@ -44,6 +51,18 @@ public sealed class XDisplay : IDisposable
         return new XDisplay(display);
     }
 
+    /// <summary>
+    /// The largest window the app opens here at the size it asks for: the screen's size, or, where the desktop
+    /// publishes a work area (the screen less its taskbars and panels), that less a window frame, as the app's
+    /// window host reckons it. A larger window is shrunk to fit.
+    /// </summary>
+    public (int Width, int Height) RoomForWindows()
+    {
+        var screen = Geometry(_root) ?? throw new Xunit.Sdk.XunitException("The screen's size could not be read.");
+        if (WorkArea() is not { } work) return (screen.Width, screen.Height);
+        return (Math.Min(screen.Width, work.Width) - FrameWidth, Math.Min(screen.Height, work.Height) - FrameHeight);
+    }
+
     /// <summary>The window titled <paramref name="title"/>, waiting up to <paramref name="timeout"/> for it to appear.</summary>
     public Window WaitForWindow(string title, TimeSpan timeout)
     {
@@ -67,6 +86,23 @@ public sealed class XDisplay : IDisposable
     /// reach the app between two of its frames.
     /// </summary>
     public void Tap(Window window, int x, int y) => Press(window, x, y, 0);
+
+    /// <summary>
+    /// Presses and releases the key of <paramref name="keysym"/> (X's name for it, such as <see cref="Escape"/>) in one
+    /// go, as a quick tap reaches an app whose frame is slower than the tap: both between two of its frames. The
+    /// pointer goes over <paramref name="window"/> first, where the keyboard's input goes on a display without a
+    /// window manager.
+    /// </summary>
+    public void TapKey(Window window, ulong keysym)
+    {
+        var area = Area(window);
+        XTestFakeMotionEvent(_display, -1, area.X + area.Width / 2, area.Y + area.Height / 2, 0);
+        uint code = XKeysymToKeycode(_display, keysym);
+        Assert.True(code != 0, $"The display has no key for keysym {keysym:x}.");
+        XTestFakeKeyEvent(_display, code, true, 0);
+        XTestFakeKeyEvent(_display, code, false, 0);
+        XFlush(_display);
+    }
 
     private void Press(Window window, int x, int y, uint holdMs)
     {
@@ -165,6 +201,24 @@ public sealed class XDisplay : IDisposable
         }
     }
 
+    // The first desktop's area of _NET_WORKAREA: four 32-bit values, which Xlib hands out as C longs.
+    private Rectangle? WorkArea()
+    {
+        nint atom = XInternAtom(_display, "_NET_WORKAREA", true);
+        if (atom == 0) return null;
+        if (XGetWindowProperty(_display, _root, atom, 0, 4, false, XaCardinal, out _, out int format, out nint items, out _, out nint data) != 0 || data == 0) return null;
+        try
+        {
+            if (format != 32 || items < 4) return null;
+            int Read(int i) => (int)Marshal.ReadInt64(data, i * 8);
+            return new Rectangle(Read(0), Read(1), Read(2), Read(3));
+        }
+        finally
+        {
+            XFree(data);
+        }
+    }
+
     private bool LeftButtonDown() =>
         XQueryPointer(_display, _root, out _, out _, out _, out _, out _, out _, out uint mask) && (mask & Button1Mask) != 0;
 
@@ -207,7 +261,12 @@ public sealed class XDisplay : IDisposable
     [DllImport(X11)] private static extern int XGetGeometry(nint display, nint drawable, out nint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
     [DllImport(X11)] private static extern bool XTranslateCoordinates(nint display, nint from, nint to, int x, int y, out int toX, out int toY, out nint child);
     [DllImport(X11)] private static extern bool XQueryPointer(nint display, nint window, out nint root, out nint child, out int rootX, out int rootY, out int x, out int y, out uint mask);
+    [DllImport(X11)] private static extern nint XInternAtom(nint display, string name, bool onlyIfExists);
+    [DllImport(X11)] private static extern int XGetWindowProperty(nint display, nint window, nint property, nint offset, nint length, bool delete, nint type,
+        out nint actualType, out int actualFormat, out nint items, out nint bytesAfter, out nint data);
     [DllImport(X11)] private static extern nint XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, ulong planes, int format);
     [DllImport(XTest)] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
     [DllImport(XTest)] private static extern int XTestFakeButtonEvent(nint display, uint button, bool press, ulong delay);
+    [DllImport(XTest)] private static extern int XTestFakeKeyEvent(nint display, uint keycode, bool press, ulong delay);
+    [DllImport(X11)] private static extern byte XKeysymToKeycode(nint display, ulong keysym);
 }

@@ -1,0 +1,5 @@
+/// <summary>A delta refused before or while it was applied; <see cref="Fault"/> says why, the message says it to a person.</summary>
+public sealed class DeltaException(DeltaFault fault, string message) : Exception(message)
+{
+    public DeltaFault Fault { get; } = fault;
+}
