@@ -54,7 +54,7 @@ internal sealed class EntrySink(ZipEntryInfo entry, SafeFileHandle target, byte[
     {
         if (m_written + m_filled < entry.Length)
         {
-            throw new InvalidDataException(string.Format("The archive entry \"{0}\" ends after {1} of its {2} bytes.", entry.FullName, m_written + m_filled, entry.Length));
+            throw EntryFaults.TooShort(entry, m_written + m_filled);
         }
         if (m_filled > 0) Commit(block.AsSpan(0, m_filled));
         else if (entry.Length == 0) CheckCrc();
@@ -89,7 +89,7 @@ internal sealed class EntrySink(ZipEntryInfo entry, SafeFileHandle target, byte[
     {
         if (total > entry.Length)
         {
-            throw new InvalidDataException(string.Format("The archive entry \"{0}\" holds more than the {1} bytes it declares.", entry.FullName, entry.Length));
+            throw EntryFaults.TooLong(entry);
         }
     }
 
@@ -98,7 +98,7 @@ internal sealed class EntrySink(ZipEntryInfo entry, SafeFileHandle target, byte[
         uint actual = m_crc.GetCurrentHashAsUInt32();
         if (actual != entry.Crc32)
         {
-            throw new InvalidDataException(string.Format("CRC-32 mismatch in the archive entry \"{0}\": the archive declares {1:X8}, the data gives {2:X8}.", entry.FullName, entry.Crc32, actual));
+            throw EntryFaults.CrcMismatch(entry, actual);
         }
     }
 

@@ -8,7 +8,8 @@ using Engine;
 /// destination (<see cref="PackJournal"/>) names the folders made and the files staged, and the moment the move
 /// begins, so that <see cref="Recover"/> finishes an installation that a killed process cut short: one killed
 /// before the move is thrown away (staged files and new folders removed), one killed during the move is moved
-/// the rest of the way. A move is one rename in the target's own folder, so nothing is copied twice.
+/// the rest of the way. A move is one rename in the target's own folder, so nothing is copied twice. The files
+/// that the pack removes go once every file of it is in place.
 /// One installation at a time per destination; the thread that begins it runs every step but the moves,
 /// which may run on several threads.
 /// </summary>
@@ -19,29 +20,32 @@ internal sealed class PackInstall
     private readonly UnpackTargets m_targets;
     private readonly PackJournal m_journal;
     private readonly IReadOnlyList<string> m_newFolders;
+    private readonly IReadOnlyList<string> m_removed;
     private int m_next;
     private Exception? m_moveFailure;
 
-    private PackInstall(UnpackTargets targets, PackJournal journal, IReadOnlyList<string> newFolders)
+    private PackInstall(UnpackTargets targets, PackJournal journal, IReadOnlyList<string> newFolders, IReadOnlyList<string> removed)
     {
         m_targets = targets;
         m_journal = journal;
         m_newFolders = newFolders;
+        m_removed = removed;
     }
 
     /// <summary>
-    /// Starts the installation of <paramref name="targets"/>: writes the journal and makes the folders the files
-    /// land in that do not exist yet. On a failure nothing is left behind.
+    /// Starts the installation of <paramref name="targets"/>, which then removes <paramref name="removed"/> (names
+    /// below the destination): writes the journal and makes the folders the files land in that do not exist yet.
+    /// On a failure nothing is left behind.
     /// </summary>
-    public static PackInstall Begin(UnpackTargets targets)
+    public static PackInstall Begin(UnpackTargets targets, IReadOnlyList<string> removed)
     {
         var newFolders = new List<string>();
         foreach (var folder in targets.Folders)
         {
             if (!Directory.Exists(folder)) newFolders.Add(folder);
         }
-        var journal = PackJournal.Create(targets, newFolders);
-        var install = new PackInstall(targets, journal, newFolders);
+        var journal = PackJournal.Create(targets, newFolders, removed);
+        var install = new PackInstall(targets, journal, newFolders, removed);
         try
         {
             foreach (var folder in newFolders) Directory.CreateDirectory(folder);
@@ -102,15 +106,28 @@ internal sealed class PackInstall
     }
 
     /// <summary>
-    /// Ends the installation once every <see cref="Move"/> has returned: removes the journal, or, when a move
-    /// failed, leaves it for the next <see cref="Recover"/> to finish the move and throws. The installing thread.
+    /// Ends the installation once every <see cref="Move"/> has returned: removes the files the pack no longer has
+    /// and then the journal, or, when a move or a removal failed, leaves the journal for the next
+    /// <see cref="Recover"/> to finish and throws. The installing thread.
     /// </summary>
     public void EndMove()
     {
-        if (m_moveFailure is { } failure)
+        var failure = m_moveFailure;
+        if (failure is null)
+        {
+            try
+            {
+                RemoveFiles(m_targets.Root, m_removed);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = e;
+            }
+        }
+        if (failure is not null)
         {
             m_journal.Dispose();
-            throw new IOException(string.Format("The files of the pack could not all be moved into place ({0}); the next unpack into {1} finishes the move.", failure.Message, m_targets.Root), failure);
+            throw new IOException(string.Format("The files of the pack could not all be put in place ({0}); the next unpack into {1} finishes it.", failure.Message, m_targets.Root), failure);
         }
         m_journal.Finish();
     }
@@ -133,7 +150,8 @@ internal sealed class PackInstall
 
     /// <summary>
     /// Finishes an installation below <paramref name="root"/> that a killed process left: moves the rest of its
-    /// staged files into place when the move had begun, else removes what it staged and the folders it made.
+    /// staged files into place and makes its removals when the move had begun, else removes what it staged and
+    /// the folders it made.
     /// Does nothing when no journal is there. Names are held to the destination as the pack's own were; one
     /// that is not is passed over. Runs on the calling thread; failures reach the caller, the journal stays.
     /// </summary>
@@ -158,6 +176,7 @@ internal sealed class PackInstall
                 File.Move(stagePath, target, overwrite: true);
                 moved++;
             }
+            RemoveFiles(root, left.Removed);
             PackJournal.Remove(root);
             Log.Info(string.Format("unpack: finished moving a pack that was cut short into {0} ({1} files moved)", root, moved));
             return;
@@ -166,6 +185,21 @@ internal sealed class PackInstall
         if (!RemoveStaged(files, folders)) throw new IOException(string.Format("The files of a pack that was cut short could not all be removed from {0}.", root));
         PackJournal.Remove(root);
         Log.Info(string.Format("unpack: threw away a pack that was cut short in {0} ({1} files staged)", root, files.Count));
+    }
+
+    // The files a pack no longer has, once it is in place, and the folders that they leave empty. Names are held
+    // to the destination as the pack's own are; the destination itself is never removed.
+    private static void RemoveFiles(string root, IReadOnlyList<string> names)
+    {
+        foreach (var name in names)
+        {
+            if (Below(root, name) is not { } path || path.Length < root.Length || !File.Exists(path)) continue;
+            File.Delete(path);
+            for (var folder = Path.GetDirectoryName(path); folder != null && folder.Length >= root.Length && !Directory.EnumerateFileSystemEntries(folder).Any(); folder = Path.GetDirectoryName(folder))
+            {
+                Directory.Delete(folder);
+            }
+        }
     }
 
     // True when every staged file and every new folder is gone; a folder that holds something else stays.

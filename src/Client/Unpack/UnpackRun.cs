@@ -1,4 +1,6 @@
 using System.Runtime.ExceptionServices;
+using System.Security.Cryptography;
+using Engine;
 using Microsoft.Win32.SafeHandles;
 
 /// <summary>
@@ -25,6 +27,7 @@ internal sealed class UnpackRun
     private const long PreallocateFrom = 1 << 20;
 
     private readonly ZipReader m_reader;
+    private readonly PackContents m_pack;
     private readonly UnpackTargets m_targets;
     private readonly PackInstall m_install;
     private readonly string m_archiveName;
@@ -47,12 +50,14 @@ internal sealed class UnpackRun
     private string m_text = "";
 
     /// <summary>
-    /// Prepares the run of <paramref name="reader"/>'s entries into their <paramref name="targets"/> as the begun
-    /// <paramref name="install"/>, on up to <paramref name="threads"/> threads, paced by <paramref name="pacing"/>.
+    /// Prepares the run of <paramref name="reader"/>'s entries, which hold <paramref name="pack"/>, into their
+    /// <paramref name="targets"/> as the begun <paramref name="install"/>, on up to <paramref name="threads"/>
+    /// threads, paced by <paramref name="pacing"/>.
     /// </summary>
-    public UnpackRun(ZipReader reader, UnpackTargets targets, PackInstall install, string archiveName, ZipProgressHandler? progress, bool replace, int threads, UnpackPacing pacing)
+    public UnpackRun(ZipReader reader, PackContents pack, UnpackTargets targets, PackInstall install, string archiveName, ZipProgressHandler? progress, bool replace, int threads, UnpackPacing pacing)
     {
         m_reader = reader;
+        m_pack = pack;
         m_targets = targets;
         m_install = install;
         m_archiveName = archiveName;
@@ -170,7 +175,7 @@ internal sealed class UnpackRun
         {
             try
             {
-                if (m_targets[i] is { } target) Unpack(i, target, block);
+                if (m_targets[i] is { } target) Write(i, target, block);
                 Volatile.Write(ref m_state[i], Done);
             }
             catch (Exception e)
@@ -181,9 +186,15 @@ internal sealed class UnpackRun
         }
     }
 
-    private void Unpack(int index, string target, byte[] block)
+    private void Write(int index, string target, byte[] block)
     {
         if (!m_replace && File.Exists(target)) return;
+        if (m_pack.DeltaAt(index) is { } delta) Rebuild(index, target, delta);
+        else Unpack(index, target, block);
+    }
+
+    private void Unpack(int index, string target, byte[] block)
+    {
         // Found now, not when the files are moved in: a move that fails leaves a pack half in place.
         if (Directory.Exists(target)) throw new IOException(string.Format("The archive entry \"{0}\" cannot replace the folder {1}.", m_targets.Name(index), target));
         var entry = m_reader.Entries[index];
@@ -202,6 +213,33 @@ internal sealed class UnpackRun
             throw;
         }
         m_staged[index] = true;
+    }
+
+    // A delta rebuilds the file from the one installed now, which stays as it is until the pack is moved in.
+    // It checks what it reads and what it writes itself, so its progress is the whole file at once. A file that
+    // is already what the delta makes (the pack was moved in once before, and is unpacked again because its
+    // versions were not recorded yet) stays as it is.
+    private void Rebuild(int index, string target, DeltaEntry delta)
+    {
+        var entry = m_reader.Entries[index];
+        try
+        {
+            using var frame = new EntryCheck(m_reader.OpenEntry(entry), entry);
+            DeltaApplier.Apply(delta, target, frame, PackInstall.StagePath(target, index));
+            m_staged[index] = true;
+        }
+        catch (DeltaException e) when (e.Fault == DeltaFault.BaseDiffers && IsAlready(target, delta))
+        {
+            Log.Info(string.Format("unpack: {0} is already the file its delta makes", delta.Path));
+        }
+        Written(index, delta.Size);
+        ThrowIfStopped(index);
+    }
+
+    private static bool IsAlready(string target, DeltaEntry delta)
+    {
+        using var file = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+        return file.Length == delta.Size && Convert.ToHexStringLower(SHA256.HashData(file)) == delta.Sha256;
     }
 
     // A new file, not a truncated one: the file system flushes a file truncated to nothing when it
@@ -273,6 +311,6 @@ internal sealed class UnpackRun
             m_text = string.Concat("[", m_archiveName, "] ", Path.GetFileNameWithoutExtension(m_targets[index].AsSpan()));
             m_textOf = index;
         }
-        m_progress(m_text, total, m_reader.Entries[index].Length);
+        m_progress(m_text, total, m_pack.LengthAt(index));
     }
 }

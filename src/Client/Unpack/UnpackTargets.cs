@@ -7,9 +7,9 @@
 /// </summary>
 internal sealed class UnpackTargets
 {
-    private readonly IReadOnlyList<string> m_names;
+    private readonly IReadOnlyList<string?> m_names;
 
-    private UnpackTargets(IReadOnlyList<string> names, string root, bool duplicates, IReadOnlyList<string> folders)
+    private UnpackTargets(IReadOnlyList<string?> names, string root, bool duplicates, IReadOnlyList<string> folders)
     {
         m_names = names;
         Root = root;
@@ -20,7 +20,7 @@ internal sealed class UnpackTargets
     /// <summary>The destination's full path, ending in a separator.</summary>
     public string Root { get; }
 
-    /// <summary>How many names there are, folder entries included.</summary>
+    /// <summary>How many names there are, folder entries and entries that write no file included.</summary>
     public int Count => m_names.Count;
 
     /// <summary>
@@ -33,22 +33,22 @@ internal sealed class UnpackTargets
     public IReadOnlyList<string> Folders { get; }
 
     /// <summary>
-    /// The full target path of the file at <paramref name="index"/>; none for a folder entry, which
-    /// writes nothing. Backslashes count as folder separators.
+    /// The full target path of the file at <paramref name="index"/>; none for a folder entry or one without
+    /// a name, which write nothing. Backslashes count as folder separators.
     /// </summary>
     public string? this[int index]
     {
         get
         {
             var name = m_names[index];
-            if (IsFolder(name)) return null;
+            if (name is null || IsFolder(name)) return null;
             ContainedPath.TryResolveBelow(Root, name, out var target);
             return target;
         }
     }
 
-    /// <summary>The name at <paramref name="index"/> as the pack gives it.</summary>
-    public string Name(int index) => m_names[index];
+    /// <summary>The name at <paramref name="index"/> as the pack gives it; only asked of a file.</summary>
+    public string Name(int index) => m_names[index] ?? throw new InvalidOperationException("The entry writes no file.");
 
     /// <summary>
     /// Checks every name against the destination (backslashes count as folder separators, in the destination
@@ -56,7 +56,7 @@ internal sealed class UnpackTargets
     /// destination, one that the installation keeps for its own files, and for a file whose target is the
     /// folder of another.
     /// </summary>
-    public static UnpackTargets Plan(IReadOnlyList<string> names, string destination)
+    public static UnpackTargets Plan(IReadOnlyList<string?> names, string destination)
     {
         var root = ContainedPath.RootOf(destination.Replace('\\', '/'));
         // Plain string sets: a pack is planned once per start, when the code that plans it runs for the first
@@ -67,6 +67,7 @@ internal sealed class UnpackTargets
         bool duplicates = false;
         foreach (var name in names)
         {
+            if (name is null) continue;
             if (!ContainedPath.TryResolveBelow(root, name, out var target)) throw Refused(name, "would be written outside the destination folder");
             if (IsFolder(name)) continue;
             if (PackInstall.IsReserved(root, target)) throw Refused(name, "has a name that unpacking keeps for its own files");
@@ -84,8 +85,8 @@ internal sealed class UnpackTargets
         return new UnpackTargets(names, root, duplicates, ordered);
     }
 
-    /// <summary>Whether the name at <paramref name="index"/> writes a file (it is not a folder entry).</summary>
-    public bool IsFile(int index) => !IsFolder(m_names[index]);
+    /// <summary>Whether the name at <paramref name="index"/> writes a file (it is there and no folder entry).</summary>
+    public bool IsFile(int index) => m_names[index] is { } name && !IsFolder(name);
 
     private static bool IsFolder(string name) => name.Length == 0 || name.EndsWith('/') || name.EndsWith('\\');
 

@@ -122,27 +122,28 @@ public static class ZipTools
         var folder = Path.GetDirectoryName(destination);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         var reader = ZipReader.Open(file);
-        var targets = UnpackTargets.Plan([.. reader.Entries.Select(e => e.FullName)], destination);
+        var pack = PackContents.Read(reader);
+        var targets = UnpackTargets.Plan(pack.Targets, destination);
         // An earlier pack that a killed process left half done is finished first, one way or the other, so
         // that this one starts from a whole release.
         PackInstall.Recover(targets.Root);
         var services = ClientServices.Installed;
-        CheckRoom(services, zipfilepath, destination, ToStage(reader.Entries, targets, replace));
+        CheckRoom(services, zipfilepath, destination, ToStage(pack, targets, replace));
         var pacing = new UnpackPacing(() => isNeedSleep, SLEEP_TIME, services.UnpackPause);
-        var install = PackInstall.Begin(targets);
-        new UnpackRun(reader, targets, install, Path.GetFileNameWithoutExtension(zipfilepath), progressHandler, replace, services.UnpackThreads, pacing).Run();
+        var install = PackInstall.Begin(targets, pack.Removed);
+        new UnpackRun(reader, pack, targets, install, Path.GetFileNameWithoutExtension(zipfilepath), progressHandler, replace, services.UnpackThreads, pacing).Run();
     }
 
-    // What each file entry adds to the volume at most: all of its declared size, as it is staged beside the
-    // file it replaces, which is let go only once the whole pack is in place; without replace, an entry whose
-    // target exists writes nothing. An unpack that a full disk stopped has thrown its staged files away, so
-    // what is asked for again is what it needs.
-    private static IEnumerable<long> ToStage(IReadOnlyList<ZipEntryInfo> entries, UnpackTargets targets, bool replace)
+    // What each file entry adds to the volume at most: all of the file it makes, as it is staged beside the file
+    // it replaces, which is let go only once the whole pack is in place; without replace, an entry whose target
+    // exists writes nothing. An unpack that a full disk stopped has thrown its staged files away, so what is
+    // asked for again is what it needs.
+    private static IEnumerable<long> ToStage(PackContents pack, UnpackTargets targets, bool replace)
     {
-        for (int i = 0; i < entries.Count; i++)
+        for (int i = 0; i < targets.Count; i++)
         {
             if (targets[i] is not { } target || (!replace && File.Exists(target))) continue;
-            yield return entries[i].Length;
+            yield return pack.LengthAt(i);
         }
     }
 
@@ -170,11 +171,14 @@ public static class ZipTools
         {
             Log.Exception(e);
         }
-        Log.Exception(failure);
-        // A bad archive must be fetched again, so it goes. Any other failure is the destination's or the
-        // disk's: the archive stays, and the next start unpacks it without downloading it again (its
-        // CRC-32 is checked again first, so a copy that went bad on the disk is still fetched anew).
-        if (failure is not InvalidDataException) return;
+        // An installed file that a delta was not made for is no fault: the pack comes with its files whole instead.
+        if (failure is DeltaException { IsBaseFault: true }) Log.Info(string.Format("unpack: {0}; {1} stays", failure.Message, Path.GetFileName(zipfilepath)));
+        else Log.Exception(failure);
+        // A bad archive (a bad delta among it) must be fetched again, so it goes. Any other failure is the
+        // destination's or the disk's, or an installed file that a delta was not made for: the archive stays,
+        // and the next start unpacks it without downloading it again (its CRC-32 is checked again first, so a
+        // copy that went bad on the disk is still fetched anew).
+        if (failure is not (InvalidDataException or DeltaException { IsBaseFault: false })) return;
         try
         {
             File.Delete(zipfilepath);

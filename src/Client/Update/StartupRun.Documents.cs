@@ -17,7 +17,7 @@ internal sealed partial class StartupRun
     private static readonly string[] ReleaseMembers =
     [
         ClientSettings.Keys.Release, ClientSettings.Keys.Expires, DocumentTrust.HashKey(ReleaseDocument.ServerList),
-        DocumentTrust.HashKey(ReleaseDocument.PatchList), DocumentTrust.HashKey(ReleaseDocument.SubAssets),
+        DocumentTrust.HashKey(ReleaseDocument.PatchList), DocumentTrust.HashKey(ReleaseDocument.SubAssets), DocumentTrust.HashKey(ReleaseDocument.Manifest),
     ];
 
     /// <summary>The game module's request while it downloads, for the controller to show its progress; none otherwise.</summary>
@@ -82,11 +82,12 @@ internal sealed partial class StartupRun
     /// Downloads a document through the retry loop and, with a packaged key, fetches its signature and has
     /// <paramref name="check"/> judge both. Ten failed attempts end the run with <paramref name="failed"/>'s
     /// failure for the last request; a refused document ends it with the refusal's text, and nothing of it is used.
+    /// <paramref name="sent"/>, when given, is the first attempt, sent ahead while something else was fetched.
     /// </summary>
     private IEnumerator FetchSigned(Step<SignedDocument> step, Fetch fetch, Func<WebRequest, StartupFailure> failed, Func<string> signatureUrl,
-        Func<byte[], string?, TrustRefusal?> check)
+        Func<byte[], string?, TrustRefusal?> check, WebRequest? sent = null)
     {
-        var fetched = Produce<Attempt>(s => Attempts(s, fetch, chainSignature: ChecksDocuments));
+        var fetched = Produce<Attempt>(s => Attempts(s, fetch, chainSignature: ChecksDocuments, sent));
         yield return fetched;
         var (request, succeeded, chained) = fetched.Value;
         var document = new SignedDocument(request.Data, request.Text);

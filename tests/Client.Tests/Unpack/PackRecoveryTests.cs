@@ -12,6 +12,7 @@ public sealed class PackRecoveryTests : UnpackTest
         ["a.txt"] = "old a",
         ["levels/1.txt"] = "old 1",
         ["kept.txt"] = "kept",
+        ["gone/old.txt"] = "dropped by the pack",
     };
 
     // The pack replaces two files of the old release and brings two new ones, one in folders of its own.
@@ -25,8 +26,11 @@ public sealed class PackRecoveryTests : UnpackTest
 
     private static readonly string[] NewFolders = ["new", "new/deep"];
 
-    /// <summary>The moment of the kill: how far the journal got, how many files were staged, whether the move began and how many were moved.</summary>
-    public sealed record Moment(string Name, bool JournalWhole, bool FoldersMade, int Staged, bool Moving, int Moved)
+    // What the pack removes once it is in place: the only file of its folder, which goes with it.
+    private static readonly string[] Removed = ["gone/old.txt"];
+
+    /// <summary>The moment of the kill: how far the journal got, how many files were staged, whether the move began, how many were moved, whether the removal was made.</summary>
+    public sealed record Moment(string Name, bool JournalWhole, bool FoldersMade, int Staged, bool Moving, int Moved, bool RemovalMade = false)
     {
         public override string ToString() => Name;
     }
@@ -39,7 +43,8 @@ public sealed class PackRecoveryTests : UnpackTest
         new("with every file staged, before the move", true, true, 4, false, 0),
         new("as the move began", true, true, 4, true, 0),
         new("half way through the move", true, true, 4, true, 2),
-        new("after the move, before the journal was removed", true, true, 4, true, 4),
+        new("after the move, before the removal", true, true, 4, true, 4),
+        new("after the removal, before the journal was removed", true, true, 4, true, 4, RemovalMade: true),
     ];
 
     [Theory]
@@ -57,10 +62,12 @@ public sealed class PackRecoveryTests : UnpackTest
         if (moment.Moving)
         {
             foreach (var (name, text) in Pack) expected[name] = text;
+            foreach (var name in Removed) expected.Remove(name);
         }
-        // Exactly these files: no journal, no staged file, and a thrown-away pack's folders are gone too.
+        // Exactly these files: no journal, no staged file, a thrown-away pack's folders gone too, and the folder
+        // that a removal emptied gone as well.
         Assert.Equal(expected, Files(Dest));
-        Assert.Equal(moment.Moving ? ["a.txt", "kept.txt", "levels", "new"] : ["a.txt", "kept.txt", "levels"],
+        Assert.Equal(moment.Moving ? ["a.txt", "kept.txt", "levels", "new"] : ["a.txt", "gone", "kept.txt", "levels"],
             Directory.GetFileSystemEntries(Dest).Select(Path.GetFileName).Order());
     }
 
@@ -73,7 +80,7 @@ public sealed class PackRecoveryTests : UnpackTest
         var root = Root.Path + "/dest/";
         Directory.CreateDirectory(root);
         var targets = UnpackTargets.Plan(["ab/cd/x.txt", "ab/ef/y.txt"], root);
-        using (var journal = PackJournal.Create(targets, [.. targets.Folders]))
+        using (var journal = PackJournal.Create(targets, [.. targets.Folders], []))
         {
             if (moving) journal.MarkMoving();
         }
@@ -108,7 +115,7 @@ public sealed class PackRecoveryTests : UnpackTest
 
         Calls.UnZip(archive, Dest);
 
-        Assert.Contains("could not all be moved into place", Assert.Single(Calls.Errors));
+        Assert.Contains("could not all be put in place", Assert.Single(Calls.Errors));
         Assert.True(File.Exists(archive), "the archive is sound and stays");
         Assert.True(File.Exists(PackJournal.PathIn(Root.Path + "/dest/")));
 
@@ -129,7 +136,7 @@ public sealed class PackRecoveryTests : UnpackTest
         var root = Root.Path + "/dest/";
         var targets = UnpackTargets.Plan([.. Pack.Select(p => p.Name)], root);
         var newFolders = NewFolders.Select(f => Path.GetFullPath(Path.Combine(root, f))).ToList();
-        using (var journal = PackJournal.Create(targets, newFolders))
+        using (var journal = PackJournal.Create(targets, newFolders, Removed))
         {
             if (moment.Moving) journal.MarkMoving();
         }
@@ -150,6 +157,7 @@ public sealed class PackRecoveryTests : UnpackTest
             File.WriteAllText(staged, Pack[i].Text);
             if (i < moment.Moved) File.Move(staged, target, overwrite: true);
         }
+        if (moment.RemovalMade) Directory.Delete(Path.Combine(root, "gone"), recursive: true);
     }
 
     private static byte[] Replace(byte[] bytes, ReadOnlySpan<byte> what, ReadOnlySpan<byte> with)

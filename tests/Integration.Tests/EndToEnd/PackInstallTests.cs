@@ -25,7 +25,7 @@ public sealed class PackInstallTests : SiteTest
         var installed = SiteDevice.Files(Device.GameData);
 
         // The maker's pipeline writes pack 2 with a wrong CRC-32 for its second entry and signs what it wrote.
-        Site.Pack(2, demoPack: 2, WholeFilesOnly());
+        Site.Pack(2, demoPack: 2);
         Site.Build();
         var good = File.ReadAllBytes(Site.ArchivePath("2.zip"));
         Assert.True(ZipFixture.EntryNames(good).Count >= 3, "pack 2 brings too few files to have one on each side of the bad one");
@@ -44,6 +44,48 @@ public sealed class PackInstallTests : SiteTest
         Site.AssertInstalled(Device.Data, pack: 2);
     }
 
+    [Fact]
+    public async Task An_update_rebuilds_a_changed_file_from_its_delta_removes_a_dropped_one_and_fetches_only_the_small_archive()
+    {
+        Site.Pack(1, demoPack: 1);
+        Site.Build();
+        await Device.RunToGame("brick game ready: 2 levels from data pack 1");
+
+        // Pack 2 changes a few bytes of the scenery, which ships as a delta, and drops the notes.
+        Site.Pack(2, demoPack: 2);
+        Site.Build();
+        Assert.NotNull(Site.Listed("2.zip").Attribute("fallback"));
+        var output = await Device.RunToGame("brick game ready: 3 levels from data pack 2");
+
+        Assert.Equal(["/patches/0-1.zip bytes=0-", "/patches/2.zip bytes=0-"], Site.ArchiveRequests());
+        Assert.DoesNotContain("files whole", output);
+        Site.AssertInstalled(Device.Data, pack: 2);
+        Assert.False(Directory.Exists(Path.Combine(Device.GameData, ".patch")));
+    }
+
+    [Theory]
+    [InlineData("changed")]
+    [InlineData("missing")]
+    public async Task When_the_installed_file_is_not_a_deltas_base_the_same_run_takes_the_packs_whole_files(string installed)
+    {
+        Site.Pack(1, demoPack: 1);
+        Site.Build();
+        await Device.RunToGame("brick game ready: 2 levels from data pack 1");
+        // Something changed the installed scenery, or removed it, after the install.
+        var scenery = Path.Combine(Device.GameData, "media", "scenery.bin");
+        if (installed == "missing") File.Delete(scenery);
+        else File.WriteAllBytes(scenery, [.. File.ReadAllBytes(scenery).Select(b => (byte)~b)]);
+        Site.Pack(2, demoPack: 2);
+        Site.Build();
+        var whole = (string)Site.Listed("2.zip").Attribute("fallback")!;
+
+        var output = await Device.RunToGame("brick game ready: 3 levels from data pack 2");
+
+        Assert.Equal(["/patches/0-1.zip bytes=0-", "/patches/2.zip bytes=0-", $"/patches/{whole} bytes=0-"], Site.ArchiveRequests());
+        Assert.Contains($"a delta of 2.zip does not fit the installed file; {whole} brings the pack's files whole", output);
+        Site.AssertInstalled(Device.Data, pack: 2);
+    }
+
     public static TheoryData<string> KillMoments => ["while the files are staged", "as the move begins", "half way through the move"];
 
     [Theory]
@@ -54,13 +96,15 @@ public sealed class PackInstallTests : SiteTest
         Site.Build();
         await Device.RunToGame("brick game ready: 2 levels from data pack 1");
         var oldRelease = SiteDevice.Files(Device.GameData);
-        var extra = WholeFilesOnly();
+        var extra = new Dictionary<string, byte[]>();
         for (int i = 1; i <= WorldFiles; i++) extra[$"media/world-{i}.bin"] = new byte[WorldFileSize];
         for (int i = 0; i < ManyFiles; i++) extra[$"many/f{i:D5}.txt"] = TestPackage.Utf8($"small file {i}");
         Site.Pack(2, demoPack: 2, extra);
         Site.Build();
-        // The files only pack 2 has, in the order the archive holds them, which is the order they are moved in.
-        var added = ZipFixture.EntryNames(File.ReadAllBytes(Site.ArchivePath("2.zip"))).Where(n => !Site.Packs[1].ContainsKey(n)).ToList();
+        // The files only pack 2 has, in the order the archive holds them, which is the order they are moved in
+        // (its index and its deltas are no files of the game).
+        var added = ZipFixture.EntryNames(File.ReadAllBytes(Site.ArchivePath("2.zip")))
+            .Where(n => !Site.Packs[1].ContainsKey(n) && !n.StartsWith(".patch/", StringComparison.Ordinal)).ToList();
         var journal = Path.Combine(Device.GameData, Journal);
         bool InPlace(string name) => File.Exists(Path.Combine(Device.GameData, name));
         Func<bool> when = moment switch
@@ -89,9 +133,4 @@ public sealed class PackInstallTests : SiteTest
         await Device.RunToGame("brick game ready: 3 levels from data pack 2");
         Site.AssertInstalled(Device.Data, pack: 2);
     }
-
-    // Pack 1's media as they are, so that pack 2's archive brings whole files only: no file of it is
-    // rebuilt from a delta and none is removed.
-    private Dictionary<string, byte[]> WholeFilesOnly() =>
-        Site.Packs[1].Where(f => f.Key.StartsWith("media/", StringComparison.Ordinal)).ToDictionary(f => f.Key, f => f.Value);
 }

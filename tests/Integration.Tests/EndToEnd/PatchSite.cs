@@ -124,6 +124,10 @@ public sealed class PatchSite : IAsyncDisposable
         File.WriteAllText(configPath + DocumentTrust.SignatureSuffix, ReleaseSignature.Sign(_keys.PrivateKey, ReleaseDocument.ClientConfig, File.ReadAllBytes(configPath)));
     }
 
+    /// <summary>The patch list's element of the archive <paramref name="name"/>, as published.</summary>
+    public XElement Listed(string name) =>
+        XDocument.Load(ArchivePath(SiteBuilder.PatchListName)).Root!.Elements().Single(e => (string?)e.Attribute("name") == name);
+
     /// <summary>The path of a published patch archive.</summary>
     public string ArchivePath(string name) => Path.Combine(Server.Root, SiteBuilder.PatchFolder, name);
 
@@ -151,7 +155,8 @@ public sealed class PatchSite : IAsyncDisposable
     /// <summary>
     /// Asserts that <paramref name="dataFolder"/> holds exactly what an update to pack <paramref name="pack"/>
     /// leaves: the pack's files in the game's data folder (and the sub-assets, when the site offers them),
-    /// the saved configuration with the site's versions (and a full client), the server list and the module;
+    /// the saved configuration with the site's versions (and a full client), the server list, the module and
+    /// the release's manifest;
     /// no patch cache and no half-written file anywhere. The app's log ("logs/") is no part of the installation.
     /// </summary>
     public void AssertInstalled(string dataFolder, int pack)
@@ -164,6 +169,8 @@ public sealed class PatchSite : IAsyncDisposable
         };
         foreach (var (name, bytes) in Packs[pack]) expected["game_data/" + name] = Describe(bytes);
         foreach (var (name, bytes) in SubAssetFiles) expected["game_data/" + name] = Describe(bytes);
+        // The device keeps the manifest of the release it installed, as the site published it.
+        expected["Manifest.json"] = Describe(File.ReadAllBytes(ArchivePath(DocumentTrust.FileName(ReleaseDocument.Manifest))));
         var actual = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var file in Directory.EnumerateFiles(dataFolder, "*", SearchOption.AllDirectories))
         {
