@@ -15,6 +15,7 @@ using UnpackBench;
 // tiny file, over the files, so the starts cancel out.
 if (args is ["child", var mode, var threads, var childZip, var childDest]) return Child.Run(mode, int.Parse(threads), childZip, childDest);
 if (args is ["window", var wzip, var wdest, var pacing]) return WindowRun.Run(wzip, wdest, pacing == "paced");
+if (args is ["check", var manifestPath, var checkDest, var checkThreads]) return SizeCheck.Child(manifestPath, checkDest, int.Parse(checkThreads));
 // Only makes the archive, for looking at one tool by hand (delete it afterwards).
 if (args is ["make", var makeZip])
 {
@@ -104,6 +105,7 @@ try
     foreach (var (name, _) in others) Console.WriteLine($"ratio per-file cost {name} vs worker {PerFileMicros(name) / PerFileMicros("worker"):F2}x (above 1: this build is faster)");
     Console.WriteLine($"worker peak memory: {big["worker"].Max(r => r.PeakKiB) / 1024.0:F1} MiB on 3000 files, {runs[tiny]["worker"].Max(r => r.PeakKiB) / 1024.0:F1} MiB on {tinyFiles} files (goal < 100)");
 
+    SizeCheck.Run(tiny, dest, rounds, cores);
     if (args.Contains("--window")) Runner.Window(zip, dest);
     Runner.Empty(dest);
     foreach (var archive in archives) File.Delete(archive);

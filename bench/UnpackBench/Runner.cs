@@ -74,6 +74,9 @@ internal static class Runner
         return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
     }
 
+    /// <summary>What a program prints, once it has ended well.</summary>
+    public static string Output(string file, string[] args) => Run(file, args);
+
     private static string Run(string file, string[] args)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };

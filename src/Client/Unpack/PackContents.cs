@@ -2,7 +2,8 @@
 /// What each entry of a pack archive does to the game data: writes a whole file under its own name, rebuilds a
 /// file from a delta (the entries the pack's index names, docs/patch-format.md), or writes nothing of its own (a
 /// folder entry, the index itself); and which files of the previous pack it removes. An archive without an index
-/// is whole files only, as archives always were. Read once per archive, before anything is written. Immutable;
+/// is whole files only, as archives always were. A repair takes only some files of an archive, each held to its
+/// SHA-256 as the release's manifest gives it. Read once per archive, before anything is written. Immutable;
 /// any thread.
 /// </summary>
 internal sealed class PackContents
@@ -12,13 +13,15 @@ internal sealed class PackContents
 
     private readonly IReadOnlyList<ZipEntryInfo> m_entries;
     private readonly DeltaEntry?[] m_deltas;
+    private readonly string?[]? m_sha256;
 
-    private PackContents(IReadOnlyList<ZipEntryInfo> entries, IReadOnlyList<string?> targets, DeltaEntry?[] deltas, IReadOnlyList<string> removed)
+    private PackContents(IReadOnlyList<ZipEntryInfo> entries, IReadOnlyList<string?> targets, DeltaEntry?[] deltas, IReadOnlyList<string> removed, string?[]? sha256 = null)
     {
         m_entries = entries;
         Targets = targets;
         m_deltas = deltas;
         Removed = removed;
+        m_sha256 = sha256;
     }
 
     /// <summary>Per entry, the name below the destination of the file it writes; none for an entry that writes none of its own.</summary>
@@ -32,6 +35,32 @@ internal sealed class PackContents
 
     /// <summary>The size of the file the entry at <paramref name="index"/> makes: the delta's result, or the entry's own size.</summary>
     public long LengthAt(int index) => m_deltas[index]?.Size ?? m_entries[index].Length;
+
+    /// <summary>The SHA-256 (lowercase hex) the whole file of the entry at <paramref name="index"/> must have; none when only its CRC-32 is checked.</summary>
+    public string? Sha256At(int index) => m_sha256?[index];
+
+    /// <summary>
+    /// Only the entries of <paramref name="reader"/>'s archive that are the files of <paramref name="files"/>, each
+    /// held to the manifest's SHA-256 and size; every other entry writes nothing and removes nothing.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The archive lacks one of the files, or gives it another size.</exception>
+    public static PackContents Selected(ZipReader reader, IReadOnlyCollection<ManifestFile> files)
+    {
+        var entries = reader.Entries;
+        var wanted = files.ToDictionary(f => f.Path, StringComparer.Ordinal);
+        var targets = new string?[entries.Count];
+        var sha256 = new string?[entries.Count];
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (!wanted.Remove(entries[i].FullName, out var file)) continue;
+            if (entries[i].Length != file.Size)
+                throw new InvalidDataException(string.Format("The archive entry \"{0}\" has {1} bytes, not the {2} of the release's file.", file.Path, entries[i].Length, file.Size));
+            targets[i] = file.Path;
+            sha256[i] = file.Sha256;
+        }
+        if (wanted.Count > 0) throw new InvalidDataException(string.Format("The archive lacks {0} of the release's files, {1} among them.", wanted.Count, wanted.Keys.First()));
+        return new PackContents(entries, targets, new DeltaEntry?[entries.Count], [], sha256);
+    }
 
     /// <summary>
     /// Reads what the archive of <paramref name="reader"/> holds: its index, if it has one, checked in itself and

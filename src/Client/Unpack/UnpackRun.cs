@@ -203,7 +203,7 @@ internal sealed class UnpackRun
         {
             using var output = CreateTemp(staged, entry.Length);
             using var input = m_reader.OpenEntry(entry);
-            var sink = new EntrySink(entry, output, block, this, index);
+            using var sink = new EntrySink(entry, output, block, this, index, m_pack.Sha256At(index));
             input.CopyTo(sink, CopyBlock);
             sink.Finish();
         }

@@ -114,16 +114,35 @@ public static class ZipTools
     private static string FixDestination(string unzippath) =>
         StringUtil.EndsWithNonAlloc(unzippath, "/") && StringUtil.EndsWithNonAlloc(unzippath, ":/") ? unzippath : unzippath + "/";
 
+    /// <summary>
+    /// Installs only <paramref name="files"/> (a repair's) out of the archive <paramref name="zipfilepath"/> below
+    /// <paramref name="unzippath"/>, each held to the size and SHA-256 the release's manifest gives it besides its
+    /// CRC-32, whole or not at all as any pack is; the other entries are not read, so they need not even be there
+    /// (a file of the archive's size with just these entries and the central directory in place will do).
+    /// Reports progress as an unpack of the whole archive does; failures reach the caller, the archive is left as it is.
+    /// Runs on the calling thread and, for its entries, on up to all cores but one.
+    /// </summary>
+    internal static void UnZipFiles(string zipfilepath, string unzippath, IReadOnlyCollection<ManifestFile> files, ZipProgressHandler? progressHandler)
+    {
+        using var file = File.OpenHandle(zipfilepath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var reader = ZipReader.Open(file);
+        Install(reader, PackContents.Selected(reader, files), zipfilepath, unzippath, progressHandler, replace: true);
+    }
+
     // Its own frame, so that nothing of an unpacked archive but its open file stays alive while the
     // archives chained from its completion unpack.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Unpack(SafeFileHandle file, string zipfilepath, string unzippath, ZipProgressHandler? progressHandler, bool replace)
     {
+        var reader = ZipReader.Open(file);
+        Install(reader, PackContents.Read(reader), zipfilepath, unzippath, progressHandler, replace);
+    }
+
+    private static void Install(ZipReader reader, PackContents pack, string zipfilepath, string unzippath, ZipProgressHandler? progressHandler, bool replace)
+    {
         var destination = FixDestination(unzippath);
         var folder = Path.GetDirectoryName(destination);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var reader = ZipReader.Open(file);
-        var pack = PackContents.Read(reader);
         var targets = UnpackTargets.Plan(pack.Targets, destination);
         // An earlier pack that a killed process left half done is finished first, one way or the other, so
         // that this one starts from a whole release.

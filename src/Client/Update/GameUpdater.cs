@@ -335,6 +335,11 @@ public sealed class GameUpdater : Component
                 // The game module is being downloaded: it may be large, so it shows its own progress.
                 updaterPanels.ShowProgress(request.DownloadProgress, Msg(MessageKeys.LoadDll), ProgressLine(request.DownloadedBytes, request.ExpectedBytes));
                 break;
+            case UpdaterState.None when m_run?.Repair is { } repair:
+                // The installed files are being checked byte by byte, or repaired.
+                long done = repair.Done, total = repair.Total;
+                updaterPanels.ShowProgress(ProgressRatio.Of(done, total), repair.Text, ProgressLine(done, total));
+                break;
         }
     }
 

@@ -24,15 +24,12 @@ internal sealed partial class StartupRun
         var patchCache = ClientSettings.PatchCache;
         m_updater.SetState(UpdaterState.LoadPatches, Msg(MessageKeys.LoadPatches));
 
-        // Every attempt asks for a new URL: the tick count keeps caches between here and the server out.
-        string ListUrl() => string.Format("{0}/Patches.xml?{1}", patchUrl, DateTime.Now.Ticks);
         string ManifestUrl() => string.Format("{0}/{1}?{2}", patchUrl, DocumentTrust.FileName(ReleaseDocument.Manifest), DateTime.Now.Ticks);
         // A release that names its manifest has it checked like the list; it is asked for while the list comes.
         bool withManifest = ChecksDocuments && !string.IsNullOrEmpty(ClientSettings.PinnedHash(ReleaseDocument.Manifest));
         var manifestSent = withManifest ? WebRequest.Get(ManifestUrl(), DocumentLimits.Document).SendWebRequest() : null;
         byte[]? manifestBytes = null;
-        var list = Produce<SignedDocument>(s => FetchSigned(s, new Fetch(ListUrl, "download patches.xml {0}", DocumentLimits.Document, NeedsBody: true),
-            request => new StartupFailure(FailureNotice.KindOf(request), Msg(MessageKeys.PatchListFailed), IsPlayersText: true), () => DocumentTrust.SignatureUrl(ListUrl()), CheckOf(ReleaseDocument.PatchList)));
+        var list = FetchPatchList(patchUrl);
         yield return list;
         if (manifestSent is not null)
         {
@@ -58,6 +55,14 @@ internal sealed partial class StartupRun
             Fail(FailureKind.BadDocument, e.Message);
             Log.Exception(e);
         }
+    }
+
+    // The signed patch list; every attempt asks for a new URL: the tick count keeps caches between here and the server out.
+    private Step<SignedDocument> FetchPatchList(string patchUrl)
+    {
+        string ListUrl() => string.Format("{0}/Patches.xml?{1}", patchUrl, DateTime.Now.Ticks);
+        return Produce<SignedDocument>(s => FetchSigned(s, new Fetch(ListUrl, "download patches.xml {0}", DocumentLimits.Document, NeedsBody: true),
+            request => new StartupFailure(FailureNotice.KindOf(request), Msg(MessageKeys.PatchListFailed), IsPlayersText: true), () => DocumentTrust.SignatureUrl(ListUrl()), CheckOf(ReleaseDocument.PatchList)));
     }
 
     /// <summary>Why the plan cannot be made from the patch list, in the player's words.</summary>
