@@ -38,6 +38,15 @@ public sealed partial class HttpRequest : IDisposable
     private ErrorHandler? requestError;
     private int m_started;
     private int m_status;
+
+    // When the download last made progress at the transport's floor (or started), on the transport's clock; the
+    // time since counts toward the timings' budget. Written in the attempts' steps.
+    private long m_progressAt;
+
+    // From a failed attempt until the download makes progress again: what the last failure was, for a Stop.
+    private volatile bool m_retrying;
+    private volatile string m_retryCause = "";
+    private int m_retryKind;
     private int m_failureKind;
     private long m_requestFileSize;
     private long m_loadedFileSize;
@@ -154,6 +163,25 @@ public sealed partial class HttpRequest : IDisposable
     public bool IsDone => Status == RequestStatus.Success;
 
     /// <summary>
+    /// True from a failed attempt until the download makes progress again, while it has not ended: the time when
+    /// the player may stop it (<see cref="Stop"/>). Any thread.
+    /// </summary>
+    public bool IsRetrying => m_retrying && Status is not (RequestStatus.Success or RequestStatus.Failed);
+
+    /// <summary>
+    /// Ends a download that is retrying (<see cref="IsRetrying"/>) as a failure of the kind its last attempt failed
+    /// with, as if its retries had run out: its pause or attempt under way does nothing, its file stays for a later
+    /// resume, and the error callback is called. False, and nothing changes, when it is not retrying. Main thread.
+    /// </summary>
+    public bool Stop()
+    {
+        if (!IsRetrying || requestState is null) return false;
+        Log.Info(string.Format("{0}: the player stopped the download while it retried", requestFileInfo.name));
+        Error((FailureKind)Volatile.Read(ref m_retryKind), "httpManager Stop: stopped while retrying after: " + m_retryCause, requestState.Current);
+        return true;
+    }
+
+    /// <summary>
     /// Begins the first attempt and returns at once; <paramref name="complete"/> or <paramref name="error"/>
     /// is called later on a worker thread (either may be none). A request is started once; one that was
     /// closed before it started stays as it is. Main thread, or the worker that finished the previous download.
@@ -176,6 +204,7 @@ public sealed partial class HttpRequest : IDisposable
                 state.ErrorTest = 0;
                 state.ErrorCrcTest = 0;
                 state.ErrorCheckTest = 0;
+                m_progressAt = m_http.Clock.GetTimestamp();
                 Status = RequestStatus.Request;
                 state.ResetRequest();
                 LoadedFileSize = first.RangeStart;
@@ -324,6 +353,7 @@ public sealed partial class HttpRequest : IDisposable
             file.SetLength(0);
         }
         attempt.BodyEnd = response.Content.Headers.ContentLength is long length ? file.Length + length : -1;
+        attempt.Pace = new BodyPace(m_http);
         LoadedFileSize = file.Length;
         Status = RequestStatus.DownLoading;
     }
@@ -420,6 +450,13 @@ public sealed partial class HttpRequest : IDisposable
             attempt.FileStream!.Write(attempt.State.BufferRead, 0, n);
             LoadedFileSize += n;
             attempt.State.ErrorTest = 0;
+            // Kept before it is judged: a body too slow to go on with still leaves its bytes for the resume.
+            attempt.Pace!.Keep(n);
+            if (attempt.Pace.Progressed)
+            {
+                m_progressAt = m_http.Clock.GetTimestamp();
+                m_retrying = false;
+            }
         }
         // The patch list's size counts too: a body without a length (HTTP/1.0 may end it by closing) that
         // stops short is a broken transfer, not a whole file. A longer file is left for the check to judge.
@@ -438,10 +475,22 @@ public sealed partial class HttpRequest : IDisposable
     {
         // A full disk is still full after the pause: the download fails at once and keeps what it has, to be
         // resumed once there is room.
+        // Attempts that bring nothing (or a trickle below the floor) may go on for the timings' budget, not for
+        // sixty of them: a server that accepts and never answers ends in the error box within minutes.
         if (!attempt.Run(() =>
         {
             LogFailure(e);
-            return BelowRetryLimit(attempt.State) && !DiskSpace.IsOutOfSpace(e);
+            if (!BelowRetryLimit(attempt.State) || DiskSpace.IsOutOfSpace(e)) return false;
+            var stuck = m_http.Clock.GetElapsedTime(m_progressAt);
+            if (stuck >= m_timings.NoProgressBudget)
+            {
+                Log.Error(string.Format("{0}: no progress for {1:0} s; giving up", requestFileInfo.name, stuck.TotalSeconds));
+                return false;
+            }
+            Volatile.Write(ref m_retryKind, (int)FailureNotice.KindOf(e));
+            m_retryCause = e.Message;
+            m_retrying = true;
+            return true;
         }, out bool retry)) return;
         if (retry) RetryError(attempt);
         else Error(FailureNotice.KindOf(e), prefix + Describe(e), attempt);
@@ -581,6 +630,12 @@ public sealed partial class HttpRequest : IDisposable
     /// <param name="RetryPause">The pause before each retry.</param>
     public sealed record Timings(TimeSpan RetryPause)
     {
+        /// <summary>
+        /// How long a download may go without progress (a stretch of body at the transport's floor) before a failed
+        /// attempt ends it instead of being retried; timed on the transport's clock.
+        /// </summary>
+        public TimeSpan NoProgressBudget { get; init; } = TimeSpan.FromMinutes(2);
+
         /// <summary><see cref="ERROR_DELAY"/> before each retry, every wait waited out on the real clock.</summary>
         public static Timings Production { get; } = new(TimeSpan.FromMilliseconds(ERROR_DELAY));
 

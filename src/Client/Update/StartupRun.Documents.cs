@@ -9,7 +9,7 @@ using Engine;
 /// </summary>
 internal sealed partial class StartupRun
 {
-    /// <summary>Attempts of each download of the version check before it gives up; the next attempt starts at once.</summary>
+    /// <summary>Attempts of each download of the version check before it gives up.</summary>
     private const int REQUEST_ATTEMPTS = 10;
 
     // The members that one release sets as a whole; a member the accepted release lacks must not keep an
@@ -37,25 +37,48 @@ internal sealed partial class StartupRun
     private sealed record SignedDocument(byte[] Bytes, string Text);
 
     /// <summary>
-    /// Up to <see cref="REQUEST_ATTEMPTS"/> attempts, each on a fresh request, logged first; <paramref name="sent"/>,
-    /// when given, is the first attempt, already on its way. A body larger than the fetch's limit ends the run at
-    /// once, without further attempts: the server would only send the same file again. With
-    /// <paramref name="chainSignature"/> each attempt has its document's signature asked for right behind it: a
-    /// document is of no use without its signature, so it goes out from the thread that receives the document,
-    /// the moment it has arrived whole, instead of a frame later when the check asks for it.
+    /// A document's request sent ahead of the step that needs it, and its signature's when documents are checked:
+    /// the step takes them as its first attempt. Whoever holds them and does not hand them on disposes of them.
     /// </summary>
-    private IEnumerator Attempts(Step<Attempt> step, Fetch fetch, bool chainSignature = false, WebRequest? sent = null)
+    private sealed record SentRequests(WebRequest Document, WebRequest? Signature) : IDisposable
     {
+        public void Dispose()
+        {
+            Document.Dispose();
+            Signature?.Dispose();
+        }
+    }
+
+    // A document and, when documents are checked, its signature, sent now for a step that takes them later.
+    private SentRequests SendSigned(string url) => new(WebRequest.Get(url, DocumentLimits.Document).SendWebRequest(),
+        ChecksDocuments ? WebRequest.Get(DocumentTrust.SignatureUrl(url), DocumentLimits.Document).SendWebRequest() : null);
+
+    /// <summary>
+    /// Up to <see cref="REQUEST_ATTEMPTS"/> attempts, each on a fresh request, logged first, with a pause before each
+    /// retry that grows from one to the next (<see cref="DocumentRetries"/>); <paramref name="sent"/>, when given, is
+    /// the first attempt, already on its way. Attempts stop early once the failed ones have taken the retries' time
+    /// budget: a server that answers too slowly to be of use ends the loop in minutes, not in ten stalls. A body
+    /// larger than the fetch's limit ends the run at once, without further attempts: the server would only send the
+    /// same file again. With <paramref name="withSignature"/> each attempt asks for its document's signature at the
+    /// same moment as for the document: a document is of no use without its signature, and both URLs are known, so
+    /// neither waits for the other's round trip.
+    /// </summary>
+    private IEnumerator Attempts(Step<Attempt> step, Fetch fetch, bool withSignature = false, SentRequests? sent = null)
+    {
+        var retries = ClientServices.Installed.DocumentRetries;
+        var clock = ClientServices.Installed.Clock;
+        long began = clock.GetTimestamp();
         WebRequest? request = null, signature = null;
         for (int failures = 0; ; )
         {
-            var next = sent?.Url ?? fetch.Url();
+            var next = sent?.Document.Url ?? fetch.Url();
             LogLine(fetch.AttemptLine, next);
             request?.Dispose();
-            request = sent ?? WebRequest.Get(next, fetch.MaxBytes).SendWebRequest();
-            sent = null;
             signature?.Dispose();
-            signature = chainSignature ? WebRequest.Get(DocumentTrust.SignatureUrl(request.Url), DocumentLimits.Document).SendAfter(request) : null;
+            request = sent?.Document ?? WebRequest.Get(next, fetch.MaxBytes).SendWebRequest();
+            signature = sent is not null ? sent.Signature
+                : withSignature ? WebRequest.Get(DocumentTrust.SignatureUrl(next), DocumentLimits.Document).SendWebRequest() : null;
+            sent = null;
             if (fetch.ShowsProgress) ModuleDownload = request;
             yield return request;
             ModuleDownload = null;
@@ -69,12 +92,18 @@ internal sealed partial class StartupRun
             }
             bool succeeded = !Failed(request) && !(fetch.NeedsBody && request.Data.Length == 0);
             m_updater.RecordAttempt(succeeded);
-            if (succeeded || ++failures >= REQUEST_ATTEMPTS)
+            bool outOfTime = !succeeded && clock.GetElapsedTime(began) >= retries.Budget;
+            if (outOfTime) Log.Error(Line("{0}: no attempt succeeded within {1} s; giving up", next, retries.Budget.TotalSeconds));
+            if (succeeded || ++failures >= REQUEST_ATTEMPTS || outOfTime)
             {
                 if (!succeeded) signature?.Dispose();
                 step.Produce(new Attempt(request, succeeded, succeeded ? signature : null));
                 yield break;
             }
+            // A server that failed a moment ago (a module restarting, a brief overload) is given a moment before
+            // the next attempt, longer after each failure, instead of ten attempts within a fraction of a second.
+            var pause = retries.Delay(retries.PauseAfter(failures));
+            while (!pause.IsCompleted) yield return null;
         }
     }
 
@@ -82,12 +111,11 @@ internal sealed partial class StartupRun
     /// Downloads a document through the retry loop and, with a packaged key, fetches its signature and has
     /// <paramref name="check"/> judge both. Ten failed attempts end the run with <paramref name="failed"/>'s
     /// failure for the last request; a refused document ends it with the refusal's text, and nothing of it is used.
-    /// <paramref name="sent"/>, when given, is the first attempt, sent ahead while something else was fetched.
     /// </summary>
     private IEnumerator FetchSigned(Step<SignedDocument> step, Fetch fetch, Func<WebRequest, StartupFailure> failed, Func<string> signatureUrl,
-        Func<byte[], string?, TrustRefusal?> check, WebRequest? sent = null)
+        Func<byte[], string?, TrustRefusal?> check, SentRequests? sent = null)
     {
-        var fetched = Produce<Attempt>(s => Attempts(s, fetch, chainSignature: ChecksDocuments, sent));
+        var fetched = Produce<Attempt>(s => Attempts(s, fetch, withSignature: ChecksDocuments, sent));
         yield return fetched;
         var (request, succeeded, chained) = fetched.Value;
         var document = new SignedDocument(request.Data, request.Text);
@@ -110,7 +138,7 @@ internal sealed partial class StartupRun
     // A signature that cannot be fetched is no signature: the check refuses the document.
     private IEnumerator FetchSignature(Step<string?> step, Func<string> url, WebRequest? sent)
     {
-        var fetched = Produce<Attempt>(s => Attempts(s, new Fetch(url, "download signature {0}", DocumentLimits.Document), sent: sent));
+        var fetched = Produce<Attempt>(s => Attempts(s, new Fetch(url, "download signature {0}", DocumentLimits.Document), sent: sent is null ? null : new SentRequests(sent, null)));
         yield return fetched;
         using var request = fetched.Value.Last;
         step.Produce(fetched.Value.Succeeded ? request.Text : null);

@@ -24,10 +24,10 @@ internal sealed partial class StartupRun
         var patchCache = ClientSettings.PatchCache;
         m_updater.SetState(UpdaterState.LoadPatches, Msg(MessageKeys.LoadPatches));
 
-        string ManifestUrl() => string.Format("{0}/{1}?{2}", patchUrl, DocumentTrust.FileName(ReleaseDocument.Manifest), DateTime.Now.Ticks);
         // A release that names its manifest has it checked like the list; it is asked for while the list comes.
+        string ManifestUrl() => string.Format("{0}/{1}?{2}", patchUrl, DocumentTrust.FileName(ReleaseDocument.Manifest), DateTime.Now.Ticks);
         bool withManifest = ChecksDocuments && !string.IsNullOrEmpty(ClientSettings.PinnedHash(ReleaseDocument.Manifest));
-        var manifestSent = withManifest ? WebRequest.Get(ManifestUrl(), DocumentLimits.Document).SendWebRequest() : null;
+        var manifestSent = withManifest ? SendSigned(ManifestUrl()) : null;
         byte[]? manifestBytes = null;
         var list = FetchPatchList(patchUrl);
         yield return list;
@@ -57,12 +57,50 @@ internal sealed partial class StartupRun
         }
     }
 
-    // The signed patch list; every attempt asks for a new URL: the tick count keeps caches between here and the server out.
+    // The signed patch list: the one sent ahead when it may be used, else asked for now.
     private Step<SignedDocument> FetchPatchList(string patchUrl)
     {
-        string ListUrl() => string.Format("{0}/Patches.xml?{1}", patchUrl, DateTime.Now.Ticks);
+        string ListUrl() => PatchListUrl(patchUrl);
+        var ahead = TakePatchListAhead(patchUrl);
         return Produce<SignedDocument>(s => FetchSigned(s, new Fetch(ListUrl, "download patches.xml {0}", DocumentLimits.Document, NeedsBody: true),
-            request => new StartupFailure(FailureNotice.KindOf(request), Msg(MessageKeys.PatchListFailed), IsPlayersText: true), () => DocumentTrust.SignatureUrl(ListUrl()), CheckOf(ReleaseDocument.PatchList)));
+            request => new StartupFailure(FailureNotice.KindOf(request), Msg(MessageKeys.PatchListFailed), IsPlayersText: true), () => DocumentTrust.SignatureUrl(ListUrl()),
+            CheckOf(ReleaseDocument.PatchList), ahead));
+    }
+
+    // Every attempt asks for a new URL: the tick count keeps caches between here and the server out.
+    private static string PatchListUrl(string patchUrl) => string.Format("{0}/Patches.xml?{1}", patchUrl, DateTime.Now.Ticks);
+
+    // The patch list's address is in the configuration read so far, so the list and its signature go out beside the
+    // remote configuration instead of a round trip after it. Nothing of it is used before the patch list check,
+    // and then only if the signed configuration confirms it (TakePatchListAhead).
+    private void SendPatchListAhead()
+    {
+        var patchUrl = ClientSettings.PatchUrl;
+        if (!Uri.TryCreate(patchUrl, UriKind.Absolute, out var site) || (site.Scheme != Uri.UriSchemeHttp && site.Scheme != Uri.UriSchemeHttps)) return;
+        m_listAhead = (patchUrl, SendSigned(PatchListUrl(patchUrl)));
+    }
+
+    // The list sent ahead is the one to use when the remote configuration left the patch site where it was, or when
+    // it came from elsewhere but is exactly the list the release pins. Either way it still passes its checks.
+    private SentRequests? TakePatchListAhead(string patchUrl)
+    {
+        if (m_listAhead is not var (sentFor, requests)) return null;
+        m_listAhead = null;
+        if (sentFor == patchUrl || IsPinnedList(requests.Document)) return requests;
+        LogLine("the patch list asked for ahead came from {0}; the configuration names {1}, so it is asked for there", sentFor, patchUrl);
+        requests.Dispose();
+        return null;
+    }
+
+    private static bool IsPinnedList(WebRequest list) =>
+        list.IsDone && string.IsNullOrEmpty(list.Error) && ClientSettings.PinnedHash(ReleaseDocument.PatchList) is { } pinned
+        && DocumentTrust.IsSha256(pinned) && string.Equals(DocumentTrust.Sha256Hex(list.Data), pinned, StringComparison.OrdinalIgnoreCase);
+
+    // The run ends, or hands off, without the patch list check: the list sent ahead is not needed.
+    private void DropPatchListAhead()
+    {
+        m_listAhead?.Requests.Dispose();
+        m_listAhead = null;
     }
 
     /// <summary>Why the plan cannot be made from the patch list, in the player's words.</summary>

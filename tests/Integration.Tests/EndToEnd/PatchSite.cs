@@ -140,6 +140,13 @@ public sealed class PatchSite : IAsyncDisposable
     /// </summary>
     public string AppPackage => _appPackage ??= CreatePackage();
 
+    /// <summary>The address the app package sends the device to (the server's, unless set before the package is made).</summary>
+    public string Address
+    {
+        get => field ?? Server.BaseUrl;
+        set;
+    }
+
     /// <summary>
     /// The app's command line for a headless run that confirms every box and ends once the game has loaded,
     /// or, with <paramref name="playSeconds"/>, goes on playing until that many seconds have passed.
@@ -189,7 +196,7 @@ public sealed class PatchSite : IAsyncDisposable
 
     private string CreatePackage() => TestPackage.Create(_folder["package"], new Dictionary<string, byte[]?>
     {
-        ["assets/clientConfig.json"] = TestPackage.ClientConfigAimedAt(Server.BaseUrl, _keys.PublicKey, new Dictionary<string, string?>
+        ["assets/clientConfig.json"] = TestPackage.ClientConfigAimedAt(Address, _keys.PublicKey, new Dictionary<string, string?>
         {
             ["small_client"] = SubAssetFiles.Count > 0 ? "1" : "0",
         }),

@@ -20,6 +20,9 @@ public sealed class UpdateRunTests : SiteTest
     // Long enough for the game to fetch, unpack and load the extra levels while it runs.
     private const int PlaySeconds = 8;
 
+    // What a start with nothing to update asks for, in ordinal order: the documents it sends for at once.
+    private static readonly string[] IdleStartRequests = ["/clientConfig.json", "/clientConfig.json.sig", "/patches/Patches.xml", "/patches/Patches.xml.sig"];
+
     private string Data => Device.Data;
 
     [Fact]
@@ -33,10 +36,11 @@ public sealed class UpdateRunTests : SiteTest
         Assert.Equal(["/patches/0-2.zip bytes=0-"], Site.ArchiveRequests());
         Site.AssertInstalled(Data, pack: 2);
 
-        // Up to date: the remote configuration and its signature are asked for, nothing else.
+        // Up to date: the remote configuration and its signature are asked for, and the patch list with its
+        // signature beside them (before the configuration says it is not needed); nothing else.
         int served = Site.Server.Requests.Count;
         await Device.RunToGame("brick game ready: 3 levels from data pack 2");
-        Assert.Equal(["/clientConfig.json", "/clientConfig.json.sig"], Site.Server.Requests.Skip(served).Select(r => r.Path));
+        Assert.Equal(IdleStartRequests, Site.Server.Requests.Skip(served).Select(r => r.Path).Order(StringComparer.Ordinal));
         Site.AssertInstalled(Data, pack: 2);
 
         // The maker publishes pack 3: only its own archive comes.
@@ -51,6 +55,28 @@ public sealed class UpdateRunTests : SiteTest
         Assert.Equal(["/patches/3.zip bytes=0-"], Site.ArchiveRequests().Skip(1));
         Assert.Contains("/patches/Patches.xml", Site.Server.Requests.Skip(served).Select(r => r.Path));
         Site.AssertInstalled(Data, pack: 3);
+    }
+
+    // The site's name does not resolve: the update can only succeed through the proxy the environment names, and the
+    // proxy sees each request the server answers, documents, module and archive alike.
+    [Fact]
+    public async Task An_update_goes_through_the_proxy_the_environment_names_request_by_request()
+    {
+        await using var proxy = new RecordingProxy();
+        Site.Address = $"http://patch-site.test:{Site.Server.Port}";
+        Site.Pack(1, demoPack: 1);
+        Site.Build();
+
+        var run = await AppProcess.RunAsync(Site.AppArgs(Data), SiteDevice.RunTimeout, new Dictionary<string, string>
+        {
+            ["HTTP_PROXY"] = proxy.Url, ["http_proxy"] = proxy.Url, ["NO_PROXY"] = "", ["no_proxy"] = "",
+        });
+
+        SiteDevice.AssertClean(run, "brick game ready: 2 levels from data pack 1");
+        var served = Site.Server.Requests.Select(r => r.Path + r.Query).Order(StringComparer.Ordinal);
+        Assert.Equal(served, proxy.Requests.Select(url => new Uri(url).PathAndQuery).Order(StringComparer.Ordinal));
+        Assert.Contains(proxy.Requests, url => url.StartsWith(Site.Address + "/patches/0-1.zip?", StringComparison.Ordinal));
+        Assert.Contains(proxy.Requests, url => url.StartsWith(Site.Address + "/code/", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -236,7 +262,7 @@ public sealed class UpdateRunTests : SiteTest
         int served = Site.Server.Requests.Count;
         var second = await Device.RunToGame("brick game ready: 2 levels from data pack 1");
         Assert.Contains("extra levels already installed", second);
-        Assert.Equal(["/clientConfig.json", "/clientConfig.json.sig"], Site.Server.Requests.Skip(served).Select(r => r.Path));
+        Assert.Equal(IdleStartRequests, Site.Server.Requests.Skip(served).Select(r => r.Path).Order(StringComparer.Ordinal));
         Site.AssertInstalled(Data, pack: 1);
     }
 
