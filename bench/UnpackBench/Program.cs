@@ -3,8 +3,10 @@ using System.IO.Compression;
 using UnpackBench;
 
 // Unpack and file-CRC benchmark. Run by hand:
-//   dotnet run -c Release --project bench/UnpackBench [-- --window]
+//   dotnet run -c Release --project bench/UnpackBench [-- [--window] [--worker NAME=PROGRAM]...]
 // --window also measures frame times in a window while the archive unpacks (needs DISPLAY).
+// --worker times another build's unpack worker beside this one's, in the same rounds: PROGRAM is
+// that build's UnpackBench executable (bench/UnpackBench/bin/Release/net10.0/UnpackBench).
 // The data lives in a folder under the temp folder and is deleted at the end.
 // Every unpack runs in a child process of its own and is timed from outside, from its start to its
 // end, because that is the only way unzip can be timed; so every tool is timed that way, and the
@@ -13,11 +15,22 @@ using UnpackBench;
 // tiny file, over the files, so the starts cancel out.
 if (args is ["child", var mode, var threads, var childZip, var childDest]) return Child.Run(mode, int.Parse(threads), childZip, childDest);
 if (args is ["window", var wzip, var wdest, var pacing]) return WindowRun.Run(wzip, wdest, pacing == "paced");
+if (args is ["check", var manifestPath, var checkDest, var checkThreads]) return SizeCheck.Child(manifestPath, checkDest, int.Parse(checkThreads));
 // Only makes the archive, for looking at one tool by hand (delete it afterwards).
 if (args is ["make", var makeZip])
 {
     BenchData.WriteArchive(makeZip, 3000, 600_000_000);
     return 0;
+}
+
+var others = new List<(string Name, string Program)>();
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] != "--worker") continue;
+    var value = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--worker needs NAME=PROGRAM");
+    int split = value.IndexOf('=');
+    if (split <= 0) throw new ArgumentException($"--worker {value}: give NAME=PROGRAM");
+    others.Add((value[..split], Path.GetFullPath(value[(split + 1)..])));
 }
 
 const int rounds = 7;
@@ -38,13 +51,14 @@ try
     BenchData.WriteTinyArchive(single, 1);
     foreach (var path in new[] { zip, tiny, single }) Runner.Warm(path);
 
-    var tools = new (string Name, Func<string, Runner.Result> Run)[]
-    {
-        ("worker", archive => Runner.Child("worker", cores, archive, dest)),
-        ("worker-1", archive => Runner.Child("worker", 1, archive, dest)),
-        ("extract", archive => Runner.Child("extract", 1, archive, dest)),
+    (string Name, Func<string, Runner.Result> Run)[] tools =
+    [
+        ("worker", archive => Runner.Child(Environment.ProcessPath!, "worker", cores, archive, dest)),
+        ("worker-1", archive => Runner.Child(Environment.ProcessPath!, "worker", 1, archive, dest)),
+        ("extract", archive => Runner.Child(Environment.ProcessPath!, "extract", 1, archive, dest)),
         ("unzip", archive => Runner.Unzip(archive, dest)),
-    };
+        .. others.Select(o => (o.Name, (Func<string, Runner.Result>)(archive => Runner.Child(o.Program, "worker", cores, archive, dest)))),
+    ];
     var archives = new[] { zip, tiny, single };
     var runs = archives.ToDictionary(a => a, _ => tools.ToDictionary(t => t.Name, _ => new List<Runner.Result>()));
     for (int round = 0; round < rounds; round++)
@@ -79,6 +93,7 @@ try
     Ratio("worker vs ZipFile.ExtractToDirectory", "extract", "worker", "goal >= 2.5");
     Ratio("worker vs unzip -o -q", "unzip", "worker", "for the record");
     Ratio("worker-1 vs ZipFile.ExtractToDirectory", "extract", "worker-1", "for the record");
+    foreach (var (name, _) in others) Ratio($"worker vs {name}", name, "worker", "above 1: this build is faster");
 
     Console.WriteLine($"per-file cost ({tinyFiles} files of {BenchData.TinyFileBytes} bytes less 1 such file, median of the rounds' differences):");
     double PerFileMicros(string name) => Median(Enumerable.Range(0, rounds).Select(r => runs[tiny][name][r].Seconds - runs[single][name][r].Seconds)) / (tinyFiles - 1) * 1e6;
@@ -87,8 +102,10 @@ try
         Console.WriteLine($"  {name,-9} {PerFileMicros(name):F1} us  (whole run {Median(runs[tiny][name].Select(r => r.Seconds)):F3} s, one file {Median(runs[single][name].Select(r => r.Seconds)):F3} s)");
     }
     Console.WriteLine($"ratio per-file cost unzip vs worker {PerFileMicros("unzip") / PerFileMicros("worker"):F2}x, vs worker-1 {PerFileMicros("unzip") / PerFileMicros("worker-1"):F2}x (goal >= 1)");
+    foreach (var (name, _) in others) Console.WriteLine($"ratio per-file cost {name} vs worker {PerFileMicros(name) / PerFileMicros("worker"):F2}x (above 1: this build is faster)");
     Console.WriteLine($"worker peak memory: {big["worker"].Max(r => r.PeakKiB) / 1024.0:F1} MiB on 3000 files, {runs[tiny]["worker"].Max(r => r.PeakKiB) / 1024.0:F1} MiB on {tinyFiles} files (goal < 100)");
 
+    SizeCheck.Run(tiny, dest, rounds, cores);
     if (args.Contains("--window")) Runner.Window(zip, dest);
     Runner.Empty(dest);
     foreach (var archive in archives) File.Delete(archive);

@@ -8,11 +8,11 @@ internal static class Runner
 {
     public sealed record Result(double Seconds, long PeakKiB);
 
-    /// <summary>Runs this program in child mode, timed as a whole process; the child reports its peak RSS.</summary>
-    public static Result Child(string mode, int threads, string zip, string dest)
+    /// <summary>Runs <paramref name="program"/> (this bench, or another build of it) in child mode, timed as a whole process; the child reports its peak RSS.</summary>
+    public static Result Child(string program, string mode, int threads, string zip, string dest)
     {
         var watch = Stopwatch.StartNew();
-        var output = Run(Environment.ProcessPath!, ["child", mode, threads.ToString(), zip, dest]);
+        var output = Run(program, ["child", mode, threads.ToString(), zip, dest]);
         return new Result(watch.Elapsed.TotalSeconds, long.Parse(output.Trim()));
     }
 
@@ -51,10 +51,12 @@ internal static class Runner
         Run("sync", []);
     }
 
-    /// <summary>Checks that every entry arrived whole (size and a sample of entries' contents).</summary>
+    /// <summary>Checks that every entry arrived whole (size and a sample of entries' contents) and nothing else is left in the folder.</summary>
     public static void Verify(string zip, string dest, string who)
     {
         using var archive = ZipFile.OpenRead(zip);
+        int files = Directory.EnumerateFiles(dest, "*", SearchOption.AllDirectories).Count();
+        if (files != archive.Entries.Count) throw new InvalidOperationException($"{who}: {files} files for {archive.Entries.Count} entries");
         int i = 0;
         foreach (var entry in archive.Entries)
         {
@@ -71,6 +73,9 @@ internal static class Runner
         var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith("VmHWM:"));
         return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
     }
+
+    /// <summary>What a program prints, once it has ended well.</summary>
+    public static string Output(string file, string[] args) => Run(file, args);
 
     private static string Run(string file, string[] args)
     {

@@ -49,6 +49,7 @@ public static class AppCommandLine
         var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the window's last frame as a PNG file (window runs only)." };
         var logFile = new Option<string?>("--log") { HelpName = "FILE", Description = "Write the log to this file (default: logs/client.log in the data folder)." };
         var logDebug = new Option<bool>("--log-debug") { Description = "Also log the debug lines (one per network read)." };
+        var verifyFiles = new Option<bool>("--verify-files") { Description = "Check the SHA-256 of every installed game file at this start, not only its size, and repair the files that differ." };
         var demoSite = new Option<string?>("--demo-site") { HelpName = "DIR", Description = "Serve this patch site on 127.0.0.1:8470 (or a free port that the app's connections to it go to) while the app runs (default: the built demo site, when the app runs its own package)." };
         demoSite.Validators.Add(result =>
         {
@@ -114,8 +115,8 @@ public static class AppCommandLine
 
         var root = new RootCommand("Starts the game: brings it up to date from the servers, then runs it.")
         {
-            package, data, headless, frameTime, autoConfirm, exitWhenLoaded, maxFrames, maxSeconds, screenshot, logFile, logDebug, demoSite, noDemoServer,
-            demoRate, demoRoundTrip, network, screenSize,
+            package, data, headless, frameTime, autoConfirm, exitWhenLoaded, maxFrames, maxSeconds, screenshot, logFile, logDebug, verifyFiles, demoSite,
+            noDemoServer, demoRate, demoRoundTrip, network, screenSize,
         };
         root.Validators.Add(result =>
         {
@@ -138,6 +139,7 @@ public static class AppCommandLine
             ScreenshotPath = parsed.GetValue(screenshot),
             LogPath = parsed.GetValue(logFile),
             LogDebug = parsed.GetValue(logDebug),
+            VerifyFiles = parsed.GetValue(verifyFiles),
             DemoRate = parsed.GetValue(demoRate),
             DemoRoundTrip = TimeSpan.FromMilliseconds(parsed.GetValue(demoRoundTrip)),
             Network = parsed.GetValue(network),

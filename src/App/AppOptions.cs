@@ -25,6 +25,8 @@ public sealed record AppOptions
     public string? LogPath { get; init; }
     /// <summary>Also write the debug lines (one per network read).</summary>
     public bool LogDebug { get; init; }
+    /// <summary>Check the SHA-256 of every installed game file at this start, not only its size, and repair those that differ.</summary>
+    public bool VerifyFiles { get; init; }
     /// <summary>The patch site folder the demo server serves while the app runs; null: no demo server.</summary>
     public string? DemoSite { get; init; }
 

@@ -124,6 +124,7 @@ public static class AppRunner
             platform = platform with { UrlOpener = uri => Log.Info($"no desktop to open {uri} on (headless run)") };
 
         Log.Info($"app {package.VersionName} from {package.Path}, data in {platform.DataFolder}, log in {Log.FilePath ?? "the console only"}");
+        if (options.VerifyFiles) (ClientServices.Installed with { CheckInstalledHashes = true }).Install();
         // Both hosts keep real time, so downloads and unpacking get the time they would have on a device.
         using GameHost host = options.Headless
             ? new HeadlessHost(platform, new HostOptions { Width = options.ScreenSize.Width, Height = options.ScreenSize.Height, FrameDuration = options.FrameSeconds, RealTime = true })

@@ -130,6 +130,13 @@ public static class ClientSettings
     /// <summary>Where the server list is stored; none when unset.</summary>
     public static string? ServerListLocal => GameInfoManager.GetAttibute(Keys.ServerListLocal);
 
+    /// <summary>
+    /// Where the manifest of the installed release is kept: beside the saved configuration, in the folder that
+    /// only the app package names; none when the package names no saved configuration.
+    /// </summary>
+    public static string? InstalledManifest =>
+        ClientConfigLocal is { Length: > 0 } saved ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(saved)) ?? "", DocumentTrust.FileName(ReleaseDocument.Manifest)) : null;
+
     /// <summary>The game module's URL; empty when unset.</summary>
     public static string CodeUrl => Text(Keys.CodeUrl);
 

@@ -34,6 +34,12 @@ internal sealed record ClientServices
     /// </summary>
     public Func<IEnumerable<(string Folder, long Bytes)>, long> SpaceShortfall { get; init; } = DiskSpace.Shortfall;
 
+    /// <summary>
+    /// Whether a start checks the SHA-256 of every installed file against the kept manifest, not only its size
+    /// (which every start checks); a start after an unclean end checks them anyway.
+    /// </summary>
+    public bool CheckInstalledHashes { get; init; }
+
     /// <summary>The services installed now. Any thread.</summary>
     public static ClientServices Installed => s_installed;
 

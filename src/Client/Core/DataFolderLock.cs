@@ -13,8 +13,17 @@ public static class DataFolderLock
     private static FileStream? s_held;
     private static string? s_folder;
 
+    // A normal end lets the folder go; the hook is set once per process.
+    static DataFolderLock() => AppDomain.CurrentDomain.ProcessExit += (_, _) => Release();
+
     /// <summary>The lock file of the folder claimed now; none before a claim.</summary>
     public static string? HeldPath => s_held?.Name;
+
+    /// <summary>
+    /// True when the app that held the folder before this one did not end normally (it was killed, or the device
+    /// went down): the claim finds the mark that every claim leaves in the lock file and a normal end takes away.
+    /// </summary>
+    public static bool PreviousEndUnclean { get; private set; }
 
     /// <summary>
     /// Claims <paramref name="folder"/> for this process, or finds it already claimed by it. False when another
@@ -32,6 +41,9 @@ public static class DataFolderLock
             // An exclusive open is a lock the system holds for the process: a second open of the file fails while it lasts.
             s_held = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
             s_folder = full;
+            PreviousEndUnclean = s_held.Length > 0;
+            s_held.WriteByte(1);
+            s_held.Flush();
             return true;
         }
         catch (IOException)
@@ -40,11 +52,28 @@ public static class DataFolderLock
         }
     }
 
-    /// <summary>Lets the folder go (the end of a test's world; a process lets it go by ending).</summary>
+    /// <summary>
+    /// Lets the folder go with the mark of a normal end taken away: at the app's normal end (the process's exit
+    /// hook, <see cref="AppDomain.ProcessExit"/>) and at the end of a test's world. A killed process lets it go by
+    /// ending and leaves the mark.
+    /// </summary>
     public static void Release()
     {
-        s_held?.Dispose();
+        if (s_held is { } held)
+        {
+            try
+            {
+                held.SetLength(0);
+            }
+            catch (IOException)
+            {
+                // The next start then checks the files in full, which costs time and loses nothing.
+            }
+            held.Dispose();
+        }
         s_held = null;
         s_folder = null;
+        PreviousEndUnclean = false;
     }
+
 }

@@ -169,4 +169,10 @@ public static class MessageKeys
 
     /// <summary>Error box: the game is already running on this device's data folder, in another window.</summary>
     public const string AlreadyRunning = "10090";
+
+    /// <summary>Progress line while every installed file is checked against the release, byte by byte.</summary>
+    public const string CheckingFiles = "10091";
+
+    /// <summary>Progress line while damaged or missing game files are fetched again. {0}: how many files.</summary>
+    public const string RepairingFiles = "10092";
 }

@@ -104,6 +104,6 @@ internal static partial class PatchCache
         }
     }
 
-    [GeneratedRegex(@"^(0-)?[0-9]+\.zip$", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"^(0-)?[0-9]+\.zip(\.repair)?$", RegexOptions.CultureInvariant)]
     private static partial Regex UpdateArchiveName();
 }

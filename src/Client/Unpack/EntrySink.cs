@@ -1,20 +1,22 @@
 using System.IO.Hashing;
+using System.Security.Cryptography;
 using Microsoft.Win32.SafeHandles;
 
 /// <summary>
 /// The write end that one archive entry's data is copied into. It gathers the data into whole
-/// blocks, checks the entry's declared size and CRC-32 before a block reaches the file (so the
-/// block that ends a bad entry is never written), writes the block, hands the running total to
-/// the run and pauses while the run's pacing is on. Used by one unpacking
-/// thread at a time.
+/// blocks, checks the entry's declared size and CRC-32 (and, when the file is known by its SHA-256, that
+/// too) before a block reaches the file (so the block that ends a bad entry is never written), writes the
+/// block, hands the running total to the run and pauses while the run's pacing is on. Used by one
+/// unpacking thread at a time; dispose it once the entry is done.
 /// </summary>
 /// <remarks>
 /// The decompressor's own copy loop feeds this sink: it reads the compressed data in large pieces,
 /// which is markedly faster than pulling the decompressed data through a read loop.
 /// </remarks>
-internal sealed class EntrySink(ZipEntryInfo entry, SafeFileHandle target, byte[] block, UnpackRun run, int index) : Stream
+internal sealed class EntrySink(ZipEntryInfo entry, SafeFileHandle target, byte[] block, UnpackRun run, int index, string? sha256) : Stream
 {
     private readonly Crc32 m_crc = new();
+    private readonly IncrementalHash? m_sha256 = sha256 is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private int m_filled;
     private long m_written;
 
@@ -54,7 +56,7 @@ internal sealed class EntrySink(ZipEntryInfo entry, SafeFileHandle target, byte[
     {
         if (m_written + m_filled < entry.Length)
         {
-            throw new InvalidDataException(string.Format("The archive entry \"{0}\" ends after {1} of its {2} bytes.", entry.FullName, m_written + m_filled, entry.Length));
+            throw EntryFaults.TooShort(entry, m_written + m_filled);
         }
         if (m_filled > 0) Commit(block.AsSpan(0, m_filled));
         else if (entry.Length == 0) CheckCrc();
@@ -66,6 +68,7 @@ internal sealed class EntrySink(ZipEntryInfo entry, SafeFileHandle target, byte[
         long total = m_written + data.Length;
         CheckNotLonger(total);
         m_crc.Append(data);
+        m_sha256?.AppendData(data);
         if (total == entry.Length) CheckCrc();
         // While paced, the unpack as a whole writes one block per pause, however many threads it has.
         bool paced = run.Pacing.IsOn;
@@ -89,7 +92,7 @@ internal sealed class EntrySink(ZipEntryInfo entry, SafeFileHandle target, byte[
     {
         if (total > entry.Length)
         {
-            throw new InvalidDataException(string.Format("The archive entry \"{0}\" holds more than the {1} bytes it declares.", entry.FullName, entry.Length));
+            throw EntryFaults.TooLong(entry);
         }
     }
 
@@ -98,8 +101,20 @@ internal sealed class EntrySink(ZipEntryInfo entry, SafeFileHandle target, byte[
         uint actual = m_crc.GetCurrentHashAsUInt32();
         if (actual != entry.Crc32)
         {
-            throw new InvalidDataException(string.Format("CRC-32 mismatch in the archive entry \"{0}\": the archive declares {1:X8}, the data gives {2:X8}.", entry.FullName, entry.Crc32, actual));
+            throw EntryFaults.CrcMismatch(entry, actual);
         }
+        if (m_sha256 is null) return;
+        var hash = Convert.ToHexStringLower(m_sha256.GetHashAndReset());
+        if (hash != sha256)
+        {
+            throw new InvalidDataException(string.Format("The archive entry \"{0}\" has SHA-256 {1}, not the {2} of the file it is taken for.", entry.FullName, hash, sha256));
+        }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) m_sha256?.Dispose();
+        base.Dispose(disposing);
     }
 
     public override void Flush() { }

@@ -1,17 +1,17 @@
-using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
+using System.Security.Cryptography;
+using Engine;
 using Microsoft.Win32.SafeHandles;
 
 /// <summary>
-/// The unpacking of one archive's entries, on several threads at once when it may. Each entry goes
-/// through its own block with its size and CRC-32 checks into a temporary file that is renamed over
-/// the target once the entry is whole. The calling thread reports progress exactly as an unpack on
-/// one thread would: every block of each entry in turn, entry after entry in stored order, one call
-/// at a time, each entry's running total only ever growing. The first entry in stored order that
-/// fails ends the run: every entry before it is finished and reported, the entries after it stop
-/// (some may already be whole), and no report follows the failure, which <see cref="Run"/> then
-/// throws. A failing progress callback ends the run too; on several threads the entry it reported
-/// may be whole by then.
+/// The unpacking of one archive's entries as one pack (<see cref="PackInstall"/>), on several threads at once
+/// when it may. Each entry goes through its own block with its size and CRC-32 checks into its staged file
+/// beside the target; once every entry is staged and checked they are all moved into place, and not one of
+/// them before. The calling thread reports progress exactly as an unpack on one thread would: every block of
+/// each entry in turn, entry after entry in stored order, one call at a time, each entry's running total only
+/// ever growing. The first entry in stored order that fails ends the run: every entry before it has been
+/// reported, the entries after it stop, no report follows the failure, the staged files are thrown away and
+/// <see cref="Run"/> throws it. A failing progress callback ends the run the same way.
 /// </summary>
 internal sealed class UnpackRun
 {
@@ -27,19 +27,22 @@ internal sealed class UnpackRun
     private const long PreallocateFrom = 1 << 20;
 
     private readonly ZipReader m_reader;
+    private readonly PackContents m_pack;
     private readonly UnpackTargets m_targets;
+    private readonly PackInstall m_install;
     private readonly string m_archiveName;
     private readonly ZipProgressHandler? m_progress;
     private readonly bool m_replace;
     private readonly int m_threads;
     private readonly long[] m_written;
     private readonly int[] m_state;
-    private readonly ConcurrentDictionary<string, byte> m_folders = new();
-    private readonly ConcurrentDictionary<string, byte>.AlternateLookup<ReadOnlySpan<char>> m_folderNames;
+    private readonly bool[] m_staged;
     private readonly ManualResetEventSlim m_changed = new();
+    private readonly ManualResetEventSlim m_moveGate = new();
     private readonly Lock m_gate = new();
     private readonly Lock m_pacing = new();
     private bool m_direct;
+    private bool m_writersMove;
     private int m_next = -1;
     private int m_firstFailed = int.MaxValue;
     private Exception? m_failure;
@@ -47,13 +50,16 @@ internal sealed class UnpackRun
     private string m_text = "";
 
     /// <summary>
-    /// Prepares the run of <paramref name="reader"/>'s entries into their <paramref name="targets"/>, on up to
-    /// <paramref name="threads"/> threads, paced by <paramref name="pacing"/>.
+    /// Prepares the run of <paramref name="reader"/>'s entries, which hold <paramref name="pack"/>, into their
+    /// <paramref name="targets"/> as the begun <paramref name="install"/>, on up to <paramref name="threads"/>
+    /// threads, paced by <paramref name="pacing"/>.
     /// </summary>
-    public UnpackRun(ZipReader reader, UnpackTargets targets, string archiveName, ZipProgressHandler? progress, bool replace, int threads, UnpackPacing pacing)
+    public UnpackRun(ZipReader reader, PackContents pack, UnpackTargets targets, PackInstall install, string archiveName, ZipProgressHandler? progress, bool replace, int threads, UnpackPacing pacing)
     {
         m_reader = reader;
+        m_pack = pack;
         m_targets = targets;
+        m_install = install;
         m_archiveName = archiveName;
         m_progress = progress;
         m_replace = replace;
@@ -61,7 +67,7 @@ internal sealed class UnpackRun
         Pacing = pacing;
         m_written = new long[targets.Count];
         m_state = new int[targets.Count];
-        m_folderNames = m_folders.GetAlternateLookup<ReadOnlySpan<char>>();
+        m_staged = new bool[targets.Count];
     }
 
     /// <summary>How the run's blocks are paced; asked after every block.</summary>
@@ -74,22 +80,39 @@ internal sealed class UnpackRun
     public Lock? PacingLock => m_direct ? null : m_pacing;
 
     /// <summary>
-    /// Unpacks every entry, then returns; or throws the first failure once no thread of the run
-    /// writes any more. Runs on the calling thread, which invokes every progress callback.
+    /// Stages every entry, then moves them all into place and returns; or throws the first failure once no
+    /// thread of the run writes any more, with the staged files thrown away (a failing move instead leaves
+    /// the rest of the move to the next unpack into the destination). Runs on the calling thread, which
+    /// invokes every progress callback.
     /// </summary>
     public void Run()
     {
         int threads = ThreadsFor();
-        if (threads == 1)
+        m_direct = threads == 1;
+        var writers = new List<Thread>(threads);
+        try
         {
-            m_direct = true;
-            Work(new byte[ZipTools.BUFFER_SIZE]);
+            if (m_direct)
+            {
+                Work(new byte[ZipTools.BUFFER_SIZE]);
+            }
+            else
+            {
+                StartWriters(writers, threads);
+                ReportInOrder();
+            }
+            if (m_failure != null) ExceptionDispatchInfo.Throw(m_failure);
+            m_install.StartMove();
         }
-        else
+        catch (Exception e)
         {
-            RunParallel(threads);
+            Fail(-1, e);
+            Release(writers, move: false);
+            m_install.Rollback();
+            throw;
         }
-        if (m_failure != null) ExceptionDispatchInfo.Throw(m_failure);
+        Release(writers, move: true);
+        m_install.EndMove();
     }
 
     /// <summary>An entry's data up to <paramref name="total"/> bytes is in its file. The unpacking thread of that entry.</summary>
@@ -110,58 +133,38 @@ internal sealed class UnpackRun
         if (index > Volatile.Read(ref m_firstFailed)) throw new OperationCanceledException();
     }
 
-    // Paced unpacking writes one block at a time anyway, two entries of one target must be written in
-    // their order, and no more threads are of use than there are files.
+    // Paced unpacking writes one block at a time anyway, and no more threads are of use than there are files.
     private int ThreadsFor()
     {
         if (Pacing.IsOn || m_threads <= 1) return 1;
         int files = Enumerable.Range(0, m_targets.Count).Count(m_targets.IsFile);
-        return files <= 1 || TargetsOverlap() ? 1 : Math.Min(m_threads, files);
+        return files <= 1 ? 1 : Math.Min(m_threads, files);
     }
 
-    // True when an entry's target (a full path) is another's too, or the folder of another: such
-    // entries race. Names that differ only in case count as the same, as some file systems take them.
-    private bool TargetsOverlap()
+    // The writers stage entries, then wait: once every entry is staged they help move them into place.
+    private void StartWriters(List<Thread> writers, int threads)
     {
-        var files = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        var folders = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        var knownFiles = files.GetAlternateLookup<ReadOnlySpan<char>>();
-        var knownFolders = folders.GetAlternateLookup<ReadOnlySpan<char>>();
-        for (int i = 0; i < m_targets.Count; i++)
+        for (int i = 0; i < threads; i++)
         {
-            if (m_targets[i] is not { } target) continue;
-            if (!files.Add(target) || folders.Contains(target)) return true;
-            // Each folder is taken apart once: the first entry in it adds it and its parents.
-            for (var folder = Path.GetDirectoryName(target.AsSpan()); !folder.IsEmpty && knownFolders.Add(folder); folder = Path.GetDirectoryName(folder))
+            var writer = new Thread(() =>
             {
-                if (knownFiles.Contains(folder)) return true;
-            }
+                Work(new byte[ZipTools.BUFFER_SIZE]);
+                m_moveGate.Wait();
+                if (Volatile.Read(ref m_writersMove)) m_install.Move(m_staged);
+            }) { IsBackground = true, Name = "Unpack" };
+            writer.Start();
+            writers.Add(writer);
         }
-        return false;
     }
 
-    private void RunParallel(int threads)
+    // Lets the writers go, to move the staged files with the calling thread or to end, and waits for them.
+    // Files that share a target are moved by the calling thread alone, in the pack's order.
+    private void Release(List<Thread> writers, bool move)
     {
-        var workers = new List<Thread>(threads);
-        try
-        {
-            for (int i = 0; i < threads; i++)
-            {
-                var worker = new Thread(() => Work(new byte[ZipTools.BUFFER_SIZE])) { IsBackground = true, Name = "Unpack" };
-                worker.Start();
-                workers.Add(worker);
-            }
-            ReportInOrder();
-        }
-        catch (Exception e)
-        {
-            Fail(-1, e);
-            throw;
-        }
-        finally
-        {
-            foreach (var worker in workers) worker.Join();
-        }
+        Volatile.Write(ref m_writersMove, move && !m_targets.HasDuplicates);
+        m_moveGate.Set();
+        if (move) m_install.Move(m_staged);
+        foreach (var writer in writers) writer.Join();
     }
 
     // Takes entries in stored order until none is left or an earlier one has failed.
@@ -172,7 +175,7 @@ internal sealed class UnpackRun
         {
             try
             {
-                if (m_targets[i] is { } target) Unpack(i, target, block);
+                if (m_targets[i] is { } target) Write(i, target, block);
                 Volatile.Write(ref m_state[i], Done);
             }
             catch (Exception e)
@@ -183,31 +186,60 @@ internal sealed class UnpackRun
         }
     }
 
-    private void Unpack(int index, string target, byte[] block)
+    private void Write(int index, string target, byte[] block)
     {
         if (!m_replace && File.Exists(target)) return;
+        if (m_pack.DeltaAt(index) is { } delta) Rebuild(index, target, delta);
+        else Unpack(index, target, block);
+    }
+
+    private void Unpack(int index, string target, byte[] block)
+    {
+        // Found now, not when the files are moved in: a move that fails leaves a pack half in place.
+        if (Directory.Exists(target)) throw new IOException(string.Format("The archive entry \"{0}\" cannot replace the folder {1}.", m_targets.Name(index), target));
         var entry = m_reader.Entries[index];
-        EnsureFolder(Path.GetDirectoryName(target.AsSpan()));
-        // The data goes to a file beside the target and is renamed over it once it is whole and
-        // checked: a failure or a killed process never leaves a half-written file under the real
-        // name, and unpacking the same archive again simply reuses the leftover.
-        var temp = UnpackTargets.TempPath(target);
+        var staged = PackInstall.StagePath(target, index);
         try
         {
-            using (var output = CreateTemp(temp, entry.Length))
-            using (var input = m_reader.OpenEntry(entry))
-            {
-                var sink = new EntrySink(entry, output, block, this, index);
-                input.CopyTo(sink, CopyBlock);
-                sink.Finish();
-            }
-            File.Move(temp, target, overwrite: true);
+            using var output = CreateTemp(staged, entry.Length);
+            using var input = m_reader.OpenEntry(entry);
+            using var sink = new EntrySink(entry, output, block, this, index, m_pack.Sha256At(index));
+            input.CopyTo(sink, CopyBlock);
+            sink.Finish();
         }
         catch
         {
-            File.Delete(temp);
+            File.Delete(staged);
             throw;
         }
+        m_staged[index] = true;
+    }
+
+    // A delta rebuilds the file from the one installed now, which stays as it is until the pack is moved in.
+    // It checks what it reads and what it writes itself, so its progress is the whole file at once. A file that
+    // is already what the delta makes (the pack was moved in once before, and is unpacked again because its
+    // versions were not recorded yet) stays as it is.
+    private void Rebuild(int index, string target, DeltaEntry delta)
+    {
+        var entry = m_reader.Entries[index];
+        try
+        {
+            using var frame = new EntryCheck(m_reader.OpenEntry(entry), entry);
+            DeltaApplier.Apply(delta, target, frame, PackInstall.StagePath(target, index));
+            m_staged[index] = true;
+        }
+        catch (DeltaException e) when (e.Fault == DeltaFault.BaseDiffers && IsAlready(target, delta))
+        {
+            Log.Info(string.Format("unpack: {0} is already the file its delta makes", delta.Path));
+        }
+        Written(index, delta.Size);
+        ThrowIfStopped(index);
+    }
+
+    private static bool IsAlready(string target, DeltaEntry delta)
+    {
+        using var file = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+        return file.Length == delta.Size && Convert.ToHexStringLower(SHA256.HashData(file)) == delta.Sha256;
     }
 
     // A new file, not a truncated one: the file system flushes a file truncated to nothing when it
@@ -226,15 +258,6 @@ internal sealed class UnpackRun
             File.Delete(temp);
             return File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.None, reserve);
         }
-    }
-
-    // A folder is known only once it exists, so an entry that finds it known may write into it.
-    private void EnsureFolder(ReadOnlySpan<char> folder)
-    {
-        if (m_folderNames.ContainsKey(folder)) return;
-        var name = folder.ToString();
-        Directory.CreateDirectory(name);
-        m_folders.TryAdd(name, 0);
     }
 
     // Keeps the failure of the earliest entry; -1 stands for the run itself (a progress callback).
@@ -288,6 +311,6 @@ internal sealed class UnpackRun
             m_text = string.Concat("[", m_archiveName, "] ", Path.GetFileNameWithoutExtension(m_targets[index].AsSpan()));
             m_textOf = index;
         }
-        m_progress(m_text, total, m_reader.Entries[index].Length);
+        m_progress(m_text, total, m_pack.LengthAt(index));
     }
 }

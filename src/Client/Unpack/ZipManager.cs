@@ -15,6 +15,7 @@ public sealed class ZipManager : ManagerTemplate<ZipManager>
     private static volatile bool iserror;
     private static volatile string msg = "";
     private static volatile StartupFailure s_failure = StartupFailure.None;
+    private static volatile RequestFileInfo? s_wantsWholeFiles;
     private static readonly ConcurrentQueue<Queued> m_fileinfoQueue = new();
     private static volatile RequestFileInfo? m_currPatche;
     private static volatile string? srcPath;
@@ -48,6 +49,25 @@ public sealed class ZipManager : ManagerTemplate<ZipManager>
     /// <summary>The failure with its kind, published whole before <see cref="isError"/>; <see cref="StartupFailure.None"/> before any. Any thread.</summary>
     public static StartupFailure Failure => s_failure;
 
+    /// <summary>
+    /// The archive that failed because a delta of it found the installed file other than the one it was made
+    /// against (published before <see cref="isError"/>): the archive is sound, and the same pack with its files
+    /// whole can take its place. None for any other failure. Any thread.
+    /// </summary>
+    internal static RequestFileInfo? WantsWholeFiles => s_wantsWholeFiles;
+
+    /// <summary>
+    /// After a failure, puts <paramref name="first"/> ahead of the archives still queued and forgets the failure,
+    /// so that the next run begins with it. Main thread, not during a run.
+    /// </summary>
+    internal static void ContinueWith(PlannedArchive first)
+    {
+        var rest = m_fileinfoQueue.ToArray();
+        Clear();
+        m_fileinfoQueue.Enqueue(new Queued(first.Entry, first));
+        foreach (var queued in rest) m_fileinfoQueue.Enqueue(queued);
+    }
+
     /// <summary>Appends an archive (its file name inside the source folder) to the queue. Main thread, not during a run.</summary>
     public static void Enqueue(RequestFileInfo fileinfo) => m_fileinfoQueue.Enqueue(new Queued(fileinfo, null));
 
@@ -80,6 +100,7 @@ public sealed class ZipManager : ManagerTemplate<ZipManager>
         m_fileinfoQueue.Clear();
         iserror = false;
         s_failure = StartupFailure.None;
+        s_wantsWholeFiles = null;
         isdone = false;
         Volatile.Write(ref loadedsize, 0);
         Volatile.Write(ref totalsize, 0);
@@ -122,7 +143,11 @@ public sealed class ZipManager : ManagerTemplate<ZipManager>
             Error(FailureKind.WriteFailed, string.Format("The patch archive {0} is missing from {1}.", next.name, srcPath));
             return;
         }
-        ZipTools.UnZipDir(path, queued.Plan?.Destination ?? destPath ?? "", Progress, Complete, e => Error(FailureNotice.KindOf(e), e.Message), m_replace);
+        ZipTools.UnZipDir(path, queued.Plan?.Destination ?? destPath ?? "", Progress, Complete, e =>
+        {
+            if (e is DeltaException { IsBaseFault: true }) s_wantsWholeFiles = next;
+            Error(FailureNotice.KindOf(e), e.Message);
+        }, m_replace);
     }
 
     private static void Progress(string filename, long size, long tsize)

@@ -38,17 +38,18 @@ public static class ZipTools
     /// is set; either way the callbacks run on the calling thread (the unpack worker's), one at a
     /// time, as they would for an unpack entry by entry in stored order: progress after every block
     /// of each entry in turn, then completion once, or instead the failure's message once. Returns
-    /// once no thread writes any more and lets no failure out. On a failure the archive file is
-    /// closed; the entries before the failing one are whole, the failing one is dropped (its target
-    /// keeps what it held before; after a failing progress callback, the entry it reported may be
-    /// whole) and a later one is either whole or untouched. A bad archive (its format, an entry's
-    /// size or CRC-32, an entry name) is then deleted to be fetched again, while one that failed for
-    /// the destination (a full disk, a folder that cannot be written) stays to be unpacked again.
+    /// once no thread writes any more and lets no failure out. The archive is installed whole or not
+    /// at all (<see cref="PackInstall"/>): its files replace their targets only once every one of them
+    /// is whole and checked, before completion is called, and a pack that an earlier, killed unpack
+    /// into the same folder left half done is finished first. On a failure the archive file is closed
+    /// and the destination holds what it held before. A bad archive (its format, an entry's size or
+    /// CRC-32, an entry name) is then deleted to be fetched again, while one that failed for the
+    /// destination (a full disk, a folder that cannot be written) stays to be unpacked again.
     /// With <paramref name="replace"/> false an entry whose target exists is skipped. An entry whose
-    /// name would leave the destination, or entries whose declared sizes, less what the files they replace
-    /// already take, do not fit the destination volume's free space with <see cref="DiskSpace.MARGIN"/> to
-    /// spare (which leaves the archive to be unpacked again), fail the archive before anything is written;
-    /// each entry then stops at its declared size.
+    /// name would leave the destination, or entries whose declared sizes (staged beside the files they
+    /// replace, so counted in full) do not fit the destination volume's free space with
+    /// <see cref="DiskSpace.MARGIN"/> to spare (which leaves the archive to be unpacked again), fail the
+    /// archive before anything is written; each entry then stops at its declared size.
     /// </summary>
     public static void UnZipDir(string zipfilepath, string unzippath, ZipProgressHandler? progressHandler,
         ZipCompleteHandler? completeHandler, ZipErrorHandler? errorHandler, bool replace) =>
@@ -113,33 +114,56 @@ public static class ZipTools
     private static string FixDestination(string unzippath) =>
         StringUtil.EndsWithNonAlloc(unzippath, "/") && StringUtil.EndsWithNonAlloc(unzippath, ":/") ? unzippath : unzippath + "/";
 
+    /// <summary>
+    /// Installs only <paramref name="files"/> (a repair's) out of the archive <paramref name="zipfilepath"/> below
+    /// <paramref name="unzippath"/>, each held to the size and SHA-256 the release's manifest gives it besides its
+    /// CRC-32, whole or not at all as any pack is; the other entries are not read, so they need not even be there
+    /// (a file of the archive's size with just these entries and the central directory in place will do).
+    /// Reports progress as an unpack of the whole archive does; failures reach the caller, the archive is left as it is.
+    /// Runs on the calling thread and, for its entries, on up to all cores but one.
+    /// </summary>
+    internal static void UnZipFiles(string zipfilepath, string unzippath, IReadOnlyCollection<ManifestFile> files, ZipProgressHandler? progressHandler)
+    {
+        using var file = File.OpenHandle(zipfilepath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var reader = ZipReader.Open(file);
+        Install(reader, PackContents.Selected(reader, files), zipfilepath, unzippath, progressHandler, replace: true);
+    }
+
     // Its own frame, so that nothing of an unpacked archive but its open file stays alive while the
     // archives chained from its completion unpack.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Unpack(SafeFileHandle file, string zipfilepath, string unzippath, ZipProgressHandler? progressHandler, bool replace)
     {
+        var reader = ZipReader.Open(file);
+        Install(reader, PackContents.Read(reader), zipfilepath, unzippath, progressHandler, replace);
+    }
+
+    private static void Install(ZipReader reader, PackContents pack, string zipfilepath, string unzippath, ZipProgressHandler? progressHandler, bool replace)
+    {
         var destination = FixDestination(unzippath);
         var folder = Path.GetDirectoryName(destination);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var reader = ZipReader.Open(file);
-        var targets = UnpackTargets.Plan(reader.Entries, destination);
+        var targets = UnpackTargets.Plan(pack.Targets, destination);
+        // An earlier pack that a killed process left half done is finished first, one way or the other, so
+        // that this one starts from a whole release.
+        PackInstall.Recover(targets.Root);
         var services = ClientServices.Installed;
-        CheckRoom(services, zipfilepath, destination, StillToWrite(reader.Entries, targets, replace));
+        CheckRoom(services, zipfilepath, destination, ToStage(pack, targets, replace));
         var pacing = new UnpackPacing(() => isNeedSleep, SLEEP_TIME, services.UnpackPause);
-        new UnpackRun(reader, targets, Path.GetFileNameWithoutExtension(zipfilepath), progressHandler, replace, services.UnpackThreads, pacing).Run();
+        var install = PackInstall.Begin(targets, pack.Removed);
+        new UnpackRun(reader, pack, targets, install, Path.GetFileNameWithoutExtension(zipfilepath), progressHandler, replace, services.UnpackThreads, pacing).Run();
     }
 
-    // What each file entry adds to the volume: its declared size less what its target already holds, as the
-    // entry replaces that file (or, without replace, leaves it be). An unpack that a full disk stopped has left
-    // its first files whole; counting them again would ask the player for room that is already taken.
-    private static IEnumerable<long> StillToWrite(IReadOnlyList<ZipEntryInfo> entries, UnpackTargets targets, bool replace)
+    // What each file entry adds to the volume at most: all of the file it makes, as it is staged beside the file
+    // it replaces, which is let go only once the whole pack is in place; without replace, an entry whose target
+    // exists writes nothing. An unpack that a full disk stopped has thrown its staged files away, so what is
+    // asked for again is what it needs.
+    private static IEnumerable<long> ToStage(PackContents pack, UnpackTargets targets, bool replace)
     {
-        for (int i = 0; i < entries.Count; i++)
+        for (int i = 0; i < targets.Count; i++)
         {
-            if (targets[i] is not { } target) continue;
-            var existing = new FileInfo(target);
-            if (!existing.Exists) yield return entries[i].Length;
-            else if (replace) yield return entries[i].Length - existing.Length;
+            if (targets[i] is not { } target || (!replace && File.Exists(target))) continue;
+            yield return pack.LengthAt(i);
         }
     }
 
@@ -167,11 +191,14 @@ public static class ZipTools
         {
             Log.Exception(e);
         }
-        Log.Exception(failure);
-        // A bad archive must be fetched again, so it goes. Any other failure is the destination's or the
-        // disk's: the archive stays, and the next start unpacks it without downloading it again (its
-        // CRC-32 is checked again first, so a copy that went bad on the disk is still fetched anew).
-        if (failure is not InvalidDataException) return;
+        // An installed file that a delta was not made for is no fault: the pack comes with its files whole instead.
+        if (failure is DeltaException { IsBaseFault: true }) Log.Info(string.Format("unpack: {0}; {1} stays", failure.Message, Path.GetFileName(zipfilepath)));
+        else Log.Exception(failure);
+        // A bad archive (a bad delta among it) must be fetched again, so it goes. Any other failure is the
+        // destination's or the disk's, or an installed file that a delta was not made for: the archive stays,
+        // and the next start unpacks it without downloading it again (its CRC-32 is checked again first, so a
+        // copy that went bad on the disk is still fetched anew).
+        if (failure is not (InvalidDataException or DeltaException { IsBaseFault: false })) return;
         try
         {
             File.Delete(zipfilepath);

@@ -64,7 +64,7 @@ internal static class FailureNotice
         }
         return failure switch
         {
-            InvalidDataException => FailureKind.ArchiveBroken,
+            InvalidDataException or DeltaException { IsBaseFault: false } => FailureKind.ArchiveBroken,
             IOException or UnauthorizedAccessException => FailureKind.WriteFailed,
             _ => FailureKind.Other,
         };

@@ -345,6 +345,11 @@ public sealed class GameUpdater : Component
                 // The game module is being downloaded: it may be large, so it shows its own progress.
                 updaterPanels.ShowProgress(request.DownloadProgress, Msg(MessageKeys.LoadDll), ProgressLine(request.DownloadedBytes, request.ExpectedBytes));
                 break;
+            case UpdaterState.None when m_run?.Repair is { } repair:
+                // The installed files are being checked byte by byte, or repaired.
+                long done = repair.Done, total = repair.Total;
+                updaterPanels.ShowProgress(ProgressRatio.Of(done, total), repair.Text, ProgressLine(done, total));
+                break;
         }
     }
 
@@ -398,7 +403,8 @@ public sealed class GameUpdater : Component
     {
         if (ZipManager.isError)
         {
-            Report(m_run?.SpaceShortfall() ?? ZipManager.Failure);
+            if (ZipManager.WantsWholeFiles is { } failed && m_run?.PlanWholeFiles(failed) is { } whole) DownloadWholeFiles(whole);
+            else Report(m_run?.SpaceShortfall() ?? ZipManager.Failure);
         }
         else if (!ZipManager.isDone)
         {
@@ -421,12 +427,30 @@ public sealed class GameUpdater : Component
         }
     }
 
+    // A pack whose delta did not fit the installed file comes again with its files whole, in this run: downloaded
+    // with its progress shown, then unpacked ahead of the archives still to come.
+    private void DownloadWholeFiles(PlannedArchive whole)
+    {
+        if (m_run?.SpaceShortfall() is { } shortfall)
+        {
+            Report(shortfall);
+            return;
+        }
+        ZipManager.ContinueWith(whole);
+        HttpRequestManager.Reset();
+        HttpRequestManager.Enqueue(whole);
+        ExecuteDownLoad();
+    }
+
     private void FinishUpdate()
     {
         SetState(UpdaterState.None, "");
         // The server's versions are recorded as they are, also lower ones: a server that rolled its packs back
         // offers the next pack from the lower number, and a device that kept its higher one would never take it.
         // A list whose newest version cannot be read never gets here.
+        // The manifest goes first: versions recorded beside an older manifest would have the next start check
+        // the new files against the old release.
+        if (m_run?.TryKeepManifest() == false) return;
         GameInfoManager.PatchVersion = m_remoteConfig!.patch_version;
         GameInfoManager.PackVersion = m_requestInfo!.packversion;
         GameInfoManager.ServerListVersion = m_remoteConfig.server_list_version;

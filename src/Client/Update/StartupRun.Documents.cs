@@ -17,7 +17,7 @@ internal sealed partial class StartupRun
     private static readonly string[] ReleaseMembers =
     [
         ClientSettings.Keys.Release, ClientSettings.Keys.Expires, DocumentTrust.HashKey(ReleaseDocument.ServerList),
-        DocumentTrust.HashKey(ReleaseDocument.PatchList), DocumentTrust.HashKey(ReleaseDocument.SubAssets),
+        DocumentTrust.HashKey(ReleaseDocument.PatchList), DocumentTrust.HashKey(ReleaseDocument.SubAssets), DocumentTrust.HashKey(ReleaseDocument.Manifest),
     ];
 
     /// <summary>The game module's request while it downloads, for the controller to show its progress; none otherwise.</summary>
@@ -48,6 +48,10 @@ internal sealed partial class StartupRun
             Signature?.Dispose();
         }
     }
+
+    // A document and, when documents are checked, its signature, sent now for a step that takes them later.
+    private SentRequests SendSigned(string url) => new(WebRequest.Get(url, DocumentLimits.Document).SendWebRequest(),
+        ChecksDocuments ? WebRequest.Get(DocumentTrust.SignatureUrl(url), DocumentLimits.Document).SendWebRequest() : null);
 
     /// <summary>
     /// Up to <see cref="REQUEST_ATTEMPTS"/> attempts, each on a fresh request, logged first, with a pause before each

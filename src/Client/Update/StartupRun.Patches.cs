@@ -12,6 +12,9 @@ internal sealed partial class StartupRun
     // The archives this run queued, oldest first: what the space checks count.
     private readonly List<PlannedArchive> m_plannedArchives = [];
 
+    // The manifest of the release being installed, as it came (for keeping) and as read; none when the release names none.
+    private (byte[] Bytes, ReleaseManifest Read)? m_manifest;
+
     /// <summary>The patch list check, as a frame task of its own; it ends the run's part in the start-up.</summary>
     public IEnumerator PatchCheck() => Guard(PatchCheckSteps());
 
@@ -21,15 +24,25 @@ internal sealed partial class StartupRun
         var patchCache = ClientSettings.PatchCache;
         m_updater.SetState(UpdaterState.LoadPatches, Msg(MessageKeys.LoadPatches));
 
-        string ListUrl() => PatchListUrl(patchUrl);
-        var ahead = TakePatchListAhead(patchUrl);
-        var list = Produce<SignedDocument>(s => FetchSigned(s, new Fetch(ListUrl, "download patches.xml {0}", DocumentLimits.Document, NeedsBody: true),
-            request => new StartupFailure(FailureNotice.KindOf(request), Msg(MessageKeys.PatchListFailed), IsPlayersText: true), () => DocumentTrust.SignatureUrl(ListUrl()),
-            CheckOf(ReleaseDocument.PatchList), ahead));
+        // A release that names its manifest has it checked like the list; it is asked for while the list comes.
+        string ManifestUrl() => string.Format("{0}/{1}?{2}", patchUrl, DocumentTrust.FileName(ReleaseDocument.Manifest), DateTime.Now.Ticks);
+        bool withManifest = ChecksDocuments && !string.IsNullOrEmpty(ClientSettings.PinnedHash(ReleaseDocument.Manifest));
+        var manifestSent = withManifest ? SendSigned(ManifestUrl()) : null;
+        byte[]? manifestBytes = null;
+        var list = FetchPatchList(patchUrl);
         yield return list;
+        if (manifestSent is not null)
+        {
+            var manifest = Produce<SignedDocument>(s => FetchSigned(s, new Fetch(ManifestUrl, "download manifest {0}", DocumentLimits.Document, NeedsBody: true),
+                request => new StartupFailure(FailureNotice.KindOf(request), Line("download manifest failed\nfile:{0}\nerror:{1}", request.Url, request.Error ?? "")),
+                () => DocumentTrust.SignatureUrl(ManifestUrl()), CheckOf(ReleaseDocument.Manifest), manifestSent));
+            yield return manifest;
+            manifestBytes = manifest.Value.Bytes;
+        }
 
         try
         {
+            if (manifestBytes is not null) m_manifest = (manifestBytes, ReleaseManifest.Parse(manifestBytes));
             PlanArchives(list.Value.Text, patchUrl, patchCache);
         }
         catch (PlanRefusedException e)
@@ -44,6 +57,16 @@ internal sealed partial class StartupRun
         }
     }
 
+    // The signed patch list: the one sent ahead when it may be used, else asked for now.
+    private Step<SignedDocument> FetchPatchList(string patchUrl)
+    {
+        string ListUrl() => PatchListUrl(patchUrl);
+        var ahead = TakePatchListAhead(patchUrl);
+        return Produce<SignedDocument>(s => FetchSigned(s, new Fetch(ListUrl, "download patches.xml {0}", DocumentLimits.Document, NeedsBody: true),
+            request => new StartupFailure(FailureNotice.KindOf(request), Msg(MessageKeys.PatchListFailed), IsPlayersText: true), () => DocumentTrust.SignatureUrl(ListUrl()),
+            CheckOf(ReleaseDocument.PatchList), ahead));
+    }
+
     // Every attempt asks for a new URL: the tick count keeps caches between here and the server out.
     private static string PatchListUrl(string patchUrl) => string.Format("{0}/Patches.xml?{1}", patchUrl, DateTime.Now.Ticks);
 
@@ -54,10 +77,7 @@ internal sealed partial class StartupRun
     {
         var patchUrl = ClientSettings.PatchUrl;
         if (!Uri.TryCreate(patchUrl, UriKind.Absolute, out var site) || (site.Scheme != Uri.UriSchemeHttp && site.Scheme != Uri.UriSchemeHttps)) return;
-        var url = PatchListUrl(patchUrl);
-        var document = WebRequest.Get(url, DocumentLimits.Document).SendWebRequest();
-        var signature = ChecksDocuments ? WebRequest.Get(DocumentTrust.SignatureUrl(url), DocumentLimits.Document).SendWebRequest() : null;
-        m_listAhead = (patchUrl, new SentRequests(document, signature));
+        m_listAhead = (patchUrl, SendSigned(PatchListUrl(patchUrl)));
     }
 
     // The list sent ahead is the one to use when the remote configuration left the patch site where it was, or when
@@ -107,6 +127,8 @@ internal sealed partial class StartupRun
             m_updater.SetState(UpdaterState.UnPackEnded, "");
             return;
         }
+        if (m_manifest is { Read.Pack: var described } && described != remote)
+            throw new InvalidDataException(Line("{0} describes pack {1}, but the patch list's newest pack is {2}.", DocumentTrust.FileName(ReleaseDocument.Manifest), described, remote));
 
         // Every archive on the way to the newest pack must be listed before any is queued: a list that does
         // not reach it leaves both queues as they were.
@@ -154,6 +176,43 @@ internal sealed partial class StartupRun
         RequireArchiveHash(entry);
         return entry;
     }
+
+    /// <summary>
+    /// The pack archive to install instead of <paramref name="failed"/>, whose delta found an installed file other
+    /// than it was made for: the same pack with its files whole, as the patch list names it, planned and counted
+    /// with the run's archives. None, with the reason logged, when the list names none that can be fetched.
+    /// </summary>
+    public PlannedArchive? PlanWholeFiles(RequestFileInfo failed)
+    {
+        if (string.IsNullOrEmpty(failed.fallback) || m_updater.PatchList is not { } list)
+        {
+            LogLine("{0} names no archive with its files whole; the update cannot go on", failed.name);
+            return null;
+        }
+        try
+        {
+            var plan = PlannedArchive.Plan(Archive(ListedArchives(list), failed.fallback), ClientSettings.PatchUrl, ClientSettings.PatchCache, ClientSettings.PatchLocal);
+            m_plannedArchives.Add(plan);
+            LogLine("a delta of {0} does not fit the installed file; {1} brings the pack's files whole", failed.name, plan.Name);
+            return plan;
+        }
+        catch (Exception e) when (e is PlanRefusedException or IOException or ArgumentException)
+        {
+            Log.Error(Line("{0} cannot be planned: {1}", failed.fallback, e.Message));
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Keeps the manifest of the release just installed, before its versions are recorded; after a release that
+    /// names none, no manifest is kept, since an older one no longer describes what is installed. A write that
+    /// fails ends the run with the player's text for it. False then.
+    /// </summary>
+    public bool TryKeepManifest() => TryWrite(ClientSettings.InstalledManifest, path =>
+    {
+        if (m_manifest is { } manifest) AtomicFile.WriteAllBytes(path, manifest.Bytes);
+        else File.Delete(path);
+    });
 
     /// <summary>
     /// The failure when the planned archives do not fit the free space, else null: the rest of each

@@ -94,6 +94,7 @@ internal sealed partial class StartupRun
             m_updater.StartTask(m_updater.LoadPatchesXml(remote));
             yield break;
         }
+        yield return Guard(CheckInstalledFiles());
         MarkInstall(complete: true);
         yield return m_updater.StartTask(HandOffWithNothingToUpdate());
     }

@@ -5,7 +5,8 @@ namespace Client.Tests.Unpack;
 /// <summary>
 /// Unpacking on several threads keeps what one thread promises: the callbacks come on the calling
 /// thread one at a time, exactly in the order one thread would make them, completion once per
-/// archive, and the first bad entry ends its archive with nothing reported after it.
+/// archive, and the first bad entry ends its archive with nothing reported after it and nothing of
+/// that archive installed.
 /// </summary>
 public sealed class ParallelUnpackTests : UnpackTest
 {
@@ -53,12 +54,8 @@ public sealed class ParallelUnpackTests : UnpackTest
         var badItem = @case.Archives[bad.Archive].Items[bad.Entry];
         Assert.Contains($"CRC-32 mismatch in the archive entry \"{badItem.Name}\"", Assert.Single(Calls.Errors));
         Assert.False(File.Exists(paths[bad.Archive]));
-        // The entries before the bad one are whole, the bad one was never written, a later one is whole or absent.
-        var before = @case.Archives.Take(bad.Archive).Append((@case.Archives[bad.Archive].Name, @case.Archives[bad.Archive].Items[..bad.Entry])).ToArray();
-        var whole = ExpectedFiles(@case.Archives[..bad.Archive].Append((@case.Archives[bad.Archive].Name, @case.Archives[bad.Archive].Items.Where((_, i) => i != bad.Entry).ToArray())).ToArray());
-        Assert.All(ExpectedFiles(before), f => Assert.Equal(f.Value, files.GetValueOrDefault(f.Key)));
-        Assert.DoesNotContain(badItem.Name, files.Keys);
-        Assert.All(files, f => Assert.Equal(whole[f.Key], f.Value));
+        // The archives before the bad one are whole, and nothing of the bad one is there.
+        Assert.Equal(ExpectedFiles(@case.Archives[..bad.Archive]), files);
     }
 
     [Fact]

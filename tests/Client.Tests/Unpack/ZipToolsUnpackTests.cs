@@ -72,36 +72,44 @@ public sealed class ZipToolsUnpackTests : UnpackTest
 
     /// <summary>
     /// A faulty archive: how to make it (a good first entry, then the faulty one; in the test's folder, which
-    /// a rooted name points into), the words the error must contain, and whether the first entry is written.
+    /// a rooted name points into) and the words the error must contain.
     /// </summary>
-    public sealed record FaultCase(string Name, Func<string, byte[]> Archive, string Message, bool FirstWritten)
+    public sealed record FaultCase(string Name, Func<string, byte[]> Archive, string Message)
     {
         public override string ToString() => Name;
     }
 
     public static TheoryData<FaultCase> Faults =>
     [
-        new("bad crc", _ => AfterFirst(Big with { DeclaredCrc = BigCrc ^ 1 }), "CRC-32 mismatch", true),
-        new("bad crc stored", _ => AfterFirst(Big with { Deflate = false, DeclaredCrc = BigCrc ^ 0x80000000 }), "CRC-32 mismatch", true),
-        new("bad crc empty entry", _ => AfterFirst(new ZipItem("empty.txt", [], Deflate: false) { DeclaredCrc = 7 }), "CRC-32 mismatch", true),
-        new("declared size too large", _ => AfterFirst(Big with { DeclaredSize = 600_010 }), "ends after 600000 of its 600010 bytes", true),
-        new("declared size too small, deflated", _ => AfterFirst(Big with { DeclaredSize = 599_990 }), "holds more than the 599990 bytes", true),
-        new("declared size too small, stored", _ => AfterFirst(Big with { Deflate = false, DeclaredSize = 599_990 }), "holds more than the 599990 bytes", true),
-        new("truncated file", _ => AfterFirst(Big)[..400_000], "", false),
-        new("dot-dot segment", _ => Escaping("../escaped.txt"), Outside, false),
-        new("dot-dot with backslashes", _ => Escaping("..\\escaped.txt"), Outside, false),
-        new("dot-dot deeper", _ => Escaping("ui/../../escaped.txt"), Outside, false),
-        new("dot-dot folder entry", _ => AfterFirst(ZipItem.Text("../", "", deflate: false)), Outside, false),
-        new("rooted name", root => Escaping(root + "/escaped.txt"), Outside, false),
-        new("rooted with backslashes", _ => Escaping("\\\\server\\share\\escaped.txt"), Outside, false),
-        new("drive letter", _ => Escaping("C:/escaped.txt"), Outside, false),
-        new("drive letter with backslash", _ => Escaping("c:\\escaped.txt"), Outside, false),
+        new("bad crc", _ => AfterFirst(Big with { DeclaredCrc = BigCrc ^ 1 }), "CRC-32 mismatch"),
+        new("bad crc stored", _ => AfterFirst(Big with { Deflate = false, DeclaredCrc = BigCrc ^ 0x80000000 }), "CRC-32 mismatch"),
+        new("bad crc empty entry", _ => AfterFirst(new ZipItem("empty.txt", [], Deflate: false) { DeclaredCrc = 7 }), "CRC-32 mismatch"),
+        new("bad crc before a good entry", _ => ZipBytes.Build(ZipItem.Text("first.txt", "first"), Big with { DeclaredCrc = BigCrc ^ 1 }, ZipItem.Text("new/third.txt", "third")), "CRC-32 mismatch"),
+        new("declared size too large", _ => AfterFirst(Big with { DeclaredSize = 600_010 }), "ends after 600000 of its 600010 bytes"),
+        new("declared size too small, deflated", _ => AfterFirst(Big with { DeclaredSize = 599_990 }), "holds more than the 599990 bytes"),
+        new("declared size too small, stored", _ => AfterFirst(Big with { Deflate = false, DeclaredSize = 599_990 }), "holds more than the 599990 bytes"),
+        new("truncated file", _ => AfterFirst(Big)[..400_000], ""),
+        new("dot-dot segment", _ => Escaping("../escaped.txt"), Outside),
+        new("dot-dot with backslashes", _ => Escaping("..\\escaped.txt"), Outside),
+        new("dot-dot deeper", _ => Escaping("ui/../../escaped.txt"), Outside),
+        new("dot-dot folder entry", _ => AfterFirst(ZipItem.Text("../", "", deflate: false)), Outside),
+        new("rooted name", root => Escaping(root + "/escaped.txt"), Outside),
+        new("rooted with backslashes", _ => Escaping("\\\\server\\share\\escaped.txt"), Outside),
+        new("drive letter", _ => Escaping("C:/escaped.txt"), Outside),
+        new("drive letter with backslash", _ => Escaping("c:\\escaped.txt"), Outside),
+        new("a file where a later entry needs a folder", _ => AfterFirst(ZipItem.Text("ui", "a file"), ZipItem.Text("ui/b.txt", "bravo")), "needs a folder where another entry is a file"),
+        new("a folder of an earlier entry as a file", _ => AfterFirst(ZipItem.Text("UI/b.txt", "bravo"), ZipItem.Text("ui", "a file")), "is a file where another entry needs a folder"),
+        new("a staged file's name", _ => AfterFirst(ZipItem.Text("ui/.b.txt.0.unzipping", "sneaked in")), "has a name that unpacking keeps for its own files"),
+        new("the journal's name", _ => AfterFirst(ZipItem.Text(PackJournal.FileName, "sneaked in")), "has a name that unpacking keeps for its own files"),
     ];
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_faulty_archive_fails_once_is_deleted_and_leaves_no_bad_file(FaultCase fault)
+    public void A_faulty_archive_fails_once_is_deleted_and_leaves_the_destination_exactly_as_it_was(FaultCase fault)
     {
+        // What the previous release installed: one file the archive replaces, one it does not touch.
+        var before = new Dictionary<string, string> { ["first.txt"] = "old first", ["levels/kept.txt"] = "kept" };
+        foreach (var (name, text) in before) Root.Write(Path.Combine("dest", name), text);
         var archive = Root.Write("in/5.zip", fault.Archive(Root.Path));
 
         Calls.UnZip(archive, Dest);
@@ -111,10 +119,10 @@ public sealed class ZipToolsUnpackTests : UnpackTest
         Assert.Equal(0, Calls.Completions);
         Assert.False(File.Exists(archive));
         Assert.Contains(LogEntries, e => e.Kind == LogKind.Exception && e.Text.Contains(error));
-        // The entry before the fault is whole; nothing else exists, neither under the bad entry's name,
-        // nor as a leftover, nor anywhere outside the destination.
-        var expected = fault.FirstWritten ? new Dictionary<string, string> { ["first.txt"] = "first" } : [];
-        Assert.Equal(expected, Files(Dest));
+        // Nothing of the pack is there, neither under its names, nor staged, nor as a folder it needed, nor
+        // anywhere outside the destination.
+        Assert.Equal(before, Files(Dest));
+        Assert.Equal(["first.txt", "levels"], Directory.GetFileSystemEntries(Dest).Select(Path.GetFileName).Order());
         Assert.Equal(["dest", "in"], Directory.GetFileSystemEntries(Root.Path).Select(Path.GetFileName).Order());
         Assert.Empty(Directory.GetFileSystemEntries(Root["in"]));
     }
@@ -157,7 +165,7 @@ public sealed class ZipToolsUnpackTests : UnpackTest
         Assert.Empty(Directory.EnumerateFileSystemEntries(Dest, "*", SearchOption.AllDirectories));
     }
 
-    private static byte[] AfterFirst(ZipItem item) => ZipBytes.Build(ZipItem.Text("first.txt", "first"), item);
+    private static byte[] AfterFirst(params ZipItem[] items) => ZipBytes.Build([ZipItem.Text("first.txt", "first"), .. items]);
 
     private static byte[] Escaping(string name) => AfterFirst(ZipItem.Text(name, "escaped"));
 
@@ -257,9 +265,9 @@ public sealed class ZipToolsUnpackTests : UnpackTest
     }
 
     [Theory]
-    [InlineData("dest", "")]
-    [InlineData("dest/ui", "a.txt")]
-    public void A_destination_that_cannot_be_written_fails_once_and_keeps_the_archive_for_the_next_try(string fileInTheWay, string written)
+    [InlineData("dest")]
+    [InlineData("dest/ui")]
+    public void A_destination_that_cannot_be_written_fails_once_and_keeps_the_archive_for_the_next_try(string fileInTheWay)
     {
         Root.Write(fileInTheWay, "a file where a folder should be");
         var bytes = ZipBytes.Build(ZipItem.Text("a.txt", "alpha"), ZipItem.Text("ui/b.txt", "bravo"));
@@ -270,11 +278,11 @@ public sealed class ZipToolsUnpackTests : UnpackTest
         Assert.Single(Calls.Errors);
         Assert.Equal(0, Calls.Completions);
         Assert.Equal(bytes, File.ReadAllBytes(archive));
-        Assert.Equal(written, string.Join(",", Files(Dest).Keys.Where(k => k != "ui")));
+        Assert.Equal([fileInTheWay, "in/3.zip"], Files(Root.Path).Keys.Order());
     }
 
     [SmallDiskFact]
-    public void An_unpack_that_fills_the_disk_fails_once_keeps_the_archive_and_leaves_no_partial_file()
+    public void An_unpack_that_fills_the_disk_fails_once_keeps_the_archive_and_leaves_no_file_of_it()
     {
         using var disk = SmallDisk.Mount(1 << 20);
         var bytes = ZipBytes.Build(ZipItem.Text("a.txt", "alpha"), new ZipItem("big.bin", ZipBytes.Data(2_000_000, compressible: true)));
@@ -286,7 +294,7 @@ public sealed class ZipToolsUnpackTests : UnpackTest
 
         Assert.Single(Calls.Errors);
         Assert.Equal(bytes, File.ReadAllBytes(archive));
-        Assert.Equal(["a.txt"], Directory.GetFileSystemEntries(disk["dest"]).Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFileSystemEntries(disk["dest"]));
     }
 
     [SmallDiskFact]
@@ -306,12 +314,12 @@ public sealed class ZipToolsUnpackTests : UnpackTest
 
     [Theory]
     [InlineData("", true, 20_000)]
-    [InlineData("a", true, 12_000)] // an earlier unpack that stopped after a: only b is still to come
-    [InlineData("a b", true, 0)]
-    [InlineData("old-a", true, 15_000)] // a replaces an older, smaller a
-    [InlineData("big-a", true, 12_000)] // a smaller a takes no more room than the one it replaces
+    [InlineData("a", true, 20_000)] // a is written again beside the one already there
+    [InlineData("a b", true, 20_000)]
+    [InlineData("big-a", true, 20_000)] // the bigger a goes only once the new one is in place
     [InlineData("old-a", false, 12_000)] // kept, not replaced
-    public void The_room_asked_for_is_what_the_files_already_there_do_not_hold(string present, bool replace, long counted)
+    [InlineData("a b", false, 0)]
+    public void The_room_asked_for_is_all_that_the_files_to_write_take_beside_those_they_replace(string present, bool replace, long counted)
     {
         var a = ZipBytes.Data(8_000, compressible: false);
         var b = ZipBytes.Data(12_000, compressible: false);
@@ -346,28 +354,36 @@ public sealed class ZipToolsUnpackTests : UnpackTest
     public void After_the_disk_filled_during_an_unpack_the_room_it_asked_for_is_enough_to_finish()
     {
         using var disk = SmallDisk.Mount(24 << 20);
+        var old = ZipBytes.Data(8 << 20, compressible: false, seed: 3);
         var first = ZipBytes.Data(8 << 20, compressible: false);
-        var second = ZipBytes.Data(8 << 20, compressible: false);
+        var second = ZipBytes.Data(8 << 20, compressible: false, seed: 2);
         var archive = Root.Write("in/3.zip", ZipBytes.Build(new ZipItem("1.bin", first), new ZipItem("2.bin", second)));
-        // What an unpack that the disk stopped after the first file leaves; the disk is then given just the
-        // room the rest needs, with the margin.
-        File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(disk["dest"]).FullName, "1.bin"), first);
-        disk.Resize((8 << 20) + second.Length + DiskSpace.MARGIN + (1 << 20));
+        File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(disk["dest"]).FullName, "1.bin"), old);
+        // Room when it is measured; the disk fills while the second file is written.
+        (ClientServices.Installed with { SpaceShortfall = _ => 0 }).Install();
+        Calls.UnZip(archive, disk["dest"]);
+        Assert.Single(Calls.Errors);
+        Assert.Equal(old, File.ReadAllBytes(disk["dest/1.bin"]));
 
+        // The disk is then given just the room asked for, with the margin: both files beside the old one.
+        (ClientServices.Installed with { SpaceShortfall = DiskSpace.Shortfall }).Install();
+        disk.Resize(old.Length + first.Length + second.Length + DiskSpace.MARGIN + (1 << 20));
+        Calls.Errors.Clear();
         Calls.UnZip(archive, disk["dest"]);
 
         Assert.Empty(Calls.Errors);
+        Assert.Equal(first, File.ReadAllBytes(disk["dest/1.bin"]));
         Assert.Equal(second, File.ReadAllBytes(disk["dest/2.bin"]));
     }
 
     [Fact]
-    public void An_interrupted_entry_keeps_the_old_file_and_unpacking_again_makes_the_folder_right()
+    public void An_interrupted_unpack_keeps_the_old_files_and_unpacking_again_makes_the_folder_right()
     {
         // On one thread the failing callback is sure to come while b is still being written.
         (ClientServices.Installed with { UnpackThreads = 1 }).Install();
         Root.Write("dest/ui/b.txt", "old b");
-        // What a process killed while writing c.txt on an earlier attempt leaves behind.
-        File.WriteAllText(UnpackTargets.TempPath(Root["dest/c.txt"]), "half of c");
+        // A staged file of c.txt that nothing finished or threw away.
+        File.WriteAllText(PackInstall.StagePath(Root["dest/c.txt"], 2), "half of c");
         var items = new[]
         {
             ZipItem.Text("a.txt", "alpha"),
@@ -383,11 +399,9 @@ public sealed class ZipToolsUnpackTests : UnpackTest
         Calls.UnZip(archive, Dest);
 
         Assert.Equal(["interrupted"], Calls.Errors);
-        Assert.Equal("old b", File.ReadAllText(Root["dest/ui/b.txt"]));
-        Assert.Empty(Directory.GetFiles(Root["dest/ui"], ".*"));
+        Assert.Equal(new Dictionary<string, string> { ["ui/b.txt"] = "old b" }, Files(Dest));
 
         Calls.OnProgress = null;
-        Root.Write("in/3.zip", ZipBytes.Build(items));
         Calls.UnZip(archive, Dest);
 
         Assert.Equal(new Dictionary<string, string>

@@ -48,4 +48,27 @@ public sealed class DataFolderLockTests : VersionCheckTestBase
         DataFolderLock.Release();
         File.Open(other[DataFolderLock.FileName], FileMode.Open, FileAccess.ReadWrite, FileShare.None).Dispose();
     }
+
+    [Fact]
+    public void A_claim_after_an_app_that_did_not_let_go_normally_knows_it_ended_uncleanly()
+    {
+        using var other = new TempFolder();
+        // A normal end takes the mark away.
+        Assert.True(DataFolderLock.TryClaim(Data.Path));
+        Assert.False(DataFolderLock.PreviousEndUnclean);
+        Assert.True(DataFolderLock.TryClaim(other.Path));
+        Assert.Equal(0, new FileInfo(Data[DataFolderLock.FileName]).Length);
+
+        // A killed app leaves its mark: the file as it is while an app holds the folder.
+        long held = new FileInfo(other[DataFolderLock.FileName]).Length;
+        DataFolderLock.Release();
+        File.WriteAllBytes(Data[DataFolderLock.FileName], new byte[held]);
+        Assert.True(held > 0);
+
+        Assert.True(DataFolderLock.TryClaim(Data.Path));
+        Assert.True(DataFolderLock.PreviousEndUnclean);
+        DataFolderLock.Release();
+        Assert.True(DataFolderLock.TryClaim(Data.Path));
+        Assert.False(DataFolderLock.PreviousEndUnclean);
+    }
 }

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Xml.Linq;
 using Integration.Tests.Launch;
 using PatchTool;
 
@@ -76,8 +78,8 @@ public sealed class PatchSite : IAsyncDisposable
         foreach (var (name, bytes) in SubAssetFiles) _folder.Write(Path.Combine("subassets", name), bytes);
     }
 
-    /// <summary>Builds the site from the packs written so far, with the maker's tool, into the served folder.</summary>
-    public SiteBuilder.Result Build()
+    /// <summary>Builds the site from the packs written so far, with the maker's tool, into the served folder; <paramref name="unreleasedPacks"/> may differ from what the site published before.</summary>
+    public SiteBuilder.Result Build(params int[] unreleasedPacks)
     {
         var module = _folder.Write("module/BrickGame.dll.bytes", BuiltGame.Module);
         var serverList = _folder.Write("server_list.json", ServerListText);
@@ -91,11 +93,40 @@ public sealed class PatchSite : IAsyncDisposable
             DllVersion = DllVersion,
             PrivateKey = _keys.PrivateKey,
             SubAssetsFolder = SubAssetFiles.Count > 0 ? _folder["subassets"] : null,
+            UnreleasedPacks = unreleasedPacks,
         });
         using var remote = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Server.Root, SiteBuilder.RemoteConfigName)));
         DllSignature = remote.RootElement.GetProperty("dll_signature").GetString()!;
         return result;
     }
+
+    /// <summary>
+    /// Publishes <paramref name="bytes"/> as the archive <paramref name="name"/> the way the maker's tool would
+    /// have, had it written them: the patch list gives their CRC-32, size and SHA-256, and the patch list and the
+    /// configuration that pins it are signed again. A device then takes the archive as the maker's.
+    /// </summary>
+    public void RepublishArchive(string name, byte[] bytes)
+    {
+        File.WriteAllBytes(ArchivePath(name), bytes);
+        var listPath = ArchivePath(SiteBuilder.PatchListName);
+        var list = XDocument.Load(listPath);
+        var listed = list.Root!.Elements().Single(e => (string?)e.Attribute("name") == name);
+        listed.SetAttributeValue("crc", System.IO.Hashing.Crc32.HashToUInt32(bytes));
+        listed.SetAttributeValue("size", bytes.Length);
+        listed.SetAttributeValue("sha256", DocumentTrust.Sha256Hex(bytes));
+        list.Save(listPath);
+        var listBytes = File.ReadAllBytes(listPath);
+        File.WriteAllText(listPath + DocumentTrust.SignatureSuffix, ReleaseSignature.Sign(_keys.PrivateKey, ReleaseDocument.PatchList, listBytes));
+        var configPath = Path.Combine(Server.Root, SiteBuilder.RemoteConfigName);
+        var config = JsonNode.Parse(File.ReadAllText(configPath))!.AsObject();
+        config[DocumentTrust.HashKey(ReleaseDocument.PatchList)] = DocumentTrust.Sha256Hex(listBytes);
+        File.WriteAllText(configPath, config.ToJsonString());
+        File.WriteAllText(configPath + DocumentTrust.SignatureSuffix, ReleaseSignature.Sign(_keys.PrivateKey, ReleaseDocument.ClientConfig, File.ReadAllBytes(configPath)));
+    }
+
+    /// <summary>The patch list's element of the archive <paramref name="name"/>, as published.</summary>
+    public XElement Listed(string name) =>
+        XDocument.Load(ArchivePath(SiteBuilder.PatchListName)).Root!.Elements().Single(e => (string?)e.Attribute("name") == name);
 
     /// <summary>The path of a published patch archive.</summary>
     public string ArchivePath(string name) => Path.Combine(Server.Root, SiteBuilder.PatchFolder, name);
@@ -131,9 +162,9 @@ public sealed class PatchSite : IAsyncDisposable
     /// <summary>
     /// Asserts that <paramref name="dataFolder"/> holds exactly what an update to pack <paramref name="pack"/>
     /// leaves: the pack's files in the game's data folder (and the sub-assets, when the site offers them),
-    /// the saved configuration with the site's versions (and a full client), the server list and the module;
-    /// the empty lock file that keeps a second app out; no patch cache and no half-written file anywhere. The
-    /// app's log ("logs/") is no part of the installation.
+    /// the saved configuration with the site's versions (and a full client), the server list, the module and
+    /// the release's manifest; the empty lock file that keeps a second app out; no patch cache and no
+    /// half-written file anywhere. The app's log ("logs/") is no part of the installation.
     /// </summary>
     public void AssertInstalled(string dataFolder, int pack)
     {
@@ -146,6 +177,8 @@ public sealed class PatchSite : IAsyncDisposable
         };
         foreach (var (name, bytes) in Packs[pack]) expected["game_data/" + name] = Describe(bytes);
         foreach (var (name, bytes) in SubAssetFiles) expected["game_data/" + name] = Describe(bytes);
+        // The device keeps the manifest of the release it installed, as the site published it.
+        expected["Manifest.json"] = Describe(File.ReadAllBytes(ArchivePath(DocumentTrust.FileName(ReleaseDocument.Manifest))));
         var actual = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var file in Directory.EnumerateFiles(dataFolder, "*", SearchOption.AllDirectories))
         {
