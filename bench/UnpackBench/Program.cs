@@ -149,7 +149,7 @@ internal static class Child
     /// <summary>The unpack worker as the update runs it: its own thread, CRC checks, polled from here.</summary>
     public static void RunWorker(string zip, string dest, int threads)
     {
-        UnpackRun.Threads = threads;
+        new ClientServices { UnpackThreads = threads }.Install();
         ZipManager.Clear();
         ZipManager.Enqueue(new RequestFileInfo { name = Path.GetFileName(zip) });
         ZipManager.StartUnZips(Path.GetDirectoryName(zip)!, dest, true);

@@ -4,7 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 
-namespace GameApp;
+namespace App;
 
 /// <summary>
 /// The app's command line: its options and their checks, the help (which lists the exit codes), and the exit

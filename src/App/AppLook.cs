@@ -1,6 +1,6 @@
 using Engine;
 
-namespace GameApp;
+namespace App;
 
 /// <summary>The brick game's look of the start-up scene: its palette, its backdrop picture and its words.</summary>
 public static class AppLook

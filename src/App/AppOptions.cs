@@ -1,4 +1,4 @@
-namespace GameApp;
+namespace App;
 
 /// <summary>How the app was asked to run, from the command line.</summary>
 public sealed record AppOptions

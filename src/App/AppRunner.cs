@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Engine;
 using Engine.RaylibHost;
 
-namespace GameApp;
+namespace App;
 
 /// <summary>Sets the engine up from the options, builds the start-up scene and runs it in the chosen host.</summary>
 public static class AppRunner

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace GameApp;
+namespace App;
 
 /// <summary>
 /// For scripted runs: presses the confirming button of the message box or the error box on the frame

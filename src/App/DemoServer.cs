@@ -5,7 +5,7 @@ using System.Runtime.Loader;
 using Engine;
 using PatchServer;
 
-namespace GameApp;
+namespace App;
 
 /// <summary>
 /// The demo patch server inside the app: serves a site folder on 127.0.0.1:8470 while the app runs (on a free

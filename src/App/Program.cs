@@ -2,4 +2,4 @@
 // pool threads while the command line is read, the scene built and the configuration fetched.
 _ = Engine.WebRequest.WarmUp();
 _ = Engine.JsonMapper.WarmUp();
-return GameApp.AppCommandLine.Run(args);
+return App.AppCommandLine.Run(args);

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace GameApp;
+namespace App;
 
 /// <summary>When a run ends by itself (frame or time limit, game loaded) and with which exit code.</summary>
 public sealed class RunLimits(AppOptions options, StartupScene.Parts scene)

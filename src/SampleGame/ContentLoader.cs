@@ -1,6 +1,6 @@
 using Engine;
 
-namespace BrickGame;
+namespace SampleGame;
 
 /// <summary>
 /// Loads the game's content from its data folder: "pack.json", "colors.json", each level in "levels/*.txt" and

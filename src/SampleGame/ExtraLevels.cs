@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace BrickGame;
+namespace SampleGame;
 
 /// <summary>
 /// The optional extra level set. While the install is a small client it is offered: the client's

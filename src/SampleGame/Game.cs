@@ -1,6 +1,6 @@
 using Engine;
 
-namespace BrickGame;
+namespace SampleGame;
 
 /// <summary>
 /// The brick breaker: a paddle (mouse, Left/Right or A/D), a ball launched with Space, Up or a click,

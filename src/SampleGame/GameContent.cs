@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace BrickGame;
+namespace SampleGame;
 
 /// <summary>Everything the game reads from its data folder, with built-in defaults for what is missing.</summary>
 internal sealed class GameContent

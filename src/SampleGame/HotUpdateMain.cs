@@ -1,4 +1,4 @@
-using BrickGame;
+using SampleGame;
 using Engine;
 
 /// <summary>

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace BrickGame;
+namespace SampleGame;
 
 /// <summary>The module's own version, stamped in at build time.</summary>
 internal static class ModuleInfo

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace BrickGame;
+namespace SampleGame;
 
 /// <summary>
 /// The question the game asks when the player closes the window (or presses Esc) while the extra levels

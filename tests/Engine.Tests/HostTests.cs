@@ -157,7 +157,7 @@ public sealed class HostTests : EngineTest
     public async Task A_web_request_fails_with_a_time_out_when_the_server_stops_for_longer_than_the_platform_allows(long sentBeforeStall, string error)
     {
         await using var server = await StallingServerAsync(TimeSpan.FromSeconds(30), sentBeforeStall);
-        Host.Platform = Host.Platform with { WebRequestAnswerTimeout = TimeSpan.FromMilliseconds(100), WebRequestReadTimeout = TimeSpan.FromMilliseconds(200) };
+        Host.Platform = Host.Platform with { Http = Host.Platform.Http with { AnswerTimeout = TimeSpan.FromMilliseconds(100), ReadTimeout = TimeSpan.FromMilliseconds(200) } };
 
         var request = WebRequest.Get(server.Url(SlowFile)).SendWebRequest();
 
@@ -190,7 +190,7 @@ public sealed class HostTests : EngineTest
         // Twelve gaps of 0.1 s: the whole transfer takes well over the read time-out, no single wait comes near it.
         server.ChunkSize = 84;
         server.ChunkDelay = TimeSpan.FromMilliseconds(100);
-        Host.Platform = Host.Platform with { WebRequestAnswerTimeout = TimeSpan.FromMilliseconds(500), WebRequestReadTimeout = TimeSpan.FromMilliseconds(500) };
+        Host.Platform = Host.Platform with { Http = Host.Platform.Http with { AnswerTimeout = TimeSpan.FromMilliseconds(500), ReadTimeout = TimeSpan.FromMilliseconds(500) } };
 
         var request = WebRequest.Get(server.Url(SlowFile)).SendWebRequest();
 

@@ -21,22 +21,54 @@ public sealed class WebRequestTests : EngineTest
 
         var ok = Finish(url);
         Assert.Null(ok.Error);
+        Assert.Equal(WebRequestFailure.None, ok.Failure);
         Assert.Equal(bytes, ok.Data);
         Assert.Equal(1f, ok.DownloadProgress);
 
         var missing = Finish(server.Url("nothing.txt"));
         Assert.Equal("HTTP/1.1 404 Not Found", missing.Error);
+        Assert.Equal((WebRequestFailure.HttpStatus, 404L), (missing.Failure, missing.ResponseCode));
 
         server.FailNext(1, 500);
-        Assert.Equal("HTTP/1.1 500 Internal Server Error", Finish(url).Error);
+        var failed = Finish(url);
+        Assert.Equal("HTTP/1.1 500 Internal Server Error", failed.Error);
+        Assert.Equal((WebRequestFailure.HttpStatus, 500L), (failed.Failure, failed.ResponseCode));
     }
 
     [Fact]
-    public void A_refused_connection_reports_the_transport_message()
+    public void A_refused_connection_reports_the_transport_message_and_that_the_server_was_unreachable()
     {
         var request = Finish("http://127.0.0.1:1/x");
         Assert.False(string.IsNullOrEmpty(request.Error));
+        Assert.Equal(WebRequestFailure.Unreachable, request.Failure);
         Assert.Empty(request.Data);
+    }
+
+    [Fact]
+    public async Task A_server_that_does_not_speak_http_is_a_bad_answer_and_one_that_stops_answering_times_out()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var garbage = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            _ = await stream.ReadAsync(new byte[1024]);
+            await stream.WriteAsync("SSH-2.0-OpenSSH_9.6\r\n\r\n"u8.ToArray());
+        });
+        var bad = Finish($"http://127.0.0.1:{port}/x");
+        await garbage;
+        Assert.Equal(WebRequestFailure.BadAnswer, bad.Failure);
+
+        using var root = new TempFolder();
+        await using var server = await LoopbackServer.StartAsync(root.Path);
+        var url = server.Put("slow.txt", TestPackage.Utf8("late"));
+        server.StallNext(1, afterBytes: 0, TimeSpan.FromSeconds(30));
+        Host.Platform = Host.Platform with { Http = Host.Platform.Http with { AnswerTimeout = TimeSpan.FromMilliseconds(50) } };
+        var stalled = Finish(url);
+        Assert.Equal(WebRequestFailure.TimedOut, stalled.Failure);
+        Assert.StartsWith("Request timeout", stalled.Error, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -49,9 +81,11 @@ public sealed class WebRequestTests : EngineTest
         Assert.Null(packaged.Error);
         Assert.Equal(File.ReadAllText(Path.Combine(RepoPaths.AppPackageSource, "assets", "server_list.json")), packaged.Text);
 
-        Assert.NotNull(Finish("jar:file://" + Engine.Application.Package.Path + "!/assets/missing.json").Error);
-        Assert.NotNull(Finish("file://" + Data["missing.txt"]).Error);
-        Assert.True(Finish("file://" + file, maxBytes: 3).IsTooLarge);
+        Assert.Equal(WebRequestFailure.LocalRead, Finish("jar:file://" + Engine.Application.Package.Path + "!/assets/missing.json").Failure);
+        Assert.Equal(WebRequestFailure.LocalRead, Finish("file://" + Data["missing.txt"]).Failure);
+        var large = Finish("file://" + file, maxBytes: 3);
+        Assert.True(large.IsTooLarge);
+        Assert.Equal(WebRequestFailure.TooLarge, large.Failure);
     }
 
     [Fact]
@@ -92,7 +126,9 @@ public sealed class WebRequestTests : EngineTest
 
         Assert.Equal($"Not sent, because {server.Url("missing.json")} failed: HTTP/1.1 404 Not Found", unsent.Error);
         Assert.Empty(unsent.Data);
+        Assert.Equal(WebRequestFailure.NotSent, unsent.Failure);
         Assert.Equal("Request aborted", aborted.Error);
+        Assert.Equal(WebRequestFailure.Aborted, aborted.Failure);
         // Both first requests have been answered by now; neither request behind them went out.
         Assert.Equal(4, server.Requests.Count);
         Assert.Single(server.Requests, r => r.Path == "/doc.json.sig");

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -21,11 +22,13 @@ public sealed class LoopbackServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly List<Fault> _faults = [];
     private readonly ConcurrentQueue<RecordedRequest> _requests = new();
+    private readonly StrongBox<int> _connections;
 
-    private LoopbackServer(WebApplication app, string root)
+    private LoopbackServer(WebApplication app, string root, StrongBox<int> connections)
     {
         _app = app;
         Root = root;
+        _connections = connections;
     }
 
     /// <summary>The folder whose files are served; the URL path is the file's path inside it.</summary>
@@ -40,6 +43,9 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <summary>Every request received, in order.</summary>
     public IReadOnlyList<RecordedRequest> Requests => [.. _requests];
 
+    /// <summary>How many connections clients have opened to the server so far, whether or not they sent a request.</summary>
+    public int Connections => Volatile.Read(ref _connections.Value);
+
     /// <summary>When set, ranges are ignored and every answer is the whole file with 200.</summary>
     public bool IgnoreRanges { get; set; }
 
@@ -52,6 +58,9 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <summary>Body chunk size in bytes.</summary>
     public int ChunkSize { get; set; } = 64 * 1024;
 
+    /// <summary>When set, every request for this file (a path inside Root, as for Url) is redirected to itself, for ever.</summary>
+    public string? RedirectLoop { get; set; }
+
     /// <summary>Called with each request as it arrives, before any of the answer is sent; on the server's threads.</summary>
     public Action<RecordedRequest>? Received { get; set; }
 
@@ -61,16 +70,23 @@ public sealed class LoopbackServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrelHttpsConfiguration();
+        var connections = new StrongBox<int>();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(IPAddress.Loopback, 0, listen =>
             {
+                // Counted as the connection is accepted, before TLS: a handshake that fails counts too.
+                listen.Use(next => connection =>
+                {
+                    Interlocked.Increment(ref connections.Value);
+                    return next(connection);
+                });
                 if (certificate is not null) listen.UseHttps(certificate);
             });
             k.Limits.MinResponseDataRate = null;
         });
         var app = builder.Build();
-        var server = new LoopbackServer(app, root);
+        var server = new LoopbackServer(app, root, connections);
         app.Run(server.HandleAsync);
         await app.StartAsync();
         var address = app.Urls.First();
@@ -144,6 +160,11 @@ public sealed class LoopbackServer : IAsyncDisposable
         var recorded = new RecordedRequest(request.Path.Value ?? "", request.QueryString.Value ?? "", request.Headers.Range.ToString(), request.Protocol);
         _requests.Enqueue(recorded);
         Received?.Invoke(recorded);
+        if (RedirectLoop is { } loop && recorded.Path == "/" + loop.TrimStart('/'))
+        {
+            context.Response.Redirect(recorded.Path + recorded.Query);
+            return;
+        }
         var fault = TakeFault(recorded.Path);
         if (fault?.Kind == FaultKind.Status)
         {

@@ -1,5 +1,3 @@
-using System.Net;
-
 namespace Engine;
 
 /// <summary>
@@ -14,15 +12,6 @@ public sealed class WebRequest : IDisposable
 {
     private const string PackagePrefix = "jar:file://";
 
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        ConnectTimeout = TimeSpan.FromSeconds(20),
-        ConnectCallback = Connections.OpenAsync,
-    })
-    { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-
     // Requests sent and not yet done, and a signal each one gives when it is: a headless host that waits
     // for work between frames sleeps on these instead of guessing a pause.
     private static int s_inFlight;
@@ -33,8 +22,8 @@ public sealed class WebRequest : IDisposable
     private readonly long _maxBytes;
     private volatile bool _done;
     private volatile bool _sent;
-    private volatile bool _tooLarge;
     private volatile string? _error;
+    private volatile WebRequestFailure _failure;
     private byte[]? _data;
     private long _received, _expected = -1;
 
@@ -51,13 +40,16 @@ public sealed class WebRequest : IDisposable
     public bool IsDone => _done;
 
     /// <summary>
-    /// Null while running and after success; otherwise "HTTP/1.1 {code} {reason}" for an error status,
-    /// or the transport's message.
+    /// Null while running and after success; otherwise "HTTP/1.1 {code} {reason}" for an error status (or a
+    /// redirect that was not followed: a loop, or one without a place to go), or the transport's message.
     /// </summary>
     public string? Error => _error;
 
     /// <summary>True once done when the body was refused for being larger than the request's limit; <see cref="Error"/> says so.</summary>
-    public bool IsTooLarge => _done && _tooLarge;
+    public bool IsTooLarge => _done && _failure == WebRequestFailure.TooLarge;
+
+    /// <summary>What kind of failure <see cref="Error"/> describes, once done; <see cref="WebRequestFailure.None"/> while running and after success.</summary>
+    public WebRequestFailure Failure => _done ? _failure : WebRequestFailure.None;
 
     /// <summary>The HTTP status code, 0 for other schemes or before the answer.</summary>
     public long ResponseCode { get; private set; }
@@ -107,13 +99,11 @@ public sealed class WebRequest : IDisposable
     // Loading the HTTP assemblies is part of the work, so this runs on the pool thread from its first line.
     private static async Task WarmUpAsync()
     {
-        using var client = new HttpClient(new SocketsHttpHandler
-        {
-            AutomaticDecompression = DecompressionMethods.None,
-            ConnectCallback = (_, _) => ValueTask.FromResult<Stream>(new CannedAnswer()),
-        });
+        var handler = HttpTransport.CreateHandler();
+        handler.ConnectCallback = (_, _) => ValueTask.FromResult<Stream>(new CannedAnswer());
+        using var client = new HttpClient(handler);
         var request = new WebRequest("http://warm-up.invalid/", long.MaxValue);
-        await request.TransferAsync(client);
+        await request.TransferAsync(new HttpTransport(client));
         if (request.Error is { } error) throw new InvalidOperationException("The warm-up exchange failed: " + error);
     }
 
@@ -138,8 +128,8 @@ public sealed class WebRequest : IDisposable
         _sent = true;
         first._finished.Task.ContinueWith(_ =>
         {
-            if (_cancel.IsCancellationRequested) EndUnsent("Request aborted");
-            else if (!string.IsNullOrEmpty(first.Error)) EndUnsent($"Not sent, because {first.Url} failed: {first.Error}");
+            if (_cancel.IsCancellationRequested) EndUnsent(WebRequestFailure.Aborted, "Request aborted");
+            else if (!string.IsNullOrEmpty(first.Error)) EndUnsent(WebRequestFailure.NotSent, $"Not sent, because {first.Url} failed: {first.Error}");
             else Start();
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         return this;
@@ -151,8 +141,9 @@ public sealed class WebRequest : IDisposable
         _ = Task.Run(RunAsync);
     }
 
-    private void EndUnsent(string error)
+    private void EndUnsent(WebRequestFailure failure, string error)
     {
+        _failure = failure;
         _error = error;
         _done = true;
         _finished.SetResult();
@@ -187,7 +178,7 @@ public sealed class WebRequest : IDisposable
     {
         try
         {
-            await TransferAsync(s_client);
+            await TransferAsync(HttpTransport.Installed);
         }
         finally
         {
@@ -196,35 +187,34 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private async Task TransferAsync(HttpClient client)
+    private async Task TransferAsync(HttpTransport http)
     {
         // One timer for the whole transfer, set again before each wait: first for the answer, then for
         // every read. A server that stops sending is given up on, one that is merely slow is not.
-        var platform = EnginePlatform.Installed;
         using var timer = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
-        var waits = new Waits(timer, platform.WebRequestAnswerTimeout, platform.WebRequestReadTimeout);
+        var waits = new Waits(timer, http.AnswerTimeout, http.ReadTimeout);
+        bool local = Url.StartsWith(PackagePrefix, StringComparison.Ordinal) || Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase);
         try
         {
             _data = Url.StartsWith(PackagePrefix, StringComparison.Ordinal) ? await ReadPackageAsync()
-                : Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? ReadFile(timer.Token)
-                : await GetHttpAsync(client, waits);
+                : local ? ReadFile(timer.Token)
+                : await GetHttpAsync(http.Client, waits);
         }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
         {
-            _error = "Request aborted";
+            Failed(WebRequestFailure.Aborted, "Request aborted");
         }
         catch (OperationCanceledException)
         {
-            _error = "Request timeout: " + waits.Describe();
+            Failed(WebRequestFailure.TimedOut, "Request timeout: " + waits.Describe());
         }
         catch (BodyTooLargeException e)
         {
-            _tooLarge = true;
-            _error = e.Message;
+            Failed(WebRequestFailure.TooLarge, e.Message);
         }
         catch (Exception e)
         {
-            _error = e.Message;
+            Failed(local ? WebRequestFailure.LocalRead : KindOf(e), e.Message);
         }
         _done = true;
         _finished.SetResult();
@@ -238,10 +228,30 @@ public sealed class WebRequest : IDisposable
         if (response.Content.Headers.ContentLength is { } length) Announce(length);
         await using var body = await response.Content.ReadAsStreamAsync(waits.ForRead());
         var bytes = await ReadAllAsync(body, waits);
-        if ((int)response.StatusCode >= 400)
-            _error = $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase ?? response.StatusCode.ToString()}";
+        // A redirect still there after the handler has followed what it follows leads nowhere (a loop, or no
+        // place to go): it is no answer either.
+        if ((int)response.StatusCode >= 300)
+            Failed(WebRequestFailure.HttpStatus, $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase ?? response.StatusCode.ToString()}");
         return bytes;
     }
+
+    // The kind is published with the text, both before the done flag.
+    private void Failed(WebRequestFailure failure, string error)
+    {
+        _failure = failure;
+        _error = error;
+    }
+
+    // What the HTTP stack says of a failure in its own terms: a server that answered in a way it cannot read, or
+    // one that could not be reached at all; anything that is not the network's (a URL it cannot request) is other.
+    private static WebRequestFailure KindOf(Exception e) => e switch
+    {
+        HttpRequestException { HttpRequestError: HttpRequestError.InvalidResponse or HttpRequestError.HttpProtocolError
+            or HttpRequestError.ConfigurationLimitExceeded or HttpRequestError.VersionNegotiationError } => WebRequestFailure.BadAnswer,
+        HttpIOException { HttpRequestError: HttpRequestError.InvalidResponse or HttpRequestError.HttpProtocolError } => WebRequestFailure.BadAnswer,
+        HttpRequestException or IOException or System.Net.Sockets.SocketException => WebRequestFailure.Unreachable,
+        _ => WebRequestFailure.Other,
+    };
 
     // Plain reads on this pool thread: the files asked for are small (configurations, pictures, the module), and the
     // asynchronous file path costs more to get going at start-up than the whole read of one of them.
@@ -321,7 +331,7 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    // Apart from the requests' class-level state, whose first use makes the shared client on the caller's thread.
+    // Apart from the requests' class-level state, so that nothing of the warm-up is made before it is asked for.
     private static class WarmUpState
     {
         public static readonly Lazy<Task> Exchange = new(() => Task.Run(WarmUpAsync));

@@ -6,7 +6,7 @@ namespace Engine;
 
 /// <summary>
 /// What the device gives the engine: the installed package, the writable folder, which platform it is,
-/// the network, the browser, the Android activity, the iOS host and the web-request time-out. A host
+/// the network, the browser, the Android activity, the iOS host and the HTTP transport with its time-outs. A host
 /// installs one when it is made; a new instance has the desktop's values, and tests and scripted runs
 /// swap single services with <c>with</c>. Immutable, so any thread may read the installed one.
 /// </summary>
@@ -42,16 +42,10 @@ public sealed record EnginePlatform
     public IosHost IosHost { get; init; } = new();
 
     /// <summary>
-    /// How long a web request waits for the server's answer (connecting, sending, the response head)
-    /// before it fails with a time-out.
+    /// The way to HTTP servers, with its time-outs, that the engine's web requests and the client's downloads
+    /// share; the process's one (<see cref="HttpTransport.Shared"/>) unless another is given.
     /// </summary>
-    public TimeSpan WebRequestAnswerTimeout { get; init; } = TimeSpan.FromSeconds(20);
-
-    /// <summary>
-    /// How long a web request waits for the next byte of the body before it fails with a time-out. A
-    /// transfer that keeps moving may take as long as it needs.
-    /// </summary>
-    public TimeSpan WebRequestReadTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    public HttpTransport Http { get => field ?? HttpTransport.Shared; init; }
 
     /// <summary>
     /// Addresses whose connections go to another one (<see cref="Connections"/>), as when the port that the

@@ -12,14 +12,16 @@ public sealed class ClientStaticsTests : EngineTest
         Assert.False(CountingManager.CreateInstance());
         GameInfoManager.SetAttibute("patch_url", "http://example.org");
         ZipTools.isNeedSleep = true;
-        HttpRequestManager.Timings = new HttpRequest.Timings(TimeSpan.Zero, TimeSpan.Zero, TimeSpan.Zero);
+        var changed = ClientServices.Installed with { Downloads = new HttpRequest.Timings(TimeSpan.Zero), UnpackThreads = 1 };
+        changed.Install();
 
         Scene.Reset();
 
         Assert.True(CountingManager.CreateInstance());
         Assert.Null(GameInfoManager.GetAttibute("patch_url"));
         Assert.False(ZipTools.isNeedSleep);
-        Assert.Same(HttpRequest.Timings.Production, HttpRequestManager.Timings);
+        Assert.NotSame(changed, ClientServices.Installed);
+        Assert.Equal(new ClientServices(), ClientServices.Installed);
         Assert.Equal(UpdaterState.None, DownLoadManager.State);
     }
 }

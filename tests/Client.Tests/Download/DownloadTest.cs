@@ -8,8 +8,8 @@ namespace Client.Tests.Download;
 /// </summary>
 public abstract class DownloadTest : EngineTest, IAsyncLifetime
 {
-    /// <summary>Waits short enough that sixty retries take a moment; the answer and read waits stay generous.</summary>
-    protected static readonly HttpRequest.Timings Fast = new(TimeSpan.FromMilliseconds(2), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
+    /// <summary>A retry pause short enough that sixty retries take a moment; the answer and read waits stay the transport's.</summary>
+    protected static readonly HttpRequest.Timings Fast = new(TimeSpan.FromMilliseconds(2));
 
     /// <summary>A message table whose texts show the key and the arguments in order.</summary>
     protected static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
@@ -29,7 +29,7 @@ public abstract class DownloadTest : EngineTest, IAsyncLifetime
     public virtual async Task InitializeAsync()
     {
         Server = await LoopbackServer.StartAsync(Served.Path);
-        HttpRequestManager.Timings = Fast;
+        (ClientServices.Installed with { Downloads = Fast }).Install();
     }
 
     public virtual async Task DisposeAsync()

@@ -124,7 +124,7 @@ public sealed class HttpRequestManagerTests : DownloadTest
         Server.ChunkSize = 8 * 1024;
         Server.ChunkDelay = TimeSpan.FromMilliseconds(10);
         var waits = new WatchedWaits();
-        HttpRequestManager.Timings = waits.On(Fast);
+        (ClientServices.Installed with { Downloads = waits.On(Fast) }).Install();
         EnqueueThree();
         HttpRequestManager.StartRequest();
         Eventually.True(() => HttpRequestManager.loadedSize > 32 * 1024, TimeSpan.FromSeconds(10), "32 KiB of the first file");
@@ -148,7 +148,7 @@ public sealed class HttpRequestManagerTests : DownloadTest
     public async Task A_retry_pausing_when_the_queue_is_cleared_never_starts_again()
     {
         var waits = new WatchedWaits(passingPauses: 0);
-        HttpRequestManager.Timings = waits.On(Fast);
+        (ClientServices.Installed with { Downloads = waits.On(Fast) }).Install();
         HttpRequestManager.EnqueueRequest(Serve("1.zip", A), PatchUrl, Local.Path);
         Server.FailNext(1, 500);
         HttpRequestManager.StartRequest();

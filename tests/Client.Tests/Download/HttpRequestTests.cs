@@ -220,7 +220,7 @@ public sealed class HttpRequestTests : DownloadTest
         Assert.Null(await RunAsync(stalled));
 
         Assert.Contains("result.AsyncWaitHandle.WaitOne time out", LogLines(LogKind.Error));
-        Assert.Contains("1.zip: No data from the server for 5000 ms.", LogLines(LogKind.Error));
+        Assert.Contains("1.zip: No data from the server for 30000 ms.", LogLines(LogKind.Error));
         Assert.DoesNotContain(LogEntries, e => e.Kind == LogKind.Exception);
         Assert.Equal(2, Server.Requests.Count);
         Assert.Equal(sentBeforeStall, RangeStart(Server.Requests[1]));
@@ -234,7 +234,8 @@ public sealed class HttpRequestTests : DownloadTest
         silent.Start();
         var url = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/patches";
         Local.Write("3.zip", Archive[..2048]);
-        using var request = new HttpRequest(Entry("3.zip", Archive), url, Local.Path, Fast with { ResponseTimeout = TimeSpan.FromMilliseconds(200) });
+        Host.Platform = Host.Platform with { Http = Host.Platform.Http with { AnswerTimeout = TimeSpan.FromMilliseconds(200) } };
+        using var request = new HttpRequest(Entry("3.zip", Archive), url, Local.Path, Fast);
 
         request.Start(null, null);
         Assert.Equal("Q|3|2|683", request.GetMessage(Texts, out float process));
@@ -251,7 +252,8 @@ public sealed class HttpRequestTests : DownloadTest
     {
         var info = Serve("1.zip", Archive);
         Server.StallNext(ERROR_COUNT + 1, afterBytes: 0, TimeSpan.FromSeconds(5));
-        using var request = NewRequest(info, Fast with { ResponseTimeout = TimeSpan.FromMilliseconds(20) });
+        Host.Platform = Host.Platform with { Http = Host.Platform.Http with { AnswerTimeout = TimeSpan.FromMilliseconds(20) } };
+        using var request = NewRequest(info, Fast);
         Log.DebugEnabled = true;
         string? error;
         try

@@ -9,7 +9,7 @@ namespace Client.Tests.Download;
 /// <summary>Downloads over HTTPS from a loopback server with a certificate made by the test.</summary>
 public sealed class HttpsTests : EngineTest, IAsyncLifetime
 {
-    private static readonly Timings Fast = new(TimeSpan.FromMilliseconds(1), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
+    private static readonly Timings Fast = new(TimeSpan.FromMilliseconds(1));
     private static readonly byte[] Archive = TestBytes();
     private readonly X509Certificate2 _certificate = SelfSigned();
     private readonly TempFolder _served = new(), _local = new();
@@ -47,8 +47,8 @@ public sealed class HttpsTests : EngineTest, IAsyncLifetime
     [Fact]
     public async Task A_trusted_certificate_downloads_over_http_1_0()
     {
-        using var pinned = CreateClient((_, cert, _, _) => cert is not null && cert.GetCertHashString() == _certificate.Thumbprint);
-        HttpRequest.Client = pinned;
+        using var pinned = HttpTransport.CreateClient((_, cert, _, _) => cert is not null && cert.GetCertHashString() == _certificate.Thumbprint);
+        Host.Platform = Host.Platform with { Http = new HttpTransport(pinned) };
         using var request = new HttpRequest(Entry(), _server.Url("patches"), _local.Path, Fast);
 
         Assert.Null(await Run(request));

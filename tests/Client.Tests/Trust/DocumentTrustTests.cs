@@ -25,7 +25,7 @@ public sealed class DocumentTrustTests : VersionCheckTestBase
     private const long Accepted = 5;
     private const long Older = 4;
 
-    public enum Fault { ByteFlipped, OtherKey, SignatureMissing, Replayed, Expired }
+    public enum Fault { ByteFlipped, OtherKey, SignatureMissing, Replayed, Expired, StaleSignature }
 
     public static TheoryData<ReleaseDocument, Fault> Cases()
     {
@@ -44,9 +44,9 @@ public sealed class DocumentTrustTests : VersionCheckTestBase
         // The game asks for its sub-assets after the hand-off; here in a start with updating off, so that the
         // release an earlier run accepted (and saved) is the one the list must belong to.
         InstallApp(subAssets ? Members(("use_update", "0")) : null);
-        ServeRelease(kind, expired: fault == Fault.Expired && !subAssets);
+        ServeRelease(kind, expires: fault == Fault.Expired && !subAssets ? Past : null);
         Publish();
-        WriteSavedConfig(EarlierRun(kind, expired: fault == Fault.Expired && subAssets));
+        WriteSavedConfig(EarlierRun(kind, expires: fault == Fault.Expired && subAssets ? Past : null));
         Data.Write("server_list.json", "[\"installed\"]");
         Tamper(kind, fault);
         var files = DataFiles();
@@ -55,6 +55,7 @@ public sealed class DocumentTrustTests : VersionCheckTestBase
         var shown = subAssets ? RunSubAssetsToError() : RunToErrorBox();
 
         Assert.Equal(Expected(kind, fault), shown);
+        if (!subAssets) Assert.Equal(Slip(kind, fault) ? Text(MessageKeys.ServerBeingUpdated) : shown, App.Panels.m_errorText.Value);
         Assert.Equal(files, DataFiles());
         var now = SavedConfig();
         if (kind == ReleaseDocument.ClientConfig) Assert.Equal(saved, now);
@@ -66,19 +67,42 @@ public sealed class DocumentTrustTests : VersionCheckTestBase
     public void The_sub_assets_of_the_accepted_release_are_fetched_checked_and_unpacked()
     {
         InstallApp(Members(("use_update", "0")));
-        ServeRelease(ReleaseDocument.SubAssets, expired: false);
+        ServeRelease(ReleaseDocument.SubAssets, expires: null);
         Publish();
-        WriteSavedConfig(EarlierRun(ReleaseDocument.SubAssets, expired: false));
+        WriteSavedConfig(EarlierRun(ReleaseDocument.SubAssets, expires: null));
         RunToHandOff();
 
-        DownLoadManager.DownLoadSubAssets();
-        Assert.True(RunUntil(() => DownLoadManager.State is UpdaterState.Complete or UpdaterState.DownLoadPause
-            || LogLines(LogKind.Info).Any(l => l.StartsWith("DownLoad SetState:Error", StringComparison.Ordinal))));
-
-        Assert.Equal(UpdaterState.Complete, DownLoadManager.State);
-        Assert.Equal("new", File.ReadAllText(Data["game_data/a.txt"]));
+        RunSubAssetsToComplete();
         Assert.True(RunUntil(() => SavedConfig()["small_client"] == "0"), "the downloader never recorded a full client");
         Assert.Contains("/patches/SubAssets.json.sig", Server.Requests.Select(r => r.Path));
+    }
+
+    // Both checks of an expiry, the version check's and the sub-asset downloader's, ask the client's clock.
+    [Theory]
+    [InlineData(ReleaseDocument.ClientConfig, -1)]
+    [InlineData(ReleaseDocument.ClientConfig, 0)]
+    [InlineData(ReleaseDocument.SubAssets, -1)]
+    [InlineData(ReleaseDocument.SubAssets, 0)]
+    public void A_release_is_used_until_the_clock_reaches_its_expiry_and_refused_from_then_on(ReleaseDocument kind, int secondsFromExpiry)
+    {
+        const string expiry = "2040-06-01T12:00:00Z";
+        var now = DateTimeOffset.Parse(expiry, System.Globalization.CultureInfo.InvariantCulture).AddSeconds(secondsFromExpiry);
+        (ClientServices.Installed with { Clock = new StoppedClock(now) }).Install();
+        bool subAssets = kind == ReleaseDocument.SubAssets;
+        InstallApp(subAssets ? Members(("use_update", "0")) : null);
+        ServeRelease(kind, expires: subAssets ? null : expiry);
+        Publish();
+        WriteSavedConfig(EarlierRun(kind, expires: subAssets ? expiry : null));
+
+        if (secondsFromExpiry >= 0)
+        {
+            var refused = subAssets ? RunSubAssetsToError() : RunToErrorBox();
+            Assert.Equal(string.Format(Text(MessageKeys.ReleaseExpired), Offered, expiry), refused);
+            return;
+        }
+        RunToHandOff();
+        Assert.Equal($"{Offered}", SavedConfig()["release"]);
+        if (subAssets) RunSubAssetsToComplete();
     }
 
     [Fact]
@@ -111,7 +135,7 @@ public sealed class DocumentTrustTests : VersionCheckTestBase
         kind == ReleaseDocument.ClientConfig ? SignedSite.ConfigPath : SignedSite.Documents.Single(d => d.Kind == kind).Path;
 
     // Release 6: a server list, a patch list and a sub-asset list, each fetched only by the rows of its kind.
-    private void ServeRelease(ReleaseDocument kind, bool expired)
+    private void ServeRelease(ReleaseDocument kind, string? expires)
     {
         var archive = ZipBytes.Build(ZipItem.Text("a.txt", "new"));
         uint crc = Crc32.HashToUInt32(archive);
@@ -123,13 +147,13 @@ public sealed class DocumentTrustTests : VersionCheckTestBase
             $"<patches appVersion=\"{Marker}\" maxVersion=\"1\"><patch name=\"0-1.zip\" crc=\"{crc}\" size=\"{archive.Length}\" sha256=\"{sha256}\"/></patches>");
         Server.Put("patches/SubAssets.json", $"{{\"name\": \"SubAssets.zip\", \"crc\": {crc}, \"size\": {archive.Length}, \"sha256\": \"{sha256}\", \"note\": \"{Marker}\"}}");
         ServeRemoteConfig(Members(
-            ("release", $"{Offered}"), ("note", Marker), ("expires", expired ? Past : null),
+            ("release", $"{Offered}"), ("note", Marker), ("expires", expires),
             ("server_list_version", kind == ReleaseDocument.ServerList ? "2" : "1"),
             ("patch_version", kind == ReleaseDocument.PatchList ? "1" : "0")));
     }
 
     // What an earlier run left: release 5 accepted, or for the sub-asset rows the served release itself.
-    private Dictionary<string, string?> EarlierRun(ReleaseDocument kind, bool expired)
+    private Dictionary<string, string?> EarlierRun(ReleaseDocument kind, string? expires)
     {
         var members = Members(("app_version", "1.0.0"), ("release", $"{Accepted}"), ("server_list_version", "1"),
             ("patch_version", "0"), ("pack_version", "0"), ("small_client", "1"));
@@ -138,7 +162,7 @@ public sealed class DocumentTrustTests : VersionCheckTestBase
         var pin = DocumentTrust.HashKey(ReleaseDocument.SubAssets);
         members["release"] = $"{Offered}";
         members[pin] = (string)release[pin]!;
-        members["expires"] = expired ? Past : "";
+        members["expires"] = expires ?? "";
         return members;
     }
 
@@ -168,8 +192,23 @@ public sealed class DocumentTrustTests : VersionCheckTestBase
                 File.WriteAllText(path, File.ReadAllText(path).Replace(Marker, "older", StringComparison.Ordinal));
                 SignedSite.Sign(Server.Root, PathOf(kind), kind, Keys.PrivateKey);
                 break;
+            case Fault.StaleSignature:
+                // The document the release names, beside the signature of an older copy of it.
+                var older = TestPackage.Utf8(File.ReadAllText(path).Replace(Marker, "older", StringComparison.Ordinal));
+                File.WriteAllText(path + DocumentTrust.SignatureSuffix, ReleaseSignature.Sign(Keys.PrivateKey, kind, older));
+                break;
         }
     }
+
+    // A publishing slip: what was refused is the maker's, but not the part that goes with the rest. A document whose
+    // bytes the accepted release pins is the maker's whatever its signature; the configuration's own signature is
+    // out of step only where the device knows the release before, which this earlier run did not record.
+    private static bool Slip(ReleaseDocument kind, Fault fault) => fault switch
+    {
+        Fault.Replayed => true,
+        Fault.OtherKey or Fault.SignatureMissing or Fault.StaleSignature => kind != ReleaseDocument.ClientConfig,
+        _ => false,
+    };
 
     private static string Expected(ReleaseDocument kind, Fault fault) => fault switch
     {
@@ -191,9 +230,25 @@ public sealed class DocumentTrustTests : VersionCheckTestBase
         return LogLines(LogKind.Info).First(l => l.StartsWith(failed, StringComparison.Ordinal))[failed.Length..];
     }
 
+    // The game's request for its sub-assets after the hand-off, until they are unpacked.
+    private void RunSubAssetsToComplete()
+    {
+        DownLoadManager.DownLoadSubAssets();
+        Assert.True(RunUntil(() => DownLoadManager.State is UpdaterState.Complete or UpdaterState.DownLoadPause
+            || LogLines(LogKind.Info).Any(l => l.StartsWith("DownLoad SetState:Error", StringComparison.Ordinal))));
+        Assert.Equal(UpdaterState.Complete, DownLoadManager.State);
+        Assert.Equal("new", File.ReadAllText(Data["game_data/a.txt"]));
+    }
+
     // Every file in the data folder but the saved configuration, with a hash of its bytes.
     private Dictionary<string, string> DataFiles() =>
         Directory.EnumerateFiles(Data.Path, "*", SearchOption.AllDirectories)
             .Where(f => Path.GetFileName(f) != "clientConfig.json")
             .ToDictionary(f => Path.GetRelativePath(Data.Path, f), f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))));
+
+    // A clock that always reads the same time.
+    private sealed class StoppedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
 }

@@ -24,7 +24,7 @@ public sealed class ParallelUnpackTests : UnpackTest
     [InlineData("a corrupt big entry in the middle")]
     public void Unpacking_on_several_threads_reports_exactly_as_one_thread_would(string layout)
     {
-        UnpackRun.Threads = Threads;
+        (ClientServices.Installed with { UnpackThreads = Threads }).Install();
         var @case = Layout(layout);
         var paths = @case.Archives.Select(a => Root.Write($"in/{a.Name}.zip", ZipBytes.Build(a.Items))).ToArray();
         // The next archive starts from the completion of the one before, as the unpack worker chains them.
@@ -64,9 +64,8 @@ public sealed class ParallelUnpackTests : UnpackTest
     [Fact]
     public void While_paced_every_block_is_written_on_the_calling_thread_and_followed_by_its_pause()
     {
-        UnpackRun.Threads = Threads;
         var pauses = new List<int>();
-        ZipTools.Pause = _ => pauses.Add(Environment.CurrentManagedThreadId);
+        (ClientServices.Installed with { UnpackThreads = Threads, UnpackPause = _ => pauses.Add(Environment.CurrentManagedThreadId) }).Install();
         ZipTools.isNeedSleep = true;
         var items = Enumerable.Range(0, 20).Select(i => new ZipItem($"f{i}.bin", ZipBytes.Data(300_000, compressible: true, seed: i))).ToArray();
         var archive = Root.Write("in/3.zip", ZipBytes.Build(items));

@@ -124,11 +124,14 @@ public sealed class ZipManagerTests : EngineTest
     {
         using var paused = new SemaphoreSlim(0);
         using var resume = new SemaphoreSlim(0);
-        ZipTools.Pause = _ =>
+        (ClientServices.Installed with
         {
-            paused.Release();
-            resume.Wait();
-        };
+            UnpackPause = _ =>
+            {
+                paused.Release();
+                resume.Wait();
+            },
+        }).Install();
         ZipTools.isNeedSleep = true;
         Queue("7.zip", new ZipItem("ui/main.bundle", ZipBytes.Data(600_000, compressible: true)));
 

@@ -132,11 +132,14 @@ public sealed class ZipToolsUnpackTests : UnpackTest
         long declared = (3 << 20) + (second.DeclaredSize ?? 1 << 20);
         Assert.InRange(new FileInfo(archive).Length, 1, 64 << 10);
         var asked = new List<(string Folder, long Bytes)>();
-        ZipTools.SpaceShortfall = needs =>
+        (ClientServices.Installed with
         {
-            asked.AddRange(needs);
-            return Math.Max(0, asked.Sum(n => n.Bytes) + DiskSpace.MARGIN - (declared + DiskSpace.MARGIN + spare));
-        };
+            SpaceShortfall = needs =>
+            {
+                asked.AddRange(needs);
+                return Math.Max(0, asked.Sum(n => n.Bytes) + DiskSpace.MARGIN - (declared + DiskSpace.MARGIN + spare));
+            },
+        }).Install();
 
         Calls.UnZip(archive, Dest);
 
@@ -220,7 +223,7 @@ public sealed class ZipToolsUnpackTests : UnpackTest
     public void With_isNeedSleep_each_written_block_is_followed_by_the_pause(bool sleep, int pauses)
     {
         var taken = new List<TimeSpan>();
-        ZipTools.Pause = taken.Add;
+        (ClientServices.Installed with { UnpackPause = taken.Add }).Install();
         ZipTools.isNeedSleep = sleep;
         var archive = Root.Write("in/3.zip", ZipBytes.Build(new ZipItem("a.bin", ZipBytes.Data(600_000, compressible: true))));
 
@@ -277,7 +280,7 @@ public sealed class ZipToolsUnpackTests : UnpackTest
         var bytes = ZipBytes.Build(ZipItem.Text("a.txt", "alpha"), new ZipItem("big.bin", ZipBytes.Data(2_000_000, compressible: true)));
         var archive = Root.Write("in/3.zip", bytes);
         // Room enough when it is measured; the disk fills while the entries are written.
-        ZipTools.SpaceShortfall = _ => 0;
+        (ClientServices.Installed with { SpaceShortfall = _ => 0 }).Install();
 
         Calls.UnZip(archive, disk["dest"]);
 
@@ -324,11 +327,14 @@ public sealed class ZipToolsUnpackTests : UnpackTest
             }
         }
         var asked = new List<(string Folder, long Bytes)>();
-        ZipTools.SpaceShortfall = needs =>
+        (ClientServices.Installed with
         {
-            asked.AddRange(needs);
-            return 0;
-        };
+            SpaceShortfall = needs =>
+            {
+                asked.AddRange(needs);
+                return 0;
+            },
+        }).Install();
 
         Calls.UnZip(archive, Dest, replace);
 
@@ -358,7 +364,7 @@ public sealed class ZipToolsUnpackTests : UnpackTest
     public void An_interrupted_entry_keeps_the_old_file_and_unpacking_again_makes_the_folder_right()
     {
         // On one thread the failing callback is sure to come while b is still being written.
-        UnpackRun.Threads = 1;
+        (ClientServices.Installed with { UnpackThreads = 1 }).Install();
         Root.Write("dest/ui/b.txt", "old b");
         // What a process killed while writing c.txt on an earlier attempt leaves behind.
         File.WriteAllText(UnpackTargets.TempPath(Root["dest/c.txt"]), "half of c");

@@ -85,7 +85,7 @@ public sealed class ControllerTests : EngineTest
     {
         const string failure = "download remote clientConfig.json failed\nfile:http://127.0.0.1:1/clientConfig.json\nerror:Connection refused (127.0.0.1:1)";
         _updater.SetState(UpdaterState.DownLoading, "");
-        _updater.SetState(UpdaterState.Error, failure);
+        _updater.Report(new StartupFailure(FailureKind.Unreachable, failure));
         Host.Step();
 
         Assert.Equal(_updater.logConfig[MessageKeys.ServerUnreachable], _panels.m_errorText.Value);
@@ -112,7 +112,7 @@ public sealed class ControllerTests : EngineTest
         GameInfoManager.SetAttibute("patch_local", local.Path);
         ZipManager.Enqueue(new RequestFileInfo { name = "1.zip" });
         using var held = new ManualResetEventSlim();
-        ZipTools.Pause = _ => held.Wait();
+        (ClientServices.Installed with { UnpackPause = _ => held.Wait() }).Install();
         ZipTools.isNeedSleep = true;
         Host.FrameDuration = 1f / framesPerSecond;
         try

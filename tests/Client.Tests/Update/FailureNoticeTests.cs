@@ -1,30 +1,20 @@
+using System.Net;
+
 namespace Client.Tests.Update;
 
 public sealed class FailureNoticeTests
 {
     private static readonly Dictionary<string, string> Table = TestPackage.MessageTable();
 
+    // The words are the system's, in whatever language: only the kind decides the sentence.
     [Theory]
-    // The version check's own texts, with the transport's error at their end.
-    [InlineData("download remote clientConfig.json failed\nfile:http://h/clientConfig.json\nerror:Connection refused (127.0.0.1:8470)", MessageKeys.ServerUnreachable)]
-    [InlineData("download server_list failed\nfile:http://h/server_list.json\nerror:Request timeout", MessageKeys.ServerUnreachable)]
-    [InlineData("download remote clientConfig.json failed\nfile:https://h/c\nerror:Name or service not known (h:443)", MessageKeys.ServerUnreachable)]
-    [InlineData("download remote clientConfig.json failed\nfile:http://h/c\nerror:HTTP/1.1 500 Internal Server Error", MessageKeys.ServerTrouble)]
-    // A download's texts: its prefix, the failure and its stack.
-    [InlineData("httpManager ResponseCallback0 Error: Response status code does not indicate success: 404 (Not Found).\n   at HttpRequest.Respond()", MessageKeys.ServerTrouble)]
-    [InlineData("httpManager ResponseCallback1 Error: Connection refused (127.0.0.1:8470) ---> Connection refused\n   at X", MessageKeys.ServerUnreachable)]
-    [InlineData("httpManager ReadCallback1 Error: No space left on device : '/data/patch_cache/0-2.zip'\n   at X", MessageKeys.NoDiskSpace)]
-    [InlineData("httpManager CrcCallback Error: 0-2.zip failed its SHA-256 check twice (the file gave 1, the patch list says 2); the file was deleted.", MessageKeys.ServerTrouble)]
-    [InlineData("httpManager ResponseCallback1 Error: The server did not answer within 20000 ms.\n   at X", MessageKeys.ServerUnreachable)]
-    // The unpack worker's: a damaged archive, a full disk in Windows' words.
-    [InlineData("Central Directory corrupt.", MessageKeys.ServerTrouble)]
-    [InlineData("There is not enough space on the disk. : 'C:\\game\\data\\level.bin'", MessageKeys.NoDiskSpace)]
-    [InlineData("Object reference not set to an instance of an object.", MessageKeys.UpdateFailed)]
-    public void A_technical_text_gets_the_sentence_for_its_kind(string failure, string key)
-    {
-        Assert.Equal(key, FailureNotice.KeyFor(failure));
-        Assert.Equal(Table[key], FailureNotice.ForPlayer(failure, Table));
-    }
+    [InlineData(FailureKind.Unreachable, "download remote clientConfig.json failed\nfile:http://h/c\nerror:Verbindungsaufbau abgelehnt", MessageKeys.ServerUnreachable)]
+    [InlineData(FailureKind.ServerTrouble, "httpManager ResponseCallback0 Error: Connection refused", MessageKeys.ServerTrouble)]
+    [InlineData(FailureKind.ArchiveBroken, "Central Directory corrupt.", MessageKeys.ServerTrouble)]
+    [InlineData(FailureKind.DiskFull, "Schreibfehler", MessageKeys.NoDiskSpace)]
+    [InlineData(FailureKind.Other, "No space left on device", MessageKeys.UpdateFailed)]
+    public void A_technical_text_gets_the_sentence_of_its_kind_whatever_its_words(FailureKind kind, string text, string key) =>
+        Assert.Equal(Table[key], FailureNotice.ForPlayer(new StartupFailure(kind, text), Table));
 
     [Theory]
     [InlineData(MessageKeys.PatchListFailed, new object[0])]
@@ -33,14 +23,31 @@ public sealed class FailureNoticeTests
     public void A_text_of_the_message_table_is_shown_as_it_is(string key, object[] arguments)
     {
         var text = string.Format(Table[key], arguments);
-        Assert.Equal(text, FailureNotice.ForPlayer(text, Table));
+        Assert.Equal(text, FailureNotice.ForPlayer(new StartupFailure(FailureKind.Unreachable, text, IsPlayersText: true), Table));
     }
+
+    public static TheoryData<Exception, FailureKind> Exceptions => new()
+    {
+        { new HttpRequestException("Response status code does not indicate success: 404 (Not Found).", null, HttpStatusCode.NotFound), FailureKind.ServerTrouble },
+        { new HttpRequestException(HttpRequestError.InvalidResponse, "nonsense"), FailureKind.ServerTrouble },
+        { new HttpRequestException(HttpRequestError.ConnectionError, "refused", new System.Net.Sockets.SocketException(111)), FailureKind.Unreachable },
+        { new IOException("read failed", new System.Net.Sockets.SocketException(104)), FailureKind.Unreachable },
+        { new TimeoutException("The server did not answer within 20000 ms."), FailureKind.Unreachable },
+        { new InvalidDataException("Central Directory corrupt."), FailureKind.ArchiveBroken },
+        { new UnauthorizedAccessException("Access denied"), FailureKind.WriteFailed },
+        { new NullReferenceException(), FailureKind.Other },
+    };
+
+    [Theory]
+    [MemberData(nameof(Exceptions))]
+    public void An_exception_gives_its_kind_by_its_type(Exception failure, FailureKind kind) =>
+        Assert.Equal(kind, FailureNotice.KindOf(failure));
 
     [LinuxFact]
     public void A_full_disk_is_recognised_by_its_error_code_whatever_the_words()
     {
-        Assert.True(FailureNotice.IsDiskFull(new IOException("Kein Speicherplatz", 28)));
-        Assert.True(FailureNotice.IsDiskFull(new InvalidOperationException("wrapped", new IOException("x", 122))));
-        Assert.False(FailureNotice.IsDiskFull(new IOException("Permission denied", 13)));
+        Assert.Equal(FailureKind.DiskFull, FailureNotice.KindOf(new IOException("Kein Speicherplatz", 28)));
+        Assert.Equal(FailureKind.DiskFull, FailureNotice.KindOf(new InvalidOperationException("wrapped", new IOException("x", 122))));
+        Assert.Equal(FailureKind.WriteFailed, FailureNotice.KindOf(new IOException("No space left on device", 13)));
     }
 }

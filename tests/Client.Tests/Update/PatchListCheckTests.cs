@@ -46,6 +46,28 @@ public sealed class PatchListCheckTests : VersionCheckTestBase
         AssertRecorded(patchVersion: "12", packVersion: "12");
     }
 
+    // The archives share the documents' connection and time-outs; each archive still closes its connection after
+    // its answer, so only the first one finds a connection open.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void An_update_opens_one_connection_for_its_documents_and_first_archive_and_one_for_each_archive_after(int archives)
+    {
+        InstallApp();
+        Server.Put("server_list.json", "[\"two\"]");
+        WriteSavedConfig(Members(("pack_version", "5"), ("patch_version", "5")));
+        var entries = Enumerable.Range(6, archives).Select(n => ServeArchive($"{n}.zip", ($"{n}.txt", $"pack {n}"))).ToArray();
+        ServePatchList(5 + archives, entries);
+        ServeRemoteConfig(Members(("patch_version", $"{5 + archives}"), ("server_list_version", "2")));
+
+        RunToMessageBox();
+        ConfirmToHandOff();
+
+        Assert.Equal(["/clientConfig.json", "/server_list.json", "/patches/Patches.xml", .. entries.Select(e => "/patches/" + e.name)], RequestedPaths);
+        Assert.Equal(archives, Server.Connections);
+        Assert.Equal(entries.ToDictionary(e => Path.ChangeExtension(e.name!, ".txt"), e => "pack " + Path.GetFileNameWithoutExtension(e.name)), GameFiles());
+    }
+
     [Fact]
     public void An_installed_pack_takes_each_later_archive_oldest_first_in_both_queues()
     {
@@ -190,7 +212,7 @@ public sealed class PatchListCheckTests : VersionCheckTestBase
         var archive = ZipBytes.Build(new ZipItem("big.bin", payload, Deflate: false));
         Server.Put("patches/0-1.zip", archive);
         var entry = Entry("0-1.zip", archive);
-        HttpRequestManager.Timings = new HttpRequest.Timings(TimeSpan.FromMilliseconds(1), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
+        (ClientServices.Installed with { Downloads = new HttpRequest.Timings(TimeSpan.FromMilliseconds(1)) }).Install();
         Dictionary<string, byte[]?>? files = null;
         Action? beforeDownload = null;
         switch (edge)

@@ -58,7 +58,7 @@ public sealed class QuitDuringUpdateTests : VersionCheckTestBase
         ServeRemoteConfig(Members(("patch_version", "1")));
         RunToMessageBox();
         using var held = new ManualResetEventSlim();
-        ZipTools.Pause = _ => held.Wait();
+        (ClientServices.Installed with { UnpackPause = _ => held.Wait() }).Install();
         ZipTools.isNeedSleep = true;
         try
         {
@@ -102,7 +102,7 @@ public sealed class QuitDuringUpdateTests : VersionCheckTestBase
         RunToMessageBox();
         // The worker stops after its first block until the test lets it go on.
         using var held = new ManualResetEventSlim();
-        ZipTools.Pause = _ => held.Wait();
+        (ClientServices.Installed with { UnpackPause = _ => held.Wait() }).Install();
         ZipTools.isNeedSleep = true;
         try
         {

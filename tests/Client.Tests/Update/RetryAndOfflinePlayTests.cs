@@ -21,7 +21,7 @@ public sealed class RetryAndOfflinePlayTests : VersionCheckTestBase
         Server.Put("patches/0-1.zip", archive);
         ServePatchList(1, Entry("0-1.zip", archive));
         ServeRemoteConfig(Members(("patch_version", "1")));
-        HttpRequestManager.Timings = new HttpRequest.Timings(TimeSpan.FromMilliseconds(1), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
+        (ClientServices.Installed with { Downloads = new HttpRequest.Timings(TimeSpan.FromMilliseconds(1)) }).Install();
         RunToMessageBox();
         // The archive's connection drops part way, then the server fails every retry until the download gives up.
         Server.DropNext(1, afterBytes: 200_000, path: "patches/0-1.zip");

@@ -158,6 +158,7 @@ public sealed class VersionCheckTests : VersionCheckTestBase
         // The signature goes out behind the attempt that brought the configuration, and behind no other.
         Assert.Equal("/clientConfig.json.sig", Server.Requests[10].Path);
         Assert.Single(Server.Requests, r => r.Path == "/clientConfig.json.sig");
+        Assert.True(App.Updater.LastAttemptSucceeded);
     }
 
     [Fact]
@@ -166,7 +167,7 @@ public sealed class VersionCheckTests : VersionCheckTestBase
         InstallApp();
         ServeRemoteConfig();
         Server.StallNext(10, afterBytes: 0, TimeSpan.FromSeconds(30));
-        Host.Platform = Host.Platform with { WebRequestAnswerTimeout = TimeSpan.FromMilliseconds(50) };
+        Host.Platform = Host.Platform with { Http = Host.Platform.Http with { AnswerTimeout = TimeSpan.FromMilliseconds(50) } };
 
         var text = RunToErrorBox();
 
@@ -192,6 +193,7 @@ public sealed class VersionCheckTests : VersionCheckTestBase
         var url = Server.Url(failing);
         Assert.Equal(string.Format(shown, url, Text("10020")), text);
         Assert.Equal(10, Server.Requests.Count(r => r.Path == "/" + failing));
+        Assert.False(App.Updater.LastAttemptSucceeded);
         // One line per attempt.
         Assert.Equal(10, LogLines(LogKind.Info).Count(l => l.EndsWith(url, StringComparison.Ordinal) && l.StartsWith("download ", StringComparison.Ordinal)));
     }

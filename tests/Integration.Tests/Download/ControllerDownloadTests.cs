@@ -70,7 +70,7 @@ public sealed class ControllerDownloadTests : EngineTest
         Host.Step();
         // Only the download phase is under test: the version check that the first frame began is stopped.
         parts.Updater.StopAllTasks();
-        HttpRequestManager.Timings = new HttpRequest.Timings(TimeSpan.FromMilliseconds(retryPauseMs), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
+        (ClientServices.Installed with { Downloads = new HttpRequest.Timings(TimeSpan.FromMilliseconds(retryPauseMs)) }).Install();
         foreach (var entry in entries) HttpRequestManager.EnqueueRequest(entry, nginx.BaseUrl + "/patches", Cache);
         parts.Updater.ExecuteDownLoad();
         return parts;

@@ -6,7 +6,7 @@ namespace Integration.Tests.Download;
 /// <summary>Base of downloads from real servers: a served folder, a local download folder, and one download run to its outcome.</summary>
 public abstract class ServerDownloadTest : EngineTest
 {
-    private static readonly Timings Fast = new(TimeSpan.FromMilliseconds(2), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
+    private static readonly Timings Fast = new(TimeSpan.FromMilliseconds(2));
 
     /// <summary>The folder the origin serves; archives go below "patches/".</summary>
     protected TempFolder Served { get; } = new();

@@ -101,7 +101,7 @@ public sealed class SampleGameTests : EngineTest
     public async Task A_failure_of_the_extra_levels_says_what_to_do_and_Retry_brings_them(bool archiveFails, string sentence)
     {
         await using var server = await ExtraLevelsSite();
-        HttpRequestManager.Timings = new HttpRequest.Timings(TimeSpan.FromMilliseconds(1), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
+        (ClientServices.Installed with { Downloads = new HttpRequest.Timings(TimeSpan.FromMilliseconds(1)) }).Install();
         Network = NetworkReachability.ReachableViaCarrierDataNetwork;
         if (!archiveFails) server.FailNext(1, 500, path: "patches/SubAssets.json");
         BuiltGame.CopyPack(1, Content);
@@ -179,7 +179,7 @@ public sealed class SampleGameTests : EngineTest
         BuiltGame.CopyPack(1, Content);
         // The unpack stops after its first block until the test lets it go on.
         using var held = new ManualResetEventSlim();
-        ZipTools.Pause = _ => held.Wait();
+        (ClientServices.Installed with { UnpackPause = _ => held.Wait() }).Install();
         try
         {
             LaunchSmallClient(server);

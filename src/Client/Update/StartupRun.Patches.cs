@@ -1,0 +1,146 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+
+/// <summary>
+/// The patch list check of a start-up run: downloads the patch list, plans the archives from the installed pack
+/// up to the server's, queues them in the unpack worker and the download queue, and asks the player to confirm
+/// the size.
+/// </summary>
+internal sealed partial class StartupRun
+{
+    // The archives this run queued, oldest first: what the space checks count.
+    private readonly List<PlannedArchive> m_plannedArchives = [];
+
+    /// <summary>The patch list check, as a frame task of its own; it ends the run's part in the start-up.</summary>
+    public IEnumerator PatchCheck() => Guard(PatchCheckSteps());
+
+    private IEnumerator PatchCheckSteps()
+    {
+        var patchUrl = ClientSettings.PatchUrl;
+        var patchCache = ClientSettings.PatchCache;
+        m_updater.SetState(UpdaterState.LoadPatches, Msg(MessageKeys.LoadPatches));
+
+        // Every attempt asks for a new URL: the tick count keeps caches between here and the server out.
+        string ListUrl() => string.Format("{0}/Patches.xml?{1}", patchUrl, DateTime.Now.Ticks);
+        var list = Produce<SignedDocument>(s => FetchSigned(s, new Fetch(ListUrl, "download patches.xml {0}", DocumentLimits.Document, NeedsBody: true),
+            request => new StartupFailure(FailureNotice.KindOf(request), Msg(MessageKeys.PatchListFailed), IsPlayersText: true), () => DocumentTrust.SignatureUrl(ListUrl()), CheckOf(ReleaseDocument.PatchList)));
+        yield return list;
+
+        try
+        {
+            PlanArchives(list.Value.Text, patchUrl, patchCache);
+        }
+        catch (PlanRefusedException e)
+        {
+            Fail(e.Failure);
+            Log.Exception(e);
+        }
+        catch (Exception e)
+        {
+            Fail(FailureKind.BadDocument, e.Message);
+            Log.Exception(e);
+        }
+    }
+
+    /// <summary>Why the plan cannot be made from the patch list, in the player's words.</summary>
+    private sealed class PlanRefusedException(StartupFailure failure) : Exception(failure.Text)
+    {
+        public StartupFailure Failure => failure;
+    }
+
+    private PlanRefusedException BadList(string playersText) => new(new StartupFailure(FailureKind.BadDocument, playersText, IsPlayersText: true));
+
+    private void PlanArchives(string patchList, string patchUrl, string patchCache)
+    {
+        var info = UpdaterUtils.ParseRequestInfo(patchList);
+        m_updater.PatchList = info;
+        int local = GameInfoManager.PackVersion;
+        int remote = info.packversion;
+        LogLine("packversion local:{0} remote:{1}", local, remote);
+        // The parser reads any newest version, even none, as a number; taken at its word, a list without a
+        // usable one would read as "nothing to install" and the patch version would be recorded as installed.
+        if (!int.TryParse(info.maxversion, NumberStyles.Integer, CultureInfo.InvariantCulture, out int newest) || newest < 0)
+            throw BadList(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.PatchListVersionUnreadable), info.maxversion));
+        if (remote <= local)
+        {
+            m_updater.SetState(UpdaterState.UnPackEnded, "");
+            return;
+        }
+
+        // Every archive on the way to the newest pack must be listed before any is queued: a list that does
+        // not reach it leaves both queues as they were.
+        var listed = ListedArchives(info);
+        bool fresh = local == 0;
+        IEnumerable<string> names = fresh ? [Line("{0}-{1}.zip", 0, remote)] : Enumerable.Range(local + 1, remote - local).Select(pack => Line("{0}.zip", pack));
+        var data = ClientSettings.PatchLocal;
+        var archives = names.Select(name => PlannedArchive.Plan(Archive(listed, name), patchUrl, patchCache, data)).ToList();
+        foreach (var archive in archives)
+        {
+            ZipManager.Enqueue(archive);
+            HttpRequestManager.Enqueue(archive);
+            m_plannedArchives.Add(archive);
+            var entry = archive.Entry;
+            LogLine(fresh ? "load pack EnqueueRequest {0} crc:{1} size:{2}" : "load pack EnqueueRequest {0} {1} {2}", entry.name, entry.crc, entry.size);
+        }
+
+        long total = HttpRequestManager.totalSize, loaded = HttpRequestManager.loadedSize;
+        LogLine("load pack EnqueueRequest beginsize:{0} totalsize:{1}", loaded, total);
+        // Every queued archive has a size of at least one byte by now, so there is always something to confirm;
+        // but not when the device cannot hold it: asking would only lead to a download that fails part way.
+        if (SpaceShortfall() is { } shortfall)
+        {
+            Fail(shortfall);
+            return;
+        }
+        m_updater.AskToDownload(string.Format(Msg(MessageKeys.ConfirmDownload), GameUpdater.SizeText(loaded, total)), DownloadSize());
+    }
+
+    // The first entry of each name, as a lookup by exact name is the list's rule; one pass, however long the list.
+    private static Dictionary<string, RequestFileInfo> ListedArchives(RequestInfo list)
+    {
+        var byName = new Dictionary<string, RequestFileInfo>(StringComparer.Ordinal);
+        foreach (var entry in list.filelist ?? []) byName.TryAdd(entry.name ?? "", entry);
+        return byName;
+    }
+
+    private RequestFileInfo Archive(Dictionary<string, RequestFileInfo> listed, string name)
+    {
+        var entry = listed.GetValueOrDefault(name) ?? throw BadList(string.Format(Msg(MessageKeys.PatchArchiveMissing), name));
+        // No archive is empty, so a size below one byte is a broken list: downloading "nothing" would only
+        // end in an archive that cannot be opened, at every start.
+        if (entry.size <= 0)
+            throw BadList(string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.PatchArchiveSizeInvalid), name, entry.size));
+        RequireArchiveHash(entry);
+        return entry;
+    }
+
+    /// <summary>
+    /// The failure when the planned archives do not fit the free space, else null: the rest of each
+    /// download in the patch cache, plus what unpacking adds to the game's data folder, with a margin.
+    /// The patch list gives no unpacked sizes, so each archive counts once more at its own size there,
+    /// the least it unpacks to; the exact sizes are only known from the archive itself.
+    /// </summary>
+    public StartupFailure? SpaceShortfall()
+    {
+        var needs = new List<(string, long)>();
+        foreach (var archive in m_plannedArchives)
+        {
+            needs.Add((Path.GetDirectoryName(archive.CachePath) ?? "", archive.Size - archive.BytesInCache()));
+            needs.Add((archive.Destination, archive.Size));
+        }
+        long missing = ClientServices.Installed.SpaceShortfall(needs);
+        if (missing <= 0) return null;
+        LogLine("not enough free space for the update: {0} bytes more are needed", missing);
+        return new StartupFailure(FailureKind.DiskFull, string.Format(CultureInfo.InvariantCulture, Msg(MessageKeys.NotEnoughSpace), (missing + (1 << 20) - 1) >> 20), IsPlayersText: true);
+    }
+
+    // The question box's size line: every planned archive, and how much of it earlier starts have left in the cache.
+    private string DownloadSize()
+    {
+        long total = m_plannedArchives.Sum(a => a.Size), here = m_plannedArchives.Sum(a => a.BytesInCache());
+        return here == 0
+            ? string.Format(CultureInfo.CurrentCulture, Msg(MessageKeys.DownloadSize), TransferProgress.Size(total))
+            : string.Format(CultureInfo.CurrentCulture, Msg(MessageKeys.DownloadSizeLeft), TransferProgress.Size(total - here), TransferProgress.Size(here), TransferProgress.Size(total));
+    }
+}
