@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.IO.Hashing;
 using System.Net;
 using System.Text;
@@ -6,7 +8,9 @@ using Engine;
 /// <summary>
 /// Downloads one archive into a local folder: resumes a partial copy with a byte range, checks the finished
 /// file against the archive's CRC-32 and, when its list gives one, its SHA-256, and retries failures (up to <see cref="ERROR_COUNT"/> in a row, a pause
-/// before each). After <see cref="Start"/> everything runs in completions of the HTTP client and of file reads
+/// before each). On a patch site with mirrors a failure moves the download to the next copy (<see cref="SiteCopies"/>),
+/// where it resumes its byte range at once, without the pause; so does a copy that sends far too slowly while a
+/// copy is left that has not been tried. After <see cref="Start"/> everything runs in completions of the HTTP client and of file reads
 /// on thread-pool threads; the main thread only polls <see cref="GetMessage"/>, the sizes and <see cref="Status"/>.
 /// <para>
 /// The work is done in attempts (<see cref="DownloadAttempt"/>): one request with its response, or the check
@@ -27,6 +31,7 @@ public sealed partial class HttpRequest : IDisposable
 
     private readonly RequestState? requestState;
     private readonly RequestFileInfo requestFileInfo;
+    private readonly PlannedArchive? m_archive;
     private readonly Timings m_timings;
     private readonly HttpTransport m_http;
     private readonly string m_prepareFailure = "";
@@ -41,6 +46,12 @@ public sealed partial class HttpRequest : IDisposable
     private int m_failureKind;
     private long m_requestFileSize;
     private long m_loadedFileSize;
+
+    // The copies of the site this download moves between, from its start; and, for the current attempt's body, when
+    // it began and how much of the file was there then, for its pace. Under the download's lock.
+    private SiteCopies.Cursor? m_copies;
+    private long m_bodyStarted;
+    private long m_bodyFrom;
 
     /// <summary>
     /// Prepares the download of <paramref name="fileinfo"/> from "<paramref name="requestUrl"/>/name?ticks"
@@ -76,8 +87,9 @@ public sealed partial class HttpRequest : IDisposable
         try
         {
             var archive = plan();
-            // Each download asks with a query of its own moment, which keeps caches between here and the server out.
-            requestState = RequestState.Create(string.Format("{0}?{1}", archive.Url, DateTime.Now.Ticks), archive.CachePath);
+            m_archive = archive;
+            // The copy it is asked from is chosen when the download starts, after the downloads before it in the run.
+            requestState = RequestState.Create(archive.Url, archive.CachePath);
             LoadedFileSize = LengthOnDisk(requestState.SavePath);
         }
         catch (Exception e)
@@ -155,6 +167,8 @@ public sealed partial class HttpRequest : IDisposable
                 state.ErrorCrcTest = 0;
                 state.ErrorCheckTest = 0;
                 Status = RequestStatus.Request;
+                m_copies = m_archive!.Site.Start();
+                state.httpUrl = CopyUrl();
                 state.ResetRequest();
                 LoadedFileSize = first.RangeStart;
             })) return;
@@ -303,8 +317,13 @@ public sealed partial class HttpRequest : IDisposable
         }
         attempt.BodyEnd = response.Content.Headers.ContentLength is long length ? file.Length + length : -1;
         LoadedFileSize = file.Length;
+        m_bodyStarted = Stopwatch.GetTimestamp();
+        m_bodyFrom = file.Length;
         Status = RequestStatus.DownLoading;
     }
+
+    // The current copy's URL for this archive; each attempt on a fixed name asks with a query of its own moment.
+    private string CopyUrl() => m_copies!.Url(m_archive!.SitePath, m_archive.Immutable);
 
     // Reads that complete at once are written in the same step, on this thread, until a read has to wait.
     private void BeginRead(DownloadAttempt attempt)
@@ -324,7 +343,11 @@ public sealed partial class HttpRequest : IDisposable
                 }, out bool whole)) return;
                 if (waiting) return;
                 LogSynchronousRead(n);
-                if (n > 0) continue;
+                if (n > 0)
+                {
+                    if (MovedOnForPace(attempt)) return;
+                    continue;
+                }
                 EndOfBody(attempt, whole, synchronously: true);
                 return;
             }
@@ -381,6 +404,7 @@ public sealed partial class HttpRequest : IDisposable
                 EndOfBody(attempt, whole, synchronously: false);
                 return;
             }
+            if (MovedOnForPace(attempt)) return;
         }
         catch (Exception e)
         {
@@ -404,12 +428,29 @@ public sealed partial class HttpRequest : IDisposable
         return LoadedFileSize >= Math.Max(attempt.BodyEnd, requestFileInfo.size);
     }
 
+    // A copy that sends below the floor for a whole window while a fresh copy is left gives way to it; true when the
+    // download moved on (or was closed), so the attempt reads no further. Without mirrors no copy is ever left.
+    private bool MovedOnForPace(DownloadAttempt attempt)
+    {
+        if (!attempt.Run(() =>
+        {
+            var elapsed = Stopwatch.GetElapsedTime(m_bodyStarted);
+            if (elapsed < m_timings.SlowWindow) return null;
+            double pace = (LoadedFileSize - m_bodyFrom) / elapsed.TotalSeconds;
+            if (pace >= m_timings.SlowFloor || m_copies is not { HasFreshCopy: true }) return null;
+            return string.Format(CultureInfo.InvariantCulture, "{0:0.#} KiB/s over {1:0.0} s, below {2:0.#} KiB/s", pace / 1024, elapsed.TotalSeconds, m_timings.SlowFloor / 1024);
+        }, out string? slow)) return true;
+        if (slow is null) return false;
+        RetryError(attempt, MirrorTrouble.Slow, slow);
+        return true;
+    }
+
     private void EndOfBody(DownloadAttempt attempt, bool whole, bool synchronously)
     {
         if (Log.DebugEnabled) Log.Debug(string.Format("read1:{0} IsCompleted:{1} CompletedSynchronously:{2}", 0, true, synchronously));
         // A body that ended with every announced byte is whole: check it now, no retry round trip.
         if (whole) DownloadSuccess(attempt);
-        else RetryError(attempt);
+        else RetryError(attempt, MirrorTrouble.Unreachable, "the body ended before the whole file had come");
     }
 
     private void Fail(DownloadAttempt attempt, Exception e, string prefix)
@@ -421,7 +462,7 @@ public sealed partial class HttpRequest : IDisposable
             LogFailure(e);
             return BelowRetryLimit(attempt.State) && !DiskSpace.IsOutOfSpace(e);
         }, out bool retry)) return;
-        if (retry) RetryError(attempt);
+        if (retry) RetryError(attempt, SiteCopies.TroubleOf(e), e.Message);
         else Error(FailureNotice.KindOf(e), prefix + Describe(e), attempt);
     }
 
@@ -442,14 +483,16 @@ public sealed partial class HttpRequest : IDisposable
     // file that never reads back must not be fetched for ever.
     private static bool BelowRetryLimit(RequestState state) => state.ErrorTest + state.ErrorCheckTest < ERROR_COUNT;
 
-    private void RetryError(DownloadAttempt attempt) => CloseThenRetry(attempt, fromZero: false);
+    // Retries from where the local copy ends; <trouble> is what the current copy did, when it was the copy's doing.
+    private void RetryError(DownloadAttempt attempt, MirrorTrouble? trouble, string detail) => CloseThenRetry(attempt, fromZero: false, trouble, detail);
 
     // Deletes the local copy and retries, so the file comes again from byte 0.
-    private void RestartFromZero(DownloadAttempt attempt) => CloseThenRetry(attempt, fromZero: true);
+    private void RestartFromZero(DownloadAttempt attempt, MirrorTrouble? trouble, string detail) => CloseThenRetry(attempt, fromZero: true, trouble, detail);
 
-    private void CloseThenRetry(DownloadAttempt attempt, bool fromZero)
+    private void CloseThenRetry(DownloadAttempt attempt, bool fromZero, MirrorTrouble? trouble, string detail)
     {
         Task<int> pending = null!;
+        bool untried = false;
         if (!attempt.Run(() =>
         {
             pending = attempt.PendingRead;
@@ -459,16 +502,22 @@ public sealed partial class HttpRequest : IDisposable
                 DeleteLocalFile(attempt.State);
                 attempt.State.ErrorTest = 0;
             }
+            if (trouble is { } what && m_copies is { } copies)
+            {
+                untried = copies.MoveOn(what, detail);
+                attempt.State.httpUrl = CopyUrl();
+            }
             return following;
         }, out var next)) return;
-        PauseThenRetry(next, pending);
+        // A copy not tried yet is asked at once: the pause gives a troubled server time, and this one had no trouble with the download.
+        PauseThenRetry(next, pending, untried ? TimeSpan.Zero : m_timings.RetryPause);
     }
 
-    private void PauseThenRetry(DownloadAttempt next, Task<int> pending)
+    private void PauseThenRetry(DownloadAttempt next, Task<int> pending, TimeSpan pause)
     {
         // The abandoned attempt's last read must be over before the next attempt reads into the same buffer.
         // The retry runs on the thread that ends the pause; a close during the pause ends it at once.
-        Task.WhenAll(m_timings.RetryDelay(m_timings.RetryPause, next.Abort), pending).ContinueWith(ended =>
+        Task.WhenAll(pause > TimeSpan.Zero ? m_timings.RetryDelay(pause, next.Abort) : Task.CompletedTask, pending).ContinueWith(ended =>
         {
             _ = ended.Exception;
             _ = pending.Exception;
@@ -502,6 +551,7 @@ public sealed partial class HttpRequest : IDisposable
         {
             // The file is released before the next download or the unpack opens it.
             attempt.State.Close();
+            m_copies?.Served();
             Status = RequestStatus.Success;
             // Reported under the lock: a close that returns has either seen the hand-over to the next
             // download finish or stopped it from happening.
@@ -559,6 +609,15 @@ public sealed partial class HttpRequest : IDisposable
     /// <param name="RetryPause">The pause before each retry.</param>
     public sealed record Timings(TimeSpan RetryPause)
     {
+        /// <summary>
+        /// The pace in bytes per second below which a copy of a patch site with mirrors gives way to a copy not yet
+        /// tried, once it has sent for <see cref="SlowWindow"/>: far below what a player's line carries, far above a stall.
+        /// </summary>
+        public double SlowFloor { get; init; } = 256 * 1024;
+
+        /// <summary>How long a copy sends before its pace is judged against <see cref="SlowFloor"/>.</summary>
+        public TimeSpan SlowWindow { get; init; } = TimeSpan.FromSeconds(1);
+
         /// <summary><see cref="ERROR_DELAY"/> before each retry, every wait waited out on the real clock.</summary>
         public static Timings Production { get; } = new(TimeSpan.FromMilliseconds(ERROR_DELAY));
 

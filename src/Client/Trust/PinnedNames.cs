@@ -48,6 +48,19 @@ public static class PinnedNames
     }
 
     /// <summary>
+    /// <paramref name="name"/>, given by the member <paramref name="member"/> of a configuration or list, when it may be
+    /// fetched; none when it is empty, and none with an error line when it is not <see cref="IsWellFormed"/>, so that
+    /// the fixed name is fetched instead: a name from the network never leads out of its folder.
+    /// </summary>
+    public static string? Usable(string member, string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        if (IsWellFormed(name)) return name;
+        Engine.Log.Error($"{member} \"{name}\" is not a plain relative name; the fixed name is fetched instead");
+        return null;
+    }
+
+    /// <summary>
     /// The URL of the immutable name <paramref name="name"/> (<see cref="IsWellFormed"/>) beside the file at
     /// <paramref name="fixedUrl"/>: the fixed URL's folder, without its query, and the name. No query is added:
     /// the name is the same file for every release, which is what lets caches keep it.

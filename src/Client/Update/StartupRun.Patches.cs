@@ -17,19 +17,22 @@ internal sealed partial class StartupRun
 
     private IEnumerator PatchCheckSteps()
     {
-        var patchUrl = ClientSettings.PatchUrl;
+        // The site's copies, with what each does, for the list and every archive of this update.
+        var site = SiteCopies.FromSettings();
         var patchCache = ClientSettings.PatchCache;
         m_updater.SetState(UpdaterState.LoadPatches, Msg(MessageKeys.LoadPatches));
 
-        // Every attempt asks for a new URL: the tick count keeps caches between here and the server out.
-        string ListUrl() => string.Format("{0}/Patches.xml?{1}", patchUrl, DateTime.Now.Ticks);
-        var list = Produce<SignedDocument>(s => FetchSigned(s, new Fetch(ListUrl, "download patches.xml {0}", DocumentLimits.Document, NeedsBody: true),
+        // Every attempt on the fixed name asks for a new URL: the tick count keeps caches between here and the server out.
+        var copies = site.Start();
+        var pinned = ClientSettings.PinnedName(ReleaseDocument.PatchList);
+        string ListUrl() => copies.Url(pinned ?? "Patches.xml", immutable: pinned is not null);
+        var list = Produce<SignedDocument>(s => FetchSigned(s, new Fetch(ListUrl, "download patches.xml {0}", DocumentLimits.Document, NeedsBody: true, Copies: copies),
             request => new StartupFailure(FailureNotice.KindOf(request), Msg(MessageKeys.PatchListFailed), IsPlayersText: true), () => DocumentTrust.SignatureUrl(ListUrl()), CheckOf(ReleaseDocument.PatchList)));
         yield return list;
 
         try
         {
-            PlanArchives(list.Value.Text, patchUrl, patchCache);
+            PlanArchives(list.Value.Text, site, patchCache);
         }
         catch (PlanRefusedException e)
         {
@@ -51,7 +54,7 @@ internal sealed partial class StartupRun
 
     private PlanRefusedException BadList(string playersText) => new(new StartupFailure(FailureKind.BadDocument, playersText, IsPlayersText: true));
 
-    private void PlanArchives(string patchList, string patchUrl, string patchCache)
+    private void PlanArchives(string patchList, SiteCopies site, string patchCache)
     {
         var info = UpdaterUtils.ParseRequestInfo(patchList);
         m_updater.PatchList = info;
@@ -74,7 +77,7 @@ internal sealed partial class StartupRun
         bool fresh = local == 0;
         IEnumerable<string> names = fresh ? [Line("{0}-{1}.zip", 0, remote)] : Enumerable.Range(local + 1, remote - local).Select(pack => Line("{0}.zip", pack));
         var data = ClientSettings.PatchLocal;
-        var archives = names.Select(name => PlannedArchive.Plan(Archive(listed, name), patchUrl, patchCache, data)).ToList();
+        var archives = names.Select(name => PlannedArchive.Plan(Archive(listed, name), site, patchCache, data)).ToList();
         foreach (var archive in archives)
         {
             ZipManager.Enqueue(archive);
