@@ -22,6 +22,9 @@ public sealed class PatchSite : IAsyncDisposable
 
     private readonly TempFolder _folder;
     private readonly (string PublicKey, string PrivateKey) _keys = ReleaseSignature.CreateKeyPair();
+
+    // The request path of each immutable name the builds published, to the fixed name's path it stands for.
+    private readonly Dictionary<string, string> _fixedPaths = new(StringComparer.Ordinal);
     private string? _appPackage;
 
     private PatchSite(TempFolder folder, LoopbackServer server)
@@ -94,8 +97,22 @@ public sealed class PatchSite : IAsyncDisposable
         });
         using var remote = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Server.Root, SiteBuilder.RemoteConfigName)));
         DllSignature = remote.RootElement.GetProperty("dll_signature").GetString()!;
+        foreach (var archive in result.Archives.Append(result.SubAssets).OfType<SiteBuilder.Archive>())
+            _fixedPaths[$"/{SiteBuilder.PatchFolder}/{archive.File}"] = $"/{SiteBuilder.PatchFolder}/{archive.Name}";
+        foreach (var kind in new[] { ReleaseDocument.PatchList, ReleaseDocument.SubAssets, ReleaseDocument.Manifest })
+        {
+            if (remote.RootElement.TryGetProperty(PinnedNames.DocumentKey(kind), out var name))
+                _fixedPaths[$"/{SiteBuilder.PatchFolder}/{name.GetString()}"] = $"/{SiteBuilder.PatchFolder}/{DocumentTrust.FileName(kind)}";
+        }
         return result;
     }
+
+    /// <summary>The path a request asked for, an immutable name given as the fixed name it stands for ("/patches/0-2.zip").</summary>
+    public string FixedPath(string path) => _fixedPaths.GetValueOrDefault(path, path);
+
+    /// <summary>The file in the served folder that devices fetch for the fixed name <paramref name="fixedPath"/> ("/patches/2.zip") of the last build: its immutable name.</summary>
+    public string PinnedFile(string fixedPath) =>
+        Path.Combine(Server.Root, _fixedPaths.Last(p => p.Value == fixedPath && File.Exists(Path.Combine(Server.Root, p.Key[1..]))).Key[1..]);
 
     /// <summary>The path of a published patch archive.</summary>
     public string ArchivePath(string name) => Path.Combine(Server.Root, SiteBuilder.PatchFolder, name);
@@ -117,9 +134,9 @@ public sealed class PatchSite : IAsyncDisposable
         ["--package", AppPackage, "--data", dataFolder, "--headless", "--no-demo-server", "--auto-confirm", "--network", "lan",
             .. playSeconds is { } seconds ? ["--max-seconds", $"{seconds}"] : (string[])["--exit-when-loaded", "--max-seconds", "30"]];
 
-    /// <summary>The archive requests the server has received, as "path range".</summary>
+    /// <summary>The archive requests the server has received, as "path range", each by the fixed name its immutable name stands for.</summary>
     public IReadOnlyList<string> ArchiveRequests() =>
-        [.. Server.Requests.Where(r => r.Path.EndsWith(".zip", StringComparison.Ordinal)).Select(r => $"{r.Path} {r.Range}".TrimEnd())];
+        [.. Server.Requests.Where(r => r.Path.EndsWith(".zip", StringComparison.Ordinal)).Select(r => $"{FixedPath(r.Path)} {r.Range}".TrimEnd())];
 
     /// <summary>
     /// Asserts that <paramref name="dataFolder"/> holds exactly what an update to pack <paramref name="pack"/>

@@ -44,6 +44,8 @@ public sealed class UpdateRunTests : IAsyncLifetime
 
         await RunToGame("brick game ready: 3 levels from data pack 2");
         Assert.Equal(["/patches/0-2.zip bytes=0-"], _site.ArchiveRequests());
+        // Every file of the release is asked for by its immutable name, which caches may keep for good.
+        Assert.All(_site.Server.Requests.Where(r => !r.Path.StartsWith("/clientConfig.json", StringComparison.Ordinal)), r => Assert.Contains("/sha256/", r.Path));
         _site.AssertInstalled(Data, pack: 2);
 
         // Up to date: the remote configuration and its signature are asked for, nothing else.
@@ -62,7 +64,7 @@ public sealed class UpdateRunTests : IAsyncLifetime
         served = _site.Server.Requests.Count;
         await RunToGame("brick game ready: 4 levels from data pack 3");
         Assert.Equal(["/patches/3.zip bytes=0-"], _site.ArchiveRequests().Skip(1));
-        Assert.Contains("/patches/Patches.xml", _site.Server.Requests.Skip(served).Select(r => r.Path));
+        Assert.Contains("/patches/Patches.xml", _site.Server.Requests.Skip(served).Select(r => _site.FixedPath(r.Path)));
         _site.AssertInstalled(Data, pack: 3);
     }
 
@@ -79,7 +81,7 @@ public sealed class UpdateRunTests : IAsyncLifetime
         // list is made to give that archive's CRC-32, size and SHA-256. Its signature cannot follow.
         _site.Pack(2, demoPack: 2);
         _site.Build();
-        var forged = Path.Combine(_site.Server.Root, "patches", "2.zip");
+        var forged = _site.PinnedFile("/patches/2.zip");
         File.Delete(forged);
         using (var zip = ZipFile.Open(forged, ZipArchiveMode.Create))
         {
@@ -87,7 +89,7 @@ public sealed class UpdateRunTests : IAsyncLifetime
             entry.Write(TestPackage.Utf8("{ \"pack\": 2, \"name\": \"Someone else's\" }"));
         }
         var bytes = File.ReadAllBytes(forged);
-        var listPath = Path.Combine(_site.Server.Root, "patches", "Patches.xml");
+        var listPath = _site.PinnedFile("/patches/Patches.xml");
         var list = XDocument.Load(listPath);
         var listed = list.Root!.Elements().Single(e => (string?)e.Attribute("name") == "2.zip");
         listed.SetAttributeValue("crc", System.IO.Hashing.Crc32.HashToUInt32(bytes));
