@@ -47,11 +47,14 @@ public sealed partial class HttpRequest : IDisposable
     private long m_requestFileSize;
     private long m_loadedFileSize;
 
-    // The copies of the site this download moves between, from its start; and, for the current attempt's body, when
-    // it began and how much of the file was there then, for its pace. Under the download's lock.
+    // The copies of the site this download moves between, from its start; and, for the current attempt, when it was
+    // sent, when its body began, how much of the file was there then and how long it sends before its pace is judged.
+    // Under the download's lock.
     private SiteCopies.Cursor? m_copies;
+    private long m_asked;
     private long m_bodyStarted;
     private long m_bodyFrom;
+    private TimeSpan m_paceWindow;
 
     /// <summary>
     /// Prepares the download of <paramref name="fileinfo"/> from "<paramref name="requestUrl"/>/name?ticks"
@@ -249,6 +252,7 @@ public sealed partial class HttpRequest : IDisposable
     private void BeginResponse(DownloadAttempt attempt) =>
         attempt.Run(() =>
         {
+            m_asked = Stopwatch.GetTimestamp();
             var sent = m_http.Client.SendAsync(attempt.Request!, HttpCompletionOption.ResponseHeadersRead, attempt.Abort);
             sent.WaitAsync(m_http.AnswerTimeout).ContinueWith(
                 answered => ResponseCallback(answered, sent, attempt), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
@@ -319,6 +323,8 @@ public sealed partial class HttpRequest : IDisposable
         LoadedFileSize = file.Length;
         m_bodyStarted = Stopwatch.GetTimestamp();
         m_bodyFrom = file.Length;
+        // A few round trips, which the answer's wait stands for, carry a new connection out of its slow start.
+        m_paceWindow = TimeSpan.FromTicks(Math.Max(m_timings.SlowWindow.Ticks, 4 * Stopwatch.GetElapsedTime(m_asked, m_bodyStarted).Ticks));
         Status = RequestStatus.DownLoading;
     }
 
@@ -435,7 +441,7 @@ public sealed partial class HttpRequest : IDisposable
         if (!attempt.Run(() =>
         {
             var elapsed = Stopwatch.GetElapsedTime(m_bodyStarted);
-            if (elapsed < m_timings.SlowWindow) return null;
+            if (elapsed < m_paceWindow) return null;
             double pace = (LoadedFileSize - m_bodyFrom) / elapsed.TotalSeconds;
             if (pace >= m_timings.SlowFloor || m_copies is not { HasFreshCopy: true }) return null;
             return string.Format(CultureInfo.InvariantCulture, "{0:0.#} KiB/s over {1:0.0} s, below {2:0.#} KiB/s", pace / 1024, elapsed.TotalSeconds, m_timings.SlowFloor / 1024);
@@ -611,12 +617,15 @@ public sealed partial class HttpRequest : IDisposable
     {
         /// <summary>
         /// The pace in bytes per second below which a copy of a patch site with mirrors gives way to a copy not yet
-        /// tried, once it has sent for <see cref="SlowWindow"/>: far below what a player's line carries, far above a stall.
+        /// tried, once it has sent for its window (<see cref="SlowWindow"/>): far below what a player's line carries, far above a stall.
         /// </summary>
         public double SlowFloor { get; init; } = 256 * 1024;
 
-        /// <summary>How long a copy sends before its pace is judged against <see cref="SlowFloor"/>.</summary>
-        public TimeSpan SlowWindow { get; init; } = TimeSpan.FromSeconds(1);
+        /// <summary>
+        /// The least time a copy sends before its pace is judged against <see cref="SlowFloor"/>; at least four times
+        /// as long as it took to answer, so that a new connection has come out of its slow start on any link.
+        /// </summary>
+        public TimeSpan SlowWindow { get; init; } = TimeSpan.FromMilliseconds(250);
 
         /// <summary><see cref="ERROR_DELAY"/> before each retry, every wait waited out on the real clock.</summary>
         public static Timings Production { get; } = new(TimeSpan.FromMilliseconds(ERROR_DELAY));

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Xml.Linq;
 using Integration.Tests.Launch;
 using PatchTool;
 
@@ -26,6 +28,7 @@ public sealed class PatchSite : IAsyncDisposable
     // The request path of each immutable name the builds published, to the fixed name's path it stands for.
     private readonly Dictionary<string, string> _fixedPaths = new(StringComparer.Ordinal);
     private string? _appPackage;
+    private int _packages;
 
     private PatchSite(TempFolder folder, LoopbackServer server)
     {
@@ -79,8 +82,11 @@ public sealed class PatchSite : IAsyncDisposable
         foreach (var (name, bytes) in SubAssetFiles) _folder.Write(Path.Combine("subassets", name), bytes);
     }
 
-    /// <summary>Builds the site from the packs written so far, with the maker's tool, into the served folder.</summary>
-    public SiteBuilder.Result Build()
+    /// <summary>
+    /// Builds the site from the packs written so far, with the maker's tool, into the served folder; <paramref name="members"/>
+    /// are more members of the remote configuration, as the maker's --set gives them.
+    /// </summary>
+    public SiteBuilder.Result Build(IReadOnlyList<KeyValuePair<string, string>>? members = null)
     {
         var module = _folder.Write("module/BrickGame.dll.bytes", BuiltGame.Module);
         var serverList = _folder.Write("server_list.json", ServerListText);
@@ -94,6 +100,7 @@ public sealed class PatchSite : IAsyncDisposable
             DllVersion = DllVersion,
             PrivateKey = _keys.PrivateKey,
             SubAssetsFolder = SubAssetFiles.Count > 0 ? _folder["subassets"] : null,
+            ExtraMembers = members ?? [],
         });
         using var remote = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Server.Root, SiteBuilder.RemoteConfigName)));
         DllSignature = remote.RootElement.GetProperty("dll_signature").GetString()!;
@@ -105,6 +112,28 @@ public sealed class PatchSite : IAsyncDisposable
                 _fixedPaths[$"/{SiteBuilder.PatchFolder}/{name.GetString()}"] = $"/{SiteBuilder.PatchFolder}/{DocumentTrust.FileName(kind)}";
         }
         return result;
+    }
+
+    /// <summary>
+    /// Publishes the last build again as a site that offers no immutable names, as one made by hand or by an older tool:
+    /// its configuration and its patch list name none (the files stay), and both are signed again.
+    /// </summary>
+    public void DropImmutableNames()
+    {
+        var listPath = Path.Combine(Server.Root, SiteBuilder.PatchFolder, SiteBuilder.PatchListName);
+        var list = XDocument.Load(listPath);
+        foreach (var entry in list.Root!.Elements()) entry.Attribute("file")?.Remove();
+        File.WriteAllText(listPath, list.ToString());
+        var listBytes = File.ReadAllBytes(listPath);
+        File.WriteAllText(listPath + DocumentTrust.SignatureSuffix, ReleaseSignature.Sign(_keys.PrivateKey, ReleaseDocument.PatchList, listBytes));
+        var configPath = Path.Combine(Server.Root, SiteBuilder.RemoteConfigName);
+        var config = JsonNode.Parse(File.ReadAllText(configPath))!.AsObject();
+        foreach (var kind in new[] { ReleaseDocument.ServerList, ReleaseDocument.PatchList, ReleaseDocument.SubAssets, ReleaseDocument.Manifest })
+            config.Remove(PinnedNames.DocumentKey(kind));
+        config.Remove(PinnedNames.ModuleKey);
+        config[DocumentTrust.HashKey(ReleaseDocument.PatchList)] = DocumentTrust.Sha256Hex(listBytes);
+        File.WriteAllText(configPath, config.ToJsonString());
+        File.WriteAllText(configPath + DocumentTrust.SignatureSuffix, ReleaseSignature.Sign(_keys.PrivateKey, ReleaseDocument.ClientConfig, File.ReadAllBytes(configPath)));
     }
 
     /// <summary>The path a request asked for, an immutable name given as the fixed name it stands for ("/patches/0-2.zip").</summary>
@@ -124,14 +153,18 @@ public sealed class PatchSite : IAsyncDisposable
     /// The app package aimed at the site, with no game module of its own, made on the first use: a small
     /// client when the site offers sub-assets by then.
     /// </summary>
-    public string AppPackage => _appPackage ??= CreatePackage();
+    public string AppPackage => _appPackage ??= CreatePackage(Server.BaseUrl, "package");
+
+    /// <summary>An app package like <see cref="AppPackage"/> aimed at <paramref name="baseUrl"/> instead, where another server serves the site (an edge, nginx).</summary>
+    public string AppPackageAt(string baseUrl) => CreatePackage(baseUrl, $"package-{++_packages}");
 
     /// <summary>
     /// The app's command line for a headless run that confirms every box and ends once the game has loaded,
-    /// or, with <paramref name="playSeconds"/>, goes on playing until that many seconds have passed.
+    /// or, with <paramref name="playSeconds"/>, goes on playing until that many seconds have passed; with
+    /// <paramref name="package"/> instead of <see cref="AppPackage"/>.
     /// </summary>
-    public IReadOnlyList<string> AppArgs(string dataFolder, int? playSeconds = null) =>
-        ["--package", AppPackage, "--data", dataFolder, "--headless", "--no-demo-server", "--auto-confirm", "--network", "lan",
+    public IReadOnlyList<string> AppArgs(string dataFolder, int? playSeconds = null, string? package = null) =>
+        ["--package", package ?? AppPackage, "--data", dataFolder, "--headless", "--no-demo-server", "--auto-confirm", "--network", "lan",
             .. playSeconds is { } seconds ? ["--max-seconds", $"{seconds}"] : (string[])["--exit-when-loaded", "--max-seconds", "30"]];
 
     /// <summary>The archive requests the server has received, as "path range", each by the fixed name its immutable name stands for.</summary>
@@ -169,9 +202,9 @@ public sealed class PatchSite : IAsyncDisposable
         Assert.Equal([$"{pack}", $"{pack}", $"{ServerListVersion}", $"{DllVersion}", DllSignature, "0"], versions);
     }
 
-    private string CreatePackage() => TestPackage.Create(_folder["package"], new Dictionary<string, byte[]?>
+    private string CreatePackage(string baseUrl, string folder) => TestPackage.Create(_folder[folder], new Dictionary<string, byte[]?>
     {
-        ["assets/clientConfig.json"] = TestPackage.ClientConfigAimedAt(Server.BaseUrl, _keys.PublicKey, new Dictionary<string, string?>
+        ["assets/clientConfig.json"] = TestPackage.ClientConfigAimedAt(baseUrl, _keys.PublicKey, new Dictionary<string, string?>
         {
             ["small_client"] = SubAssetFiles.Count > 0 ? "1" : "0",
         }),
