@@ -18,10 +18,10 @@ internal static class ContentFiles
 {
     private const int FilesPerFolder = 200;
 
-    /// <summary>The folder below the game's data folder that holds the generated files.</summary>
-    public const string Folder = "media";
+    /// <summary>The folder below the game's data folder that holds the generated files; the demo content has none of its name.</summary>
+    public const string Folder = "bench-files";
 
-    /// <summary>Writes <see cref="BenchCase.Files"/> files of <see cref="BenchCase.Bytes"/> bytes in all below <paramref name="root"/>/media.</summary>
+    /// <summary>Writes <see cref="BenchCase.Files"/> files of <see cref="BenchCase.Bytes"/> bytes in all below <paramref name="root"/>/bench-files.</summary>
     public static void Write(string root, BenchCase benchCase, ContentKind kind)
     {
         var random = new Random(13);

@@ -8,10 +8,12 @@ namespace App;
 /// </summary>
 public sealed class AutoConfirm : Component
 {
+    /// <summary>Each box with the button to press once it shows; pressed again only after the box was hidden and shown anew.</summary>
     public required IReadOnlyList<(SceneObject Panel, Button Button)> Boxes { get; init; }
 
     private readonly HashSet<SceneObject> _shown = [];
 
+    /// <summary>Presses the button of each box that has become visible since the last frame, and logs it.</summary>
     protected override void OnUpdate()
     {
         foreach (var (panel, button) in Boxes)

@@ -174,6 +174,7 @@ public static class DemoServer
         /// <summary>The package's address led to the server's, when it serves on another port; else none.</summary>
         public IReadOnlyDictionary<DnsEndPoint, DnsEndPoint> Routes { get; } = routes;
 
+        /// <summary>Stops the demo server; the app goes on without it.</summary>
         public void Dispose() => server.Dispose();
     }
 }

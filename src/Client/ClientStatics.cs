@@ -39,5 +39,6 @@ internal static class ClientStatics
         GameInfoManager.ResetStatics();
         UpdaterUtils.ResetStatics();
         GameLauncher.ResetStatics();
+        DataFolderLock.Release();
     }
 }

@@ -66,6 +66,7 @@ public sealed class WindowHost : GameHost
         }
     }
 
+    /// <summary>Frees the renderer's font and textures, stops reading the raw mouse buttons and closes the window. Frame thread.</summary>
     public override void Dispose()
     {
         _renderer.Dispose();
@@ -73,8 +74,10 @@ public sealed class WindowHost : GameHost
         CloseWindow();
     }
 
+    /// <summary>True in a frame after the window's close button or Esc.</summary>
     protected override bool CloseRequested => WindowShouldClose() || IsKeyPressed(KeyboardKey.Escape) || _tapped.Contains(KeyboardKey.Escape);
 
+    /// <summary>Reads the window's size and the input that arrived with the last frame; the frame's duration is the last frame's.</summary>
     protected override float BeginFrame()
     {
         _watch.Restart();
@@ -83,6 +86,7 @@ public sealed class WindowHost : GameHost
         return GetFrameTime();
     }
 
+    /// <summary>Draws the widgets into the window and swaps the buffer, which also collects the window's new key presses.</summary>
     protected override void EndFrame(IReadOnlyList<Widget> widgets)
     {
         BeginDrawing();

@@ -53,6 +53,7 @@ public sealed class SlowLink : IAsyncDisposable, IDisposable
     /// <summary>The port on 127.0.0.1 that every connection is forwarded to.</summary>
     public int TargetPort { get; }
 
+    /// <summary>The time a byte takes there and back: a new connection waits one, and each byte reaches the other side after half.</summary>
     public TimeSpan RoundTrip { get; }
 
     /// <summary>The rate of each direction in bytes per second; 0: no limit but the window.</summary>

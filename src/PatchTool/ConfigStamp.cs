@@ -10,6 +10,7 @@ namespace PatchTool;
 /// </summary>
 public static class ConfigStamp
 {
+    /// <summary>The packaged configuration's member that the client reads the module-signing public key from.</summary>
     public const string PublicKeyMember = DocumentTrust.PublicKeyKey;
 
     /// <summary>Sets the member in the JSON object file at <paramref name="configPath"/>. True when the file changed.</summary>

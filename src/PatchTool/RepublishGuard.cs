@@ -18,6 +18,8 @@ public static partial class RepublishGuard
     private const int NamesShown = 10;
 
     /// <summary>Checks a build with <paramref name="settings"/> against the site it would overwrite.</summary>
+    /// <param name="settings">The build's settings: where the site is, and which publications the maker says never reached players.</param>
+    /// <param name="packs">The content packs the build would publish.</param>
     /// <param name="module">The module's bytes, null when the build publishes none.</param>
     /// <param name="published">The site's current configuration; null when it cannot be read.</param>
     /// <exception cref="ToolException">The build would change a publication devices may hold.</exception>

@@ -12,7 +12,9 @@ public static class SigningKeys
     /// <summary>The environment variable that names the private key file when no option does.</summary>
     public const string KeyFileVariable = "PATCHTOOL_SIGNING_KEY_FILE";
 
+    /// <summary>The private key file's name in the folder the key pair is made in.</summary>
     public const string PrivateKeyFileName = "module-signing.key";
+    /// <summary>The public key file's name, beside the private key.</summary>
     public const string PublicKeyFileName = "module-signing.pub";
 
     private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;

@@ -22,12 +22,19 @@ namespace PatchTool;
 /// </summary>
 public static class SiteBuilder
 {
+    /// <summary>The site's folder of the archives and their lists.</summary>
     public const string PatchFolder = "patches";
+    /// <summary>The patch list, in <see cref="PatchFolder"/>.</summary>
     public const string PatchListName = "Patches.xml";
+    /// <summary>The list of the optional download, in <see cref="PatchFolder"/>.</summary>
     public const string SubAssetsListName = "SubAssets.json";
+    /// <summary>The newest pack's file list with sizes and SHA-256, in <see cref="PatchFolder"/>.</summary>
     public const string ManifestName = "Manifest.json";
+    /// <summary>The archive of the optional download, in <see cref="PatchFolder"/>.</summary>
     public const string SubAssetsArchiveName = "SubAssets.zip";
+    /// <summary>The remote configuration at the site's root, written last.</summary>
     public const string RemoteConfigName = "clientConfig.json";
+    /// <summary>The server list at the site's root.</summary>
     public const string ServerListName = "server_list.json";
 
     private const int CrcBlock = 1 << 20;

@@ -21,18 +21,22 @@ public sealed record SiteSettings
     /// <summary>The server list document to publish as server_list.json, with its version.</summary>
     public string? ServerListFile { get; init; }
 
+    /// <summary>"server_list_version" of the remote configuration: the version of <see cref="ServerListFile"/>.</summary>
     public long ServerListVersion { get; init; }
 
     /// <summary>The game module to publish and sign, with its version; and the private key (base64 PKCS#8) that signs it and every document.</summary>
     public string? ModuleFile { get; init; }
 
+    /// <summary>"dll_version" of the remote configuration: the version of <see cref="ModuleFile"/>.</summary>
     public long DllVersion { get; init; }
 
+    /// <summary>The signing key; without it the site has no signatures, and a module is refused.</summary>
     public string? PrivateKey { get; init; }
 
     /// <summary>The module's file name on the server, below code/{Platform}/.</summary>
     public string ModuleName { get; init; } = "BrickGame.dll.bytes";
 
+    /// <summary>The platform folder below code/ that the module is published in: the client's platform name.</summary>
     public string Platform { get; init; } = "Windows";
 
     /// <summary>A folder of optional assets, published as one archive with SubAssets.json.</summary>

@@ -7,6 +7,7 @@ using Engine;
 /// </summary>
 public sealed class CommonIosBridge : ManagerTemplate<CommonIosBridge>
 {
+    /// <summary>Nothing to set up: every request goes straight to the host.</summary>
     protected override void InitManager() { }
 
     /// <summary>Asks the host to save the picture at <paramref name="path"/> to the photo library.</summary>

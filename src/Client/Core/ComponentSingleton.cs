@@ -42,6 +42,10 @@ public class ComponentSingleton<T> : Component where T : Component, new()
     /// <summary>Runs once on the component that has just been registered.</summary>
     protected virtual void OnCreateInstance() { }
 
+    /// <summary>
+    /// Registers this component when the slot is free (kept across scene loads, then <see cref="OnCreateInstance"/>);
+    /// a second one is destroyed at once and logged, and the registered one is untouched.
+    /// </summary>
     protected override void OnCreate()
     {
         if (instance == null)
@@ -55,6 +59,10 @@ public class ComponentSingleton<T> : Component where T : Component, new()
         Log.Info(string.Format("Duplicated singlton({0}) in scene", typeof(T).FullName));
     }
 
+    /// <summary>
+    /// For the registered component: releases the slot for good (<see cref="Instance"/> makes no new one after it),
+    /// then <see cref="OnReleaseInstance"/>. A rejected duplicate's end changes nothing.
+    /// </summary>
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this))

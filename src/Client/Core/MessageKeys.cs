@@ -166,4 +166,7 @@ public static class MessageKeys
 
     /// <summary>Status line while the installation finishes before the app closes.</summary>
     public const string FinishingBeforeQuit = "10088";
+
+    /// <summary>Error box: the game is already running on this device's data folder, in another window.</summary>
+    public const string AlreadyRunning = "10090";
 }

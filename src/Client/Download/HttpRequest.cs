@@ -111,7 +111,29 @@ public sealed partial class HttpRequest : IDisposable
     }
 
     /// <summary>The phases of a download.</summary>
-    public enum RequestStatus { None = 0, Request = 1, DownLoading = 2, Checking = 3, Retry = 4, Success = 5, Failed = 6 }
+    public enum RequestStatus
+    {
+        /// <summary>Not started.</summary>
+        None = 0,
+
+        /// <summary>The first attempt has asked the server and waits for the response to begin.</summary>
+        Request = 1,
+
+        /// <summary>The body is arriving and being written to the local file.</summary>
+        DownLoading = 2,
+
+        /// <summary>The file is all there; its CRC-32 (and SHA-256 when the list gives one) is being checked.</summary>
+        Checking = 3,
+
+        /// <summary>A later attempt, after a failure and its pause, has asked for the bytes from the saved length on.</summary>
+        Retry = 4,
+
+        /// <summary>The file is complete and checked, and closed for the next download or the unpack.</summary>
+        Success = 5,
+
+        /// <summary>The download has given up; the error callback has its text.</summary>
+        Failed = 6,
+    }
 
     /// <summary>The running CRC-32 (zip's CRC-32) of the check pass.</summary>
     public Crc32 CrcCoding { get; } = new();

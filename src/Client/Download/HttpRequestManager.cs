@@ -116,9 +116,10 @@ public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
         return "";
     }
 
+    /// <summary>Nothing to set up: the queue is ready from the class's first use.</summary>
     protected override void InitManager() { }
 
-    // Only the registered manager's end clears the queue: a rejected duplicate must not stop the downloads.
+    /// <summary>Clears the queue. Only the registered manager's end gets here, so a rejected duplicate never stops the downloads.</summary>
     protected override void OnReleaseInstance() => Clear();
 
     private static void Queue(HttpRequest request)

@@ -11,6 +11,7 @@ using System.Diagnostics;
 /// </summary>
 public sealed class RequestState
 {
+    /// <summary>The size of <see cref="BufferRead"/>: 512 KiB, what one read of the body or of the check pass takes at most.</summary>
     public const int BUFFER_SIZE = 524288;
 
     private int m_errorTest;

@@ -16,7 +16,9 @@ public sealed class GameLauncher : Component
     private const string EntryTypeName = "HotUpdateMain";
     private const float HidePanelsAfter = 0.1f;
 
+    /// <summary>The updater's screen, on which the module's loading progress shows; set by the scene.</summary>
     public UpdaterPanels updaterPanels = null!;
+    /// <summary>The controller whose message table gives the loading text; set by the scene.</summary>
     public GameUpdater gameUpdater = null!;
     private string tip = "";
     private static CodeModule? _hotUpdateAss;
@@ -43,6 +45,10 @@ public sealed class GameLauncher : Component
 
     private float progress => entryType?.GetProperty<float>("progress") ?? 0.02f;
 
+    /// <summary>
+    /// Runs when the controller activates the launcher's object: starts reading the module file as a frame task
+    /// (the module is loaded and entered when it has been read) and logs the system's language.
+    /// </summary>
     protected override void OnCreate()
     {
         tip = gameUpdater.Msg(MessageKeys.LoadingGame);
@@ -57,6 +63,10 @@ public sealed class GameLauncher : Component
         }
     }
 
+    /// <summary>
+    /// Once the module is entered, calls its "Update" every frame and shows its progress; once it reports
+    /// "isAllDone" the bar stays full for 0.1 s of frame time, then the updater's screen is hidden.
+    /// </summary>
     protected override void OnUpdate()
     {
         if (updateAction is not null)
@@ -77,6 +87,7 @@ public sealed class GameLauncher : Component
         time = 0;
     }
 
+    /// <summary>Calls the module's "Reset", when it was entered, so that it lets go of what it holds.</summary>
     protected override void OnDestroy() => resetAction?.Invoke();
 
     private void StartGame()

@@ -114,14 +114,21 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         }
     }
 
+    /// <summary>Nothing to set up: a run is made by <see cref="StartDownLoad"/>.</summary>
     protected override void InitManager() { }
 
+    /// <summary>Registers the manager, then takes the download folder from the configuration, which is loaded by now.</summary>
     protected override void OnCreate()
     {
         base.OnCreate();
         m_localPath = ClientSettings.PatchCache;
     }
 
+    /// <summary>
+    /// Moves the run on by what the download queue and the unpack worker report: a failed download pauses the
+    /// run, a finished one starts the unpack, a finished unpack records the install; the progress follows the
+    /// running phase. Also lowers the unpack pause once the unpack it held is over, in every state.
+    /// </summary>
     protected override void OnUpdate()
     {
         // The unpack goes on while the run is paused, so its end is watched in every state.
@@ -161,7 +168,7 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         }
     }
 
-    // Only the registered manager's end clears the queues: a rejected duplicate must not stop a run.
+    /// <summary>Clears both queues. Only the registered manager's end gets here, so a rejected duplicate never stops a run.</summary>
     protected override void OnReleaseInstance()
     {
         HttpRequestManager.Clear();

@@ -9,6 +9,7 @@ public sealed class PanelAdaptScale : Component
     private const float ReferenceWidth = 1920f;
     private const float ReferenceHeight = 1080f;
 
+    /// <summary>Scales the panel for the screen's size at this frame; a later change of the size does not rescale it.</summary>
     protected override void OnStart()
     {
         float fx = Math.Max(1f, Screen.Width / ReferenceWidth);

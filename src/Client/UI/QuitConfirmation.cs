@@ -38,17 +38,20 @@ public sealed class QuitConfirmation : Component
         updater.QuitSafely();
     }
 
+    /// <summary>Takes the engine's close and end requests, so that a close during an update asks first.</summary>
     protected override void OnCreate()
     {
         Engine.Application.CloseRequestHandler = CloseRequested;
         Engine.Application.EndRequestHandler = EndRequested;
     }
 
+    /// <summary>Hides the question once the update it guards has ended.</summary>
     protected override void OnUpdate()
     {
         if (IsAsking && !updater.IsUpdating) box.SetActive(false);
     }
 
+    /// <summary>Gives the close and end requests back to the engine, unless another component has taken them since.</summary>
     protected override void OnDestroy()
     {
         if (Engine.Application.CloseRequestHandler == (Func<bool>)CloseRequested) Engine.Application.CloseRequestHandler = null;

@@ -7,6 +7,7 @@ using Engine;
 /// </summary>
 public sealed class UIMaskScale : Component
 {
+    /// <summary>Fits the picture to the screen's size at this frame; throws when the object has no <see cref="Image"/>.</summary>
     protected override void OnStart()
     {
         var image = SceneObject.GetComponent<Image>() ?? throw new InvalidOperationException($"{SceneObject.Name} has no image to fit.");

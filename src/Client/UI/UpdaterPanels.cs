@@ -10,17 +10,27 @@ using Engine;
 /// </summary>
 public sealed class UpdaterPanels : Component
 {
+    /// <summary>The progress panel's bar, 0 to 1; set by the scene, like every widget here.</summary>
     public Slider slider = null!;
+    /// <summary>The progress panel's percentage.</summary>
     public Text m_progress = null!;
+    /// <summary>The progress panel's text: what is being done.</summary>
     public Text m_progressLabel = null!;
     private MsgCallBack? SureClick;
     private MsgCallBack? CancleClick;
+    /// <summary>The error box's text.</summary>
     public Text m_errorText = null!;
+    /// <summary>The message-label panel's text, the one line shown while a check runs.</summary>
     public Text m_msgLabel = null!;
+    /// <summary>The message box's question.</summary>
     public Text m_msgBoxLabel = null!;
+    /// <summary>The message box: a question with a confirming and a cancelling button.</summary>
     public SceneObject msgboxtrans = null!;
+    /// <summary>The progress panel.</summary>
     public SceneObject progresstrans = null!;
+    /// <summary>The message-label panel.</summary>
     public SceneObject msgLabeltrans = null!;
+    /// <summary>The error box, whose button quits unless the flow gives it other actions.</summary>
     public SceneObject errorboxtrans = null!;
     private SceneObject? m_currGo;
     private MsgCallBack? PlayClick;
@@ -37,6 +47,7 @@ public sealed class UpdaterPanels : Component
     /// <summary>The error box's "Play" button, shown while the box has an action for it.</summary>
     public SceneObject? errorPlayButton;
 
+    /// <summary>Empties the bar and the texts, so that no panel shows a value from the scene before the flow's first call.</summary>
     protected override void OnCreate()
     {
         slider.Value = 0;

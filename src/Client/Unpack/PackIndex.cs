@@ -20,6 +20,8 @@ public sealed class PackIndex
     /// <summary>The form this code reads and writes.</summary>
     public const int Format = 1;
 
+    /// <summary>An index of <paramref name="deltas"/> and <paramref name="removed"/>, checked as <see cref="Parse"/> checks one.</summary>
+    /// <exception cref="InvalidDataException">The index contradicts itself.</exception>
     public PackIndex(IReadOnlyList<DeltaEntry> deltas, IReadOnlyList<string> removed)
     {
         Deltas = deltas;

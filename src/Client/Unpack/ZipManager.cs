@@ -86,9 +86,10 @@ public sealed class ZipManager : ManagerTemplate<ZipManager>
         msg = "";
     }
 
+    /// <summary>Nothing to set up: the queue is ready from the class's first use.</summary>
     protected override void InitManager() { }
 
-    // Only the registered manager's end clears the queue: a rejected duplicate must not drop queued archives.
+    /// <summary>Clears the queue. Only the registered manager's end gets here, so a rejected duplicate never drops queued archives.</summary>
     protected override void OnReleaseInstance() => Clear();
 
     // An archive in the queue: its list entry, and its plan when it came planned.

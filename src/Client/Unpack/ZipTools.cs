@@ -5,7 +5,8 @@ using Engine;
 using Microsoft.Win32.SafeHandles;
 
 /// <summary>
-/// Zip archive services: unpacking an archive into a folder with progress (<see cref="UnZipDir"/>),
+/// Zip archive services: unpacking an archive into a folder with progress
+/// (<see cref="UnZipDir(string, string, ZipProgressHandler?, ZipCompleteHandler?, ZipErrorHandler?, bool)"/>),
 /// packing a folder into an archive (<see cref="ZipFileDirectory"/>) and the CRC-32 of a file
 /// (<see cref="GetFileCRC"/>). Every operation and every callback runs on the calling thread;
 /// unpacking may write the entries of an archive on further threads of its own meanwhile.

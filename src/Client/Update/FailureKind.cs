@@ -39,6 +39,9 @@ public enum FailureKind
     /// <summary>A downloaded archive is damaged: it failed its checksums twice, or it cannot be unpacked.</summary>
     ArchiveBroken,
 
+    /// <summary>Another running app holds the data folder: this one does not update beside it.</summary>
+    AlreadyRunning,
+
     /// <summary>What the app package brings (its configuration, its server list, its version) cannot be read.</summary>
     AppPackageBroken,
 }

@@ -25,6 +25,7 @@ internal static class FailureNotice
         FailureKind.ServerTrouble or FailureKind.BadDocument or FailureKind.ArchiveBroken => MessageKeys.ServerTrouble,
         FailureKind.ServerUpdating => MessageKeys.ServerBeingUpdated,
         FailureKind.DiskFull => MessageKeys.NoDiskSpace,
+        FailureKind.AlreadyRunning => MessageKeys.AlreadyRunning,
         _ => MessageKeys.UpdateFailed,
     };
 

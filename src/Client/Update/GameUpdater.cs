@@ -16,7 +16,9 @@ public sealed class GameUpdater : Component
 
     private const float UnpackProgressInterval = 0.02f;
 
+    /// <summary>The inactive object that carries the <see cref="GameLauncher"/>; activating it starts the game. Set by the scene.</summary>
     public SceneObject gameLauncher = null!;
+    /// <summary>The screen that the per-frame hook drives; set by the scene.</summary>
     public UpdaterPanels updaterPanels = null!;
     private GameLauncher? gameLauncherScript;
     private RequestInfo? m_requestInfo;
@@ -256,6 +258,11 @@ public sealed class GameUpdater : Component
         CrashReport.EnableExceptionHandler();
     }
 
+    /// <summary>
+    /// Readies the start-up before any frame: empties the engine's download cache, loads the message table and the
+    /// configuration store, makes the download queue, the unpack worker and the sub-asset downloader with both
+    /// queues empty, and keeps the screen awake.
+    /// </summary>
     protected override void OnCreate()
     {
         Caching.ClearCache();
@@ -270,6 +277,7 @@ public sealed class GameUpdater : Component
         Screen.SleepTimeout = Screen.NeverSleep;
     }
 
+    /// <summary>Hides the splash screen (a failure to is only logged) and starts the first start-up run as a frame task.</summary>
     protected override void OnStart()
     {
         try
@@ -283,6 +291,10 @@ public sealed class GameUpdater : Component
         StartTask(LoadLocalFile());
     }
 
+    /// <summary>
+    /// Acts on the state the last report left: shows its panel, moves to the next phase or polls the running one.
+    /// The only place where the update reaches the screen.
+    /// </summary>
     protected override void OnUpdate()
     {
         switch (m_state)

@@ -10,7 +10,7 @@ using Engine;
 /// download: the controller makes a new one at every start and every Retry, so nothing of an earlier attempt
 /// is carried into the next. Its steps are frame tasks that hand what they produce (a configuration read, a
 /// document with its signature, a plan of archives) to the step after them as their result. A failure is
-/// reported once, through <see cref="Fail"/>, and ends the run: no step of it is resumed afterwards. The
+/// reported once, through <see cref="Fail(StartupFailure)"/>, and ends the run: no step of it is resumed afterwards. The
 /// controller keeps the mailbox that the run reports to and the per-frame hook that acts on it. This file holds
 /// the sequence of the version check and its steps; StartupRun.Documents.cs the downloads of documents and
 /// their checks, StartupRun.Patches.cs the patch list check. Frame thread.
@@ -55,6 +55,7 @@ internal sealed partial class StartupRun
 
     private IEnumerator VersionCheckSteps()
     {
+        if (!ClaimDataFolder()) yield break;
         var packaged = Produce<PackagedConfig>(ReadPackagedConfig);
         yield return packaged;
         m_packaged = packaged.Value;
@@ -105,6 +106,16 @@ internal sealed partial class StartupRun
     {
         PatchCache.DiscardUpdateArchives(ClientSettings.PatchCache);
         return m_updater.GameLauncher();
+    }
+
+    // Two apps on one data folder would update it at once; the second one says so and touches nothing.
+    private bool ClaimDataFolder()
+    {
+        var folder = UpdaterUtils.persistentDataPath;
+        if (DataFolderLock.TryClaim(folder)) return true;
+        Log.Error(Line("the data folder {0} is in use by another app: this one does not update it", folder));
+        Fail(FailureKind.AlreadyRunning, Line("The data folder {0} is in use by another app.", folder));
+        return false;
     }
 
     private IEnumerator ReadPackagedConfig(Step<PackagedConfig> step)
@@ -243,8 +254,9 @@ internal sealed partial class StartupRun
     private IEnumerator ResetAfterAppUpgrade(string appVersion, string? minAppVersion)
     {
         var folder = UpdaterUtils.persistentDataPath;
-        var log = Log.FilePath;
-        var wipe = Task.Run(() => EmptyKeeping(folder, log));
+        // The log being written and the lock that keeps a second app out stay; so do the folders on their way.
+        string[] keep = [.. new[] { Log.FilePath, DataFolderLock.HeldPath }.OfType<string>().Select(Path.GetFullPath)];
+        var wipe = Task.Run(() => EmptyKeeping(folder, keep));
         while (!wipe.IsCompleted) yield return null;
         if (wipe.Exception?.InnerException is { } e)
         {
@@ -260,17 +272,18 @@ internal sealed partial class StartupRun
         TrySaveConfig();
     }
 
-    // Empties the folder as UpdaterUtils.DeleteDir does, except for the log file being written in it (and
-    // the folders on its way): on Windows an open file cannot go, and its folder then could not either.
-    private static void EmptyKeeping(string folder, string? keep)
+    // Empties the folder as UpdaterUtils.DeleteDir does, except for the files to keep (and the folders on their
+    // way): on Windows an open file cannot go, and its folder then could not either.
+    private static void EmptyKeeping(string folder, string[] keep)
     {
         foreach (var dir in Directory.GetDirectories(folder))
         {
-            if (keep is not null && keep.StartsWith(Path.GetFullPath(dir) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) EmptyKeeping(dir, keep);
+            var prefix = Path.GetFullPath(dir) + Path.DirectorySeparatorChar;
+            if (keep.Any(path => path.StartsWith(prefix, StringComparison.Ordinal))) EmptyKeeping(dir, keep);
             else Directory.Delete(dir, true);
         }
         foreach (var file in Directory.GetFiles(folder))
-            if (!string.Equals(Path.GetFullPath(file), keep, StringComparison.Ordinal)) File.Delete(file);
+            if (!keep.Contains(Path.GetFullPath(file), StringComparer.Ordinal)) File.Delete(file);
     }
 
     private IEnumerator RefreshServerList(ClientConfig remote)

@@ -71,7 +71,26 @@ public sealed class Canvas2D : Widget
 }
 
 /// <summary>What a <see cref="DrawCommand"/> draws.</summary>
-public enum DrawKind { Rect, RectOutline, Circle, Line, Text, Texture }
+public enum DrawKind
+{
+    /// <summary>A filled rectangle (<see cref="Canvas2D.FillRect"/>).</summary>
+    Rect,
+
+    /// <summary>A rectangle's outline (<see cref="Canvas2D.StrokeRect"/>).</summary>
+    RectOutline,
+
+    /// <summary>A filled circle inside the command's square (<see cref="Canvas2D.FillCircle"/>).</summary>
+    Circle,
+
+    /// <summary>A straight line (<see cref="Canvas2D.Line"/>).</summary>
+    Line,
+
+    /// <summary>Text fitted into the command's rectangle (<see cref="Canvas2D.DrawText"/>).</summary>
+    Text,
+
+    /// <summary>A picture stretched over the command's rectangle (<see cref="Canvas2D.DrawTexture"/>).</summary>
+    Texture,
+}
 
 /// <summary>
 /// One recorded drawing operation in canvas units. <see cref="Area"/> is the shape's rectangle; for a

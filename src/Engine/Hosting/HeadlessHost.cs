@@ -75,6 +75,7 @@ public sealed class HeadlessHost : GameHost
     /// <summary>Sets a key's state for the next frame; a key that goes down also counts as pressed.</summary>
     public void SetKey(Key key, bool down) => Input.SetKey(key, down);
 
+    /// <summary>Gives the engine the configured screen size; the frame lasts the configured frame duration.</summary>
     protected override float BeginFrame()
     {
         _frameStart = Stopwatch.GetTimestamp();
@@ -82,6 +83,7 @@ public sealed class HeadlessHost : GameHost
         return FrameDuration;
     }
 
+    /// <summary>Draws nothing; in real time the frame's thread sleeps out what is left of the frame's duration.</summary>
     protected override void EndFrame(IReadOnlyList<Widget> widgets)
     {
         if (!Options.RealTime) return;

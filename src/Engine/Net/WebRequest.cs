@@ -34,6 +34,7 @@ public sealed class WebRequest : IDisposable
         _maxBytes = maxBytes;
     }
 
+    /// <summary>The URL as it was given, before any redirect.</summary>
     public string Url { get; }
 
     /// <summary>True when the transfer has finished, failed or was aborted.</summary>
@@ -159,6 +160,7 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public bool Wait(TimeSpan max) => _done || (_sent && _finished.Task.Wait(max));
 
+    /// <summary>Stops a transfer under way and releases its cancellation source; a request that is done keeps its result.</summary>
     public void Dispose()
     {
         _cancel.Cancel();

@@ -20,6 +20,7 @@ public class AndroidActivity
         throw NoSuchMethod(method);
     }
 
+    /// <summary>The failure of a call to a method that the activity does not have, as the Java bridge reports it.</summary>
     protected static MissingMethodException NoSuchMethod(string method) =>
         new($"The activity has no method {method} with that signature.");
 }

@@ -9,8 +9,11 @@ namespace Engine;
 /// </summary>
 public sealed class AppPackage
 {
+    /// <summary>The folder of the package's data files, which the packaged-data URL points into.</summary>
     public const string AssetsFolder = "assets/";
+    /// <summary>The folder of the package's text resources, each read by its name without the extension.</summary>
     public const string ResourcesFolder = "resources/";
+    /// <summary>The entry that gives the app's version name.</summary>
     public const string ManifestEntry = "manifest.json";
 
     private AppPackage(string path, string versionName)

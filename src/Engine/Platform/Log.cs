@@ -1,7 +1,20 @@
 namespace Engine;
 
 /// <summary>The kind of an engine log entry.</summary>
-public enum LogKind { Info, Error, Exception, Debug }
+public enum LogKind
+{
+    /// <summary>An information line.</summary>
+    Info,
+
+    /// <summary>An error line.</summary>
+    Error,
+
+    /// <summary>An exception with its stack trace.</summary>
+    Exception,
+
+    /// <summary>A debug line, written only while debug lines are switched on.</summary>
+    Debug,
+}
 
 /// <summary>One entry of the engine log.</summary>
 public sealed record LogEntry(LogKind Kind, string Text);
@@ -42,8 +55,10 @@ public static class Log
         }
     }
 
+    /// <summary>Writes an information line. Any thread.</summary>
     public static void Info(string line) => Write(new LogEntry(LogKind.Info, line));
 
+    /// <summary>Writes an error line. Any thread.</summary>
     public static void Error(string line) => Write(new LogEntry(LogKind.Error, line));
 
     /// <summary>A debug line; dropped unless <see cref="DebugEnabled"/> is on.</summary>

@@ -14,6 +14,7 @@ public abstract class Component
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("The component is not attached to a scene object.");
 
+    /// <summary>The placement of the object this component is attached to.</summary>
     public Transform Transform => SceneObject.Transform;
 
     /// <summary>True once the component was destroyed; such a component compares equal to null.</summary>
@@ -22,9 +23,13 @@ public abstract class Component
     internal bool Created { get; private set; }
     internal bool Started { get; set; }
 
+    /// <summary>Runs once, when the component is first active: inside AddComponent or SetActive, before they return.</summary>
     protected virtual void OnCreate() { }
+    /// <summary>Runs once, in the frame before the component's first <see cref="OnUpdate"/>.</summary>
     protected virtual void OnStart() { }
+    /// <summary>Runs every frame while the component's object is active; the frame's other components see its changes.</summary>
     protected virtual void OnUpdate() { }
+    /// <summary>Runs once, when a created component is destroyed (its own destruction or its object's); its frame tasks have stopped.</summary>
     protected virtual void OnDestroy() { }
 
     /// <summary>Starts a frame task owned by this component; its first step runs before this returns.</summary>
@@ -60,6 +65,7 @@ public abstract class Component
 
     internal void RunUpdate() => OnUpdate();
 
+    /// <summary>True for the same live component, and for any two that are each null or destroyed.</summary>
     public static bool operator ==(Component? a, Component? b)
     {
         bool aNone = a is null || a.IsDestroyed, bNone = b is null || b.IsDestroyed;
@@ -67,9 +73,12 @@ public abstract class Component
         return ReferenceEquals(a, b);
     }
 
+    /// <summary>The opposite of <c>==</c>.</summary>
     public static bool operator !=(Component? a, Component? b) => !(a == b);
 
+    /// <summary>The same as <c>==</c>: a destroyed component also equals null.</summary>
     public override bool Equals(object? obj) => obj is Component c ? this == c : obj is null && IsDestroyed;
 
+    /// <summary>The instance's identity hash, the same before and after it is destroyed.</summary>
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 }

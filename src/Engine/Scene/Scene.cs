@@ -7,6 +7,7 @@ public static class Scene
 {
     private static readonly List<SceneObject> s_roots = [];
 
+    /// <summary>The objects without a parent that are not destroyed, in the order they were made; a live view.</summary>
     public static IReadOnlyList<SceneObject> Roots => s_roots;
 
     /// <summary>Marks a root object (and so everything under it) to survive <see cref="Load"/>.</summary>

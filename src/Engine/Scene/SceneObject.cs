@@ -20,11 +20,17 @@ public sealed class SceneObject
         else parent._children.Add(this);
     }
 
+    /// <summary>The name that <see cref="Find"/> and <see cref="Scene.Find"/> look objects up by; need not be unique.</summary>
     public string Name { get; set; }
+    /// <summary>The object this one was made under, for its whole life; null for a root object.</summary>
     public SceneObject? Parent { get; private set; }
+    /// <summary>Where the object lies inside its parent's rectangle.</summary>
     public Transform Transform { get; } = new();
+    /// <summary>The live objects made under this one, in the order they were made; a live view.</summary>
     public IReadOnlyList<SceneObject> Children => _children;
+    /// <summary>The components attached to this object, in the order they were added; a live view.</summary>
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>True once the object was destroyed; no component can be added to it any more.</summary>
     public bool IsDestroyed { get; private set; }
 
     /// <summary>Kept when another scene is loaded (only meaningful for a root object).</summary>
@@ -96,5 +102,6 @@ public sealed class SceneObject
         foreach (var child in _children.ToArray()) child.VisitActive(visit);
     }
 
+    /// <summary>The object's <see cref="Name"/>, for logs and test messages.</summary>
     public override string ToString() => Name;
 }

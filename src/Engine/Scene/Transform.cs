@@ -7,10 +7,15 @@ namespace Engine;
 /// </summary>
 public sealed class Transform
 {
+    /// <summary>The top-left corner's anchor as fractions of the parent; the default is the parent's top-left.</summary>
     public Vector2 AnchorMin { get; set; } = Vector2.Zero;
+    /// <summary>The bottom-right corner's anchor as fractions of the parent; the default is the parent's bottom-right.</summary>
     public Vector2 AnchorMax { get; set; } = Vector2.One;
+    /// <summary>Pixels added to the top-left corner's anchored point.</summary>
     public Vector2 OffsetMin { get; set; } = Vector2.Zero;
+    /// <summary>Pixels added to the bottom-right corner's anchored point.</summary>
     public Vector2 OffsetMax { get; set; } = Vector2.Zero;
+    /// <summary>The scale around the object's centre, which its children inherit; x and y act on the screen.</summary>
     public Vector3 LocalScale { get; set; } = Vector3.One;
 
     /// <summary>The direction the object faces; only the game module's 3D helpers read it.</summary>

@@ -21,6 +21,7 @@ public sealed class FrameTask
         _stack.Push(routine);
     }
 
+    /// <summary>The component that started the task; destroying it stops the task.</summary>
     public Component Owner { get; }
 
     /// <summary>True when the routine has run to its end, failed, or was stopped.</summary>

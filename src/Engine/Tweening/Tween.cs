@@ -1,7 +1,17 @@
 namespace Engine;
 
 /// <summary>How a tween moves from its start value to its end value over its duration.</summary>
-public enum Ease { Linear, OutQuad, InOutQuad }
+public enum Ease
+{
+    /// <summary>At an even pace.</summary>
+    Linear,
+
+    /// <summary>Fast at first, slowing to a stop at the end.</summary>
+    OutQuad,
+
+    /// <summary>Speeding up over the first half, slowing down over the second.</summary>
+    InOutQuad,
+}
 
 /// <summary>
 /// Tweens: a float moved from its current value to a target over a duration, one step per frame,

@@ -3,7 +3,9 @@ namespace Engine;
 /// <summary>A picture, or a plain colour when it has no texture.</summary>
 public sealed class Image : Widget
 {
+    /// <summary>The picture; none: the rectangle is filled with <see cref="Tint"/>.</summary>
     public Texture2D? Texture { get; set; }
+    /// <summary>Multiplies every pixel of the picture (white leaves it as it is), or fills the rectangle without one.</summary>
     public Color Tint { get; set; } = Color.White;
 
     /// <summary>Fit the picture inside the rectangle keeping its aspect ratio instead of stretching it.</summary>

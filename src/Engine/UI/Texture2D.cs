@@ -15,8 +15,11 @@ public sealed class Texture2D
         Height = height;
     }
 
+    /// <summary>The PNG file's bytes as given, which the window host decodes when it first draws the picture.</summary>
     public byte[] Encoded { get; }
+    /// <summary>The picture's width in pixels, from the file's header.</summary>
     public int Width { get; }
+    /// <summary>The picture's height in pixels, from the file's header.</summary>
     public int Height { get; }
 
     /// <summary>A texture from the bytes of a PNG file.</summary>

@@ -240,10 +240,10 @@ public sealed class DocumentTrustTests : VersionCheckTestBase
         Assert.Equal("new", File.ReadAllText(Data["game_data/a.txt"]));
     }
 
-    // Every file in the data folder but the saved configuration, with a hash of its bytes.
+    // Every file in the data folder but the saved configuration and the app's lock, with a hash of its bytes.
     private Dictionary<string, string> DataFiles() =>
         Directory.EnumerateFiles(Data.Path, "*", SearchOption.AllDirectories)
-            .Where(f => Path.GetFileName(f) != "clientConfig.json")
+            .Where(f => Path.GetFileName(f) is not ("clientConfig.json" or DataFolderLock.FileName))
             .ToDictionary(f => Path.GetRelativePath(Data.Path, f), f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))));
 
     // A clock that always reads the same time.

@@ -95,6 +95,8 @@ public sealed class VersionCheckGateTests : VersionCheckTestBase
             Log.CloseFile();
         }
         Assert.False(File.Exists(Data["logs/client.log.1"]));
+        // The lock that keeps a second app out of the folder outlives the wipe too, still held.
+        Assert.Throws<IOException>(() => File.Open(Data[DataFolderLock.FileName], FileMode.Open, FileAccess.ReadWrite, FileShare.None).Dispose());
         Assert.Contains(File.ReadLines(Data["logs/client.log"]), l => l.EndsWith("save client config:" + SavedConfigPath, StringComparison.Ordinal));
 
         // The packaged versions (server list 1, module 1) were in force again, so both newer files came.

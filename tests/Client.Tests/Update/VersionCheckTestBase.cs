@@ -138,7 +138,7 @@ public abstract class VersionCheckTestBase : EngineTest, IAsyncLifetime
         Assert.True(RunUntil(() => App.Panels.errorboxtrans.ActiveSelf || App.LauncherObject.ActiveSelf), "the start-up neither failed nor handed off");
         Assert.False(App.LauncherObject.ActiveSelf, "the start-up handed off instead of failing");
         var failure = App.Updater.LastFailure;
-        string[] sentences = [Text(MessageKeys.ServerUnreachable), Text(MessageKeys.ServerTrouble), Text(MessageKeys.ServerBeingUpdated), Text(MessageKeys.NoDiskSpace), Text(MessageKeys.UpdateFailed)];
+        string[] sentences = [Text(MessageKeys.ServerUnreachable), Text(MessageKeys.ServerTrouble), Text(MessageKeys.ServerBeingUpdated), Text(MessageKeys.NoDiskSpace), Text(MessageKeys.AlreadyRunning), Text(MessageKeys.UpdateFailed)];
         var shown = App.Panels.m_errorText.Value;
         Assert.True(shown.StartsWith(failure, StringComparison.Ordinal) || sentences.Any(s => shown.StartsWith(s, StringComparison.Ordinal)), "error box: " + shown);
         Assert.Contains(LogLines(LogKind.Error), l => l.StartsWith("error box after ", StringComparison.Ordinal) && l.EndsWith(": " + failure, StringComparison.Ordinal));

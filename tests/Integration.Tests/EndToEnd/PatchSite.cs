@@ -175,13 +175,15 @@ public sealed class PatchSite : IAsyncDisposable
     /// Asserts that <paramref name="dataFolder"/> holds exactly what an update to pack <paramref name="pack"/>
     /// leaves: the pack's files in the game's data folder (and the sub-assets, when the site offers them),
     /// the saved configuration with the site's versions (and a full client), the server list and the module;
-    /// no patch cache and no half-written file anywhere. The app's log ("logs/") is no part of the installation.
+    /// the empty lock file that keeps a second app out; no patch cache and no half-written file anywhere. The
+    /// app's log ("logs/") is no part of the installation.
     /// </summary>
     public void AssertInstalled(string dataFolder, int pack)
     {
         var expected = new SortedDictionary<string, string>(StringComparer.Ordinal)
         {
             ["clientConfig.json"] = "(saved configuration)",
+            [DataFolderLock.FileName] = Describe([]),
             ["server_list.json"] = Describe(TestPackage.Utf8(ServerListText)),
             ["code/Windows/" + GameLauncher.HotUpdateDll] = Describe(BuiltGame.Module),
         };

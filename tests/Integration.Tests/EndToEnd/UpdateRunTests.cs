@@ -276,6 +276,27 @@ public sealed class UpdateRunTests : IAsyncLifetime
         _site.AssertInstalled(Data, pack: 1);
     }
 
+    [Fact]
+    public async Task Two_starts_on_one_data_folder_at_once_update_it_once_and_the_second_says_the_game_is_running()
+    {
+        _site.Pack(1, demoPack: 1);
+        _site.Pack(2, demoPack: 2, new Dictionary<string, byte[]> { ["media/intro.bin"] = RandomNumberGenerator.GetBytes(1_500_000) });
+        _site.Build();
+        // The download takes a while, so the second start comes while the first is still at it, as a double click does.
+        _site.Server.ChunkDelay = TimeSpan.FromMilliseconds(5);
+
+        using var first = AppProcess.Start(_site.AppArgs(Data));
+        first.WaitForOutput("download remote clientConfig.json", RunTimeout);
+        var second = await AppProcess.RunAsync(_site.AppArgs(Data), RunTimeout);
+        var ended = await first.WaitAsync(RunTimeout);
+
+        Assert.True(second.ExitCode == AppExitCode.UpdateFailed, second.Output);
+        Assert.True(second.Output.Contains("is in use by another app: this one does not update it", StringComparison.Ordinal), second.Output);
+        AssertClean(ended, "brick game ready: 3 levels from data pack 2");
+        Assert.Equal(["/patches/0-2.zip bytes=0-"], _site.ArchiveRequests());
+        _site.AssertInstalled(Data, pack: 2);
+    }
+
     // The packaged text for a disk without room, as a pattern: the MiB to free may be any number.
     private static string SpaceText =>
         Regex.Escape(TestPackage.MessageTable()[MessageKeys.NotEnoughSpace]).Replace(@"\{0}", "[0-9]+", StringComparison.Ordinal);

@@ -1,0 +1,50 @@
+/// <summary>
+/// One running app per data folder: the first start claims the folder by holding its lock file open, locked, for
+/// the rest of the process; a second start on the same folder finds it held and does not update beside it (two
+/// unpacks into one folder, or one resuming an archive the other is still writing, would leave files broken).
+/// The system drops the lock with the process however it ends, so a killed app never leaves the folder held.
+/// Frame thread.
+/// </summary>
+public static class DataFolderLock
+{
+    /// <summary>The lock file's name inside the data folder; the wipe after an app upgrade keeps it.</summary>
+    public const string FileName = ".instance.lock";
+
+    private static FileStream? s_held;
+    private static string? s_folder;
+
+    /// <summary>The lock file of the folder claimed now; none before a claim.</summary>
+    public static string? HeldPath => s_held?.Name;
+
+    /// <summary>
+    /// Claims <paramref name="folder"/> for this process, or finds it already claimed by it. False when another
+    /// process holds it.
+    /// </summary>
+    public static bool TryClaim(string folder)
+    {
+        var full = Path.GetFullPath(folder);
+        if (s_held is not null && s_folder == full) return true;
+        Release();
+        Directory.CreateDirectory(full);
+        var path = Path.Combine(full, FileName);
+        try
+        {
+            // An exclusive open is a lock the system holds for the process: a second open of the file fails while it lasts.
+            s_held = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+            s_folder = full;
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Lets the folder go (the end of a test's world; a process lets it go by ending).</summary>
+    public static void Release()
+    {
+        s_held?.Dispose();
+        s_held = null;
+        s_folder = null;
+    }
+}
