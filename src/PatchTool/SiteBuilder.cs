@@ -120,6 +120,7 @@ public static class SiteBuilder
         if (moduleFile is not null) members.Add((PinnedNames.ModuleKey, moduleFile));
         SiteFiles.Write(configPath, RemoteConfigJson(settings, packs.Newest, patchVersion, signature, release, members));
         signer.Sign(configPath, ReleaseDocument.ClientConfig);
+        KeepRecord(configPath, release);
         return new Result(packs.Newest, patchVersion, release, archives, subArchive, warnings, choices);
     }
 
@@ -135,6 +136,15 @@ public static class SiteBuilder
         var name = PinnedCopies.Publish(path, sha256);
         signer.Sign(PinnedCopies.PathOf(path, name), kind);
         return new Document(kind, sha256, name);
+    }
+
+    // Each release's configuration is kept as published, so that prune can tell when an older one has expired and what it named.
+    private static void KeepRecord(string configPath, long release)
+    {
+        var record = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(configPath))!, SitePruner.ReleasesFolder, $"{release.ToString(CultureInfo.InvariantCulture)}.json");
+        SiteFiles.Write(record, File.ReadAllBytes(configPath));
+        var signature = SiteSigner.SignaturePath(configPath);
+        if (File.Exists(signature)) SiteFiles.Write(SiteSigner.SignaturePath(record), File.ReadAllBytes(signature));
     }
 
     private static Archive Pinned(string patchFolder, Archive archive) =>

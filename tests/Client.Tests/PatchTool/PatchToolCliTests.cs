@@ -206,6 +206,7 @@ public sealed class PatchToolCliTests : IDisposable
     [InlineData("--help")]
     [InlineData("build", "--help")]
     [InlineData("verify", "--help")]
+    [InlineData("prune", "--help")]
     public void The_help_lists_the_exit_codes(params string[] args)
     {
         var (code, output, _) = Run(args);

@@ -207,7 +207,8 @@ public sealed class SiteBuilderTests : IDisposable
 
         string[] release = ["clientConfig.json", "clientConfig.json.sig"];
         var after = Snapshot(_f.Site);
-        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        // Besides the configuration, the build keeps the new release's record for prune.
+        Assert.Equal(before.Keys.Concat(["releases/2.json", "releases/2.json.sig"]).Order(), after.Keys.Order());
         Assert.All(before.Where(f => !release.Contains(f.Key)), f => Assert.Equal(f.Value, after[f.Key]));
         Assert.All(release, name => Assert.NotEqual(before[name], after[name]));
         Assert.Equal(2, result.Release);
@@ -534,7 +535,9 @@ public sealed class SiteBuilderTests : IDisposable
 
     private static ReleaseDocument KindOf(string fixedName) => Enum.GetValues<ReleaseDocument>().Single(k => fixedName.EndsWith(DocumentTrust.FileName(k), StringComparison.Ordinal));
 
-    private string[] Signatures() => Directory.GetFiles(_f.Site, "*.sig", SearchOption.AllDirectories);
+    // The signatures of what devices fetch; the records of releases published before keep theirs.
+    private string[] Signatures() =>
+        [.. Directory.GetFiles(_f.Site, "*.sig", SearchOption.AllDirectories).Where(f => Path.GetFileName(Path.GetDirectoryName(f)) != SitePruner.ReleasesFolder)];
 
     private static string Sha256(string path) => Sha256(File.ReadAllBytes(path));
 
