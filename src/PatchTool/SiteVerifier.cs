@@ -86,7 +86,20 @@ public static class SiteVerifier
             if (_release < 1) Problems.Add($"{name} carries no release number, so devices cannot refuse an older release served again");
             var expires = Text(DocumentTrust.ExpiresKey);
             Passed.Add($"{name}: release {_release}, signed, {(string.IsNullOrEmpty(expires) ? "does not expire" : "expires " + expires)}");
+            Mirrors(name);
             return true;
+        }
+
+        // Devices leave out a mirror that is not an absolute http or https URL.
+        private void Mirrors(string name)
+        {
+            var mirrors = (Text(ClientSettings.Keys.PatchMirrors) ?? "").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            foreach (var mirror in mirrors)
+            {
+                if (!Uri.TryCreate(mirror, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    Problems.Add($"{name}: the patch mirror \"{mirror}\" is not an http or https URL, so devices do not use it");
+            }
+            if (mirrors.Length > 0) Passed.Add($"{name}: {mirrors.Length} patch mirror(s), tried in order after patch_url");
         }
 
         // The document's bytes when a device would accept it, at its fixed name and at the immutable name the release

@@ -323,6 +323,8 @@ public sealed class PatchToolCliTests : IDisposable
         { "a manifest that disagrees with the pack", f => Remanifest(f, m => m["files"]![0]!["size"] = 9), "0-4.zip: data/a.txt has 8 bytes with SHA-256 " },
         { "a fallback that lacks a changed file", f => Rearchive(f, "4.whole.zip", e => e.Remove("ui/logo.bin")), "4.whole.zip: lacks ui/logo.bin, which 4.zip changes" },
         { "a fallback the list does not name", f => Relist(f, "4.whole.zip"), "4.zip names the fallback 4.whole.zip, which the patch list does not" },
+        { "a mirror that is no web address", f => Republish(f, c => c["patch_mirrors"] = "https://b.example/patches ftp://c.example/patches"),
+            "clientConfig.json: the patch mirror \"ftp://c.example/patches\" is not an http or https URL" },
     };
 
     [Theory]
