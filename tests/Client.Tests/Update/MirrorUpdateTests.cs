@@ -106,6 +106,22 @@ public sealed class MirrorUpdateTests : VersionCheckTestBase, IAsyncLifetime
         Assert.All(fetched, r => Assert.Equal("", r.Query));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_immutable_names_are_a_release_s_own_so_one_without_them_is_fetched_by_the_fixed_names(bool packagedKey)
+    {
+        InstallApp(packagedKey ? null : Members(("code_public_key", null)));
+        WriteSavedConfig(Members(("release", "1"), ("patch_list_file", "sha256/" + new string('0', 64) + ".xml")));
+        ServePatchList(2, ServeArchive("0-2.zip", ("pack.txt", "two")));
+        ServeRemoteConfig(Members(("patch_version", "2")));
+
+        RunToMessageBox();
+
+        Assert.Equal(["/clientConfig.json", "/patches/Patches.xml"], RequestedPaths);
+        Assert.Equal("", SavedConfig().GetValueOrDefault("patch_list_file") ?? "");
+    }
+
     // Serves on the edge a patch list of release 0's pack 1, signed with the key given: not the list the release pins.
     private void ServeEdgeList(string privateKey)
     {
