@@ -373,7 +373,7 @@ public sealed partial class HttpRequest : IDisposable
                 LogSynchronousRead(n);
                 if (n > 0)
                 {
-                    if (MovedOnForPace(attempt)) return;
+                    if (!whole && MovedOnForPace(attempt)) return;
                     continue;
                 }
                 EndOfBody(attempt, whole, synchronously: true);
@@ -432,7 +432,7 @@ public sealed partial class HttpRequest : IDisposable
                 EndOfBody(attempt, whole, synchronously: false);
                 return;
             }
-            if (MovedOnForPace(attempt)) return;
+            if (!whole && MovedOnForPace(attempt)) return;
         }
         catch (Exception e)
         {
@@ -456,8 +456,9 @@ public sealed partial class HttpRequest : IDisposable
         return LoadedFileSize >= Math.Max(attempt.BodyEnd, requestFileInfo.size);
     }
 
-    // A copy that sends below the floor for a whole window while a fresh copy is left gives way to it; true when the
-    // download moved on (or was closed), so the attempt reads no further. Without mirrors no copy is ever left.
+    // A copy that sends below the floor for a whole window while a fresh copy is left gives way to it, unless what is
+    // left comes within another window even at this pace; true when the download moved on (or was closed), so the
+    // attempt reads no further. Without mirrors no copy is ever left.
     private bool MovedOnForPace(DownloadAttempt attempt)
     {
         if (!attempt.Run(() =>
@@ -465,7 +466,8 @@ public sealed partial class HttpRequest : IDisposable
             var elapsed = Stopwatch.GetElapsedTime(m_bodyStarted);
             if (elapsed < m_paceWindow) return null;
             double pace = (LoadedFileSize - m_bodyFrom) / elapsed.TotalSeconds;
-            if (pace >= m_timings.SlowFloor || m_copies is not { HasFreshCopy: true }) return null;
+            if (pace >= m_timings.SlowFloor || (requestFileInfo.size - LoadedFileSize) < pace * m_paceWindow.TotalSeconds) return null;
+            if (m_copies is not { HasFreshCopy: true }) return null;
             return string.Format(CultureInfo.InvariantCulture, "{0:0.#} KiB/s over {1:0.0} s, below {2:0.#} KiB/s", pace / 1024, elapsed.TotalSeconds, m_timings.SlowFloor / 1024);
         }, out string? slow)) return true;
         if (slow is null) return false;
