@@ -71,6 +71,28 @@ public sealed class WebRequestTests : EngineTest
         Assert.StartsWith("Request timeout", stalled.Error, StringComparison.Ordinal);
     }
 
+    // The floor is 1000 bytes a second over each 200 ms: 1000-byte parts every 20 ms keep well above it; 10-byte parts
+    // every 50 ms still arrive long before the read time-out, but at a fifth of the floor.
+    [Theory]
+    [InlineData(1000, 20, false)]
+    [InlineData(10, 50, true)]
+    public async Task A_body_that_comes_slower_than_the_floor_counts_as_stalled_though_bytes_still_arrive(int partBytes, int partMs, bool stalls)
+    {
+        using var root = new TempFolder();
+        await using var server = await LoopbackServer.StartAsync(root.Path);
+        var bytes = Enumerable.Range(0, 20_000).Select(i => (byte)i).ToArray();
+        var url = server.Put("slow.bin", bytes);
+        server.ChunkSize = partBytes;
+        server.ChunkDelay = TimeSpan.FromMilliseconds(partMs);
+        Host.Platform = Host.Platform with { Http = Host.Platform.Http with { MinimumRate = 1000, RateWindow = TimeSpan.FromMilliseconds(200) } };
+
+        var request = Finish(url);
+
+        Assert.Equal(stalls ? WebRequestFailure.TimedOut : WebRequestFailure.None, request.Failure);
+        if (stalls) Assert.Matches(@"^Request timeout: the server sent \d+ bytes in 0\.2\d* s, slower than the 1000 bytes a second a transfer must keep up$", request.Error);
+        else Assert.Equal(bytes, request.Data);
+    }
+
     [Fact]
     public void File_and_packaged_data_urls_read_files_and_package_entries()
     {

@@ -9,19 +9,23 @@ public static class AppProcess
 {
     public sealed record Result(int ExitCode, string Output);
 
-    /// <summary>Starts the app with <paramref name="args"/>, waits up to <paramref name="timeout"/>, kills it if it hangs.</summary>
-    public static async Task<Result> RunAsync(IEnumerable<string> args, TimeSpan timeout)
+    /// <summary>
+    /// Starts the app with <paramref name="args"/> (and <paramref name="environment"/> set in its environment), waits
+    /// up to <paramref name="timeout"/>, kills it if it hangs.
+    /// </summary>
+    public static async Task<Result> RunAsync(IEnumerable<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
     {
-        using var app = Start(args);
+        using var app = Start(args, environment);
         return await app.WaitAsync(timeout);
     }
 
     /// <summary>Starts the app with <paramref name="args"/> and returns at once; the caller waits for it or kills it.</summary>
-    public static Running Start(IEnumerable<string> args)
+    public static Running Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var exe = Path.Combine(RepoPaths.AppOutput, OperatingSystem.IsWindows() ? "GameClient.exe" : "GameClient");
         var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         return new Running(Process.Start(info) ?? throw new InvalidOperationException("The app did not start."));
     }
 

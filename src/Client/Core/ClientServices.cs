@@ -1,9 +1,9 @@
 using Engine;
 
 /// <summary>
-/// What the client's work runs on, besides what the engine's platform gives: the waits of a download, the clock
-/// that judges whether a release has expired, how many threads unpack an archive and how an unpack takes its
-/// pauses, and how the free room on a volume is measured. The HTTP transport with its time-outs is the platform's
+/// What the client's work runs on, besides what the engine's platform gives: the waits of a download and of the
+/// start-up's documents, the clock that judges whether a release has expired, how many threads unpack an archive
+/// and how an unpack takes its pauses, and how the free room on a volume is measured. The HTTP transport with its time-outs is the platform's
 /// (<see cref="EnginePlatform.Http"/>): the engine's web requests use the same one. A new record has the
 /// production services. One is installed at a time; a world reset installs a new one, so a test that installs
 /// its own (<c>new ClientServices { ... }.Install()</c>) leaves nothing behind. Immutable, so any thread may read
@@ -16,7 +16,10 @@ internal sealed record ClientServices
     /// <summary>The waits given to a download when it is made (the pause before a retry, and how waits are waited out).</summary>
     public HttpRequest.Timings Downloads { get; init; } = HttpRequest.Timings.Production;
 
-    /// <summary>The clock a release's expiry is compared with.</summary>
+    /// <summary>The pauses and the time budget of the start-up's document and module downloads.</summary>
+    public DocumentRetries DocumentRetries { get; init; } = new();
+
+    /// <summary>The clock a release's expiry is compared with, and that times the retries of the start-up's downloads.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>How many threads may write the entries of one archive: all cores but one, which is left to the frame thread.</summary>

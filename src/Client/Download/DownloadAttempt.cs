@@ -49,6 +49,9 @@ internal sealed class DownloadAttempt
     /// <summary>The first byte this attempt asked for: the local file's length when the attempt was opened.</summary>
     public long RangeStart { get; private set; }
 
+    /// <summary>How fast this attempt's body comes, against the transport's floor; none before the response.</summary>
+    public BodyPace? Pace { get; set; }
+
     /// <summary>The local file's length at which the body is whole, or -1 when the response announced no length.</summary>
     public long BodyEnd { get; set; } = -1;
 
@@ -86,7 +89,7 @@ internal sealed class DownloadAttempt
 
     /// <summary>
     /// Opens the local file for writing at its end (created if missing, never truncated) and a GET for the
-    /// bytes from that length onwards, with keep-alive off and HTTP/1.0 for "https". An attempt opens once.
+    /// bytes from that length onwards, on a kept-alive connection, with HTTP/1.0 for "https". An attempt opens once.
     /// </summary>
     public void Open()
     {
@@ -176,8 +179,9 @@ internal sealed class DownloadAttempt
             request.Version = HttpVersion.Version10;
             request.VersionPolicy = HttpVersionPolicy.RequestVersionExact;
         }
-        // One connection per attempt: a retry never lands on a connection that has just failed.
-        request.Headers.ConnectionClose = true;
+        // The connection stays open for the next request: an archive after the documents, or the next archive,
+        // takes it instead of paying a new handshake. A connection that failed is never reused: the pool drops a
+        // connection whose request failed, and closing a body before its end closes its connection.
         request.Headers.Range = new RangeHeaderValue(from, null);
         return request;
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.IO.Hashing;
 using System.Net;
@@ -43,6 +42,15 @@ public sealed partial class HttpRequest : IDisposable
     private ErrorHandler? requestError;
     private int m_started;
     private int m_status;
+
+    // When the download last made progress at the transport's floor (or started), on the transport's clock; the
+    // time since counts toward the timings' budget. Written in the attempts' steps.
+    private long m_progressAt;
+
+    // From a failed attempt until the download makes progress again: what the last failure was, for a Stop.
+    private volatile bool m_retrying;
+    private volatile string m_retryCause = "";
+    private int m_retryKind;
     private int m_failureKind;
     private long m_requestFileSize;
     private long m_loadedFileSize;
@@ -169,6 +177,25 @@ public sealed partial class HttpRequest : IDisposable
     public bool IsDone => Status == RequestStatus.Success;
 
     /// <summary>
+    /// True from a failed attempt until the download makes progress again, while it has not ended: the time when
+    /// the player may stop it (<see cref="Stop"/>). Any thread.
+    /// </summary>
+    public bool IsRetrying => m_retrying && Status is not (RequestStatus.Success or RequestStatus.Failed);
+
+    /// <summary>
+    /// Ends a download that is retrying (<see cref="IsRetrying"/>) as a failure of the kind its last attempt failed
+    /// with, as if its retries had run out: its pause or attempt under way does nothing, its file stays for a later
+    /// resume, and the error callback is called. False, and nothing changes, when it is not retrying. Main thread.
+    /// </summary>
+    public bool Stop()
+    {
+        if (!IsRetrying || requestState is null) return false;
+        Log.Info(string.Format("{0}: the player stopped the download while it retried", requestFileInfo.name));
+        Error((FailureKind)Volatile.Read(ref m_retryKind), "httpManager Stop: stopped while retrying after: " + m_retryCause, requestState.Current);
+        return true;
+    }
+
+    /// <summary>
     /// Begins the first attempt and returns at once; <paramref name="complete"/> or <paramref name="error"/>
     /// is called later on a worker thread (either may be none). A request is started once; one that was
     /// closed before it started stays as it is. Main thread, or the worker that finished the previous download.
@@ -191,6 +218,7 @@ public sealed partial class HttpRequest : IDisposable
                 state.ErrorTest = 0;
                 state.ErrorCrcTest = 0;
                 state.ErrorCheckTest = 0;
+                m_progressAt = m_http.Clock.GetTimestamp();
                 Status = RequestStatus.Request;
                 m_copies = m_archive!.Site.Start();
                 state.httpUrl = CopyUrl();
@@ -274,7 +302,7 @@ public sealed partial class HttpRequest : IDisposable
     private void BeginResponse(DownloadAttempt attempt) =>
         attempt.Run(() =>
         {
-            m_asked = Stopwatch.GetTimestamp();
+            m_asked = m_http.Clock.GetTimestamp();
             var sent = m_http.Client.SendAsync(attempt.Request!, HttpCompletionOption.ResponseHeadersRead, attempt.Abort);
             sent.WaitAsync(m_http.AnswerTimeout).ContinueWith(
                 answered => ResponseCallback(answered, sent, attempt), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
@@ -342,11 +370,12 @@ public sealed partial class HttpRequest : IDisposable
             file.SetLength(0);
         }
         attempt.BodyEnd = response.Content.Headers.ContentLength is long length ? file.Length + length : -1;
+        attempt.Pace = new BodyPace(m_http);
         LoadedFileSize = file.Length;
-        m_bodyStarted = Stopwatch.GetTimestamp();
+        m_bodyStarted = m_http.Clock.GetTimestamp();
         m_bodyFrom = file.Length;
         // A few round trips, which the answer's wait stands for, carry a new connection out of its slow start.
-        m_paceWindow = TimeSpan.FromTicks(Math.Max(m_timings.SlowWindow.Ticks, 4 * Stopwatch.GetElapsedTime(m_asked, m_bodyStarted).Ticks));
+        m_paceWindow = TimeSpan.FromTicks(Math.Max(m_timings.SlowWindow.Ticks, 4 * m_http.Clock.GetElapsedTime(m_asked, m_bodyStarted).Ticks));
         Status = RequestStatus.DownLoading;
     }
 
@@ -450,6 +479,13 @@ public sealed partial class HttpRequest : IDisposable
             attempt.FileStream!.Write(attempt.State.BufferRead, 0, n);
             LoadedFileSize += n;
             attempt.State.ErrorTest = 0;
+            // Kept before it is judged: a body too slow to go on with still leaves its bytes for the resume.
+            attempt.Pace!.Keep(n);
+            if (attempt.Pace.Progressed)
+            {
+                m_progressAt = m_http.Clock.GetTimestamp();
+                m_retrying = false;
+            }
         }
         // The patch list's size counts too: a body without a length (HTTP/1.0 may end it by closing) that
         // stops short is a broken transfer, not a whole file. A longer file is left for the check to judge.
@@ -463,7 +499,7 @@ public sealed partial class HttpRequest : IDisposable
     {
         if (!attempt.Run(() =>
         {
-            var elapsed = Stopwatch.GetElapsedTime(m_bodyStarted);
+            var elapsed = m_http.Clock.GetElapsedTime(m_bodyStarted);
             if (elapsed < m_paceWindow) return null;
             double pace = (LoadedFileSize - m_bodyFrom) / elapsed.TotalSeconds;
             if (pace >= m_timings.SlowFloor || (requestFileInfo.size - LoadedFileSize) < pace * m_paceWindow.TotalSeconds) return null;
@@ -487,10 +523,22 @@ public sealed partial class HttpRequest : IDisposable
     {
         // A full disk is still full after the pause: the download fails at once and keeps what it has, to be
         // resumed once there is room.
+        // Attempts that bring nothing (or a trickle below the floor) may go on for the timings' budget, not for
+        // sixty of them: a server that accepts and never answers ends in the error box within minutes.
         if (!attempt.Run(() =>
         {
             LogFailure(e);
-            return BelowRetryLimit(attempt.State) && !DiskSpace.IsOutOfSpace(e);
+            if (!BelowRetryLimit(attempt.State) || DiskSpace.IsOutOfSpace(e)) return false;
+            var stuck = m_http.Clock.GetElapsedTime(m_progressAt);
+            if (stuck >= m_timings.NoProgressBudget)
+            {
+                Log.Error(string.Format("{0}: no progress for {1:0} s; giving up", requestFileInfo.name, stuck.TotalSeconds));
+                return false;
+            }
+            Volatile.Write(ref m_retryKind, (int)FailureNotice.KindOf(e));
+            m_retryCause = e.Message;
+            m_retrying = true;
+            return true;
         }, out bool retry)) return;
         if (retry) RetryError(attempt, SiteCopies.TroubleOf(e), e.Message);
         else Error(FailureNotice.KindOf(e), prefix + Describe(e), attempt);
@@ -650,6 +698,12 @@ public sealed partial class HttpRequest : IDisposable
         /// as long as it took to answer, so that a new connection has come out of its slow start on any link.
         /// </summary>
         public TimeSpan SlowWindow { get; init; } = TimeSpan.FromMilliseconds(250);
+
+        /// <summary>
+        /// How long a download may go without progress (a stretch of body at the transport's floor) before a failed
+        /// attempt ends it instead of being retried; timed on the transport's clock.
+        /// </summary>
+        public TimeSpan NoProgressBudget { get; init; } = TimeSpan.FromMinutes(2);
 
         /// <summary><see cref="ERROR_DELAY"/> before each retry, every wait waited out on the real clock.</summary>
         public static Timings Production { get; } = new(TimeSpan.FromMilliseconds(ERROR_DELAY));

@@ -106,6 +106,26 @@ public sealed class HttpRequestManager : ManagerTemplate<HttpRequestManager>
         lock (s_lock) m_currHttpRequest = null;
     }
 
+    /// <summary>True while the current download retries after a failure (<see cref="HttpRequest.IsRetrying"/>). Any thread.</summary>
+    public static bool IsRetrying
+    {
+        get
+        {
+            lock (s_lock) return m_currHttpRequest?.IsRetrying == true;
+        }
+    }
+
+    /// <summary>
+    /// Stops the current download if it is retrying (<see cref="HttpRequest.Stop"/>): it fails, and the queue
+    /// reports the failure as it reports any other. False when there was nothing to stop. Main thread.
+    /// </summary>
+    public static bool StopRetrying()
+    {
+        HttpRequest? current;
+        lock (s_lock) current = m_currHttpRequest;
+        return current?.Stop() == true;
+    }
+
     /// <summary>The current download's text and progress ratio; the empty text and 0 when none is current. Main thread.</summary>
     public static string GetMessage(IReadOnlyDictionary<string, string> logConfig, out float process)
     {

@@ -99,7 +99,7 @@ public sealed class RequestState
 
     /// <summary>
     /// Opens the current attempt: the local file for writing at its end (created if missing, never truncated)
-    /// and a GET for the bytes from that length onwards, with keep-alive off and HTTP/1.0 for "https". Called
+    /// and a GET for the bytes from that length onwards, with HTTP/1.0 for "https". Called
     /// when the download starts and when a retry's pause is over; throws when the download has been closed. Any thread.
     /// </summary>
     public void ResetRequest()

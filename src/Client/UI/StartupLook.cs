@@ -75,6 +75,9 @@ public sealed record StartupLook
     /// <summary>The error box's button that plays the installed version, in a game that may run offline.</summary>
     public string PlayCaption { get; init; } = "Play";
 
+    /// <summary>The progress panel's button that gives up on a download that keeps retrying.</summary>
+    public string StopCaption { get; init; } = "Stop";
+
     /// <summary>The heading of the question on closing during an update.</summary>
     public string QuitHeading { get; init; } = "Quit";
 

@@ -14,7 +14,7 @@ public static class StartupScene
 
     /// <summary>The objects a host or a scripted run needs to reach.</summary>
     public sealed record Parts(GameUpdater Updater, UpdaterPanels Panels, SceneObject LauncherObject, Button Confirm, Button Cancel,
-        Button ErrorConfirm, Button ErrorRetry, Button ErrorPlay, QuitConfirmation QuitQuestion, Button KeepGoing, Button QuitNow);
+        Button ErrorConfirm, Button ErrorRetry, Button ErrorPlay, QuitConfirmation QuitQuestion, Button KeepGoing, Button QuitNow, Button Stop);
 
     /// <summary>Builds the scene into the current world, looking as <paramref name="look"/> says (default: the plain look).</summary>
     public static Parts Build(StartupLook? look = null)
@@ -36,7 +36,10 @@ public static class StartupScene
 
         // The bar spans the panel; the progress line and the percentage share the row below it, side by side.
         var progress = Panel(canvas, look, "ProgressPanel", 900, 150, new Vector2(0, 180));
-        var progressLabel = Label(progress, "Message", "", look.TextSize, new Vector2(0, -44), 840, 36, look.MutedTextColor);
+        // The message keeps clear of the Stop button at the row's right end, which a download that retries shows.
+        var progressLabel = Label(progress, "Message", "", look.TextSize, new Vector2(0, -44), 600, 36, look.MutedTextColor);
+        var stop = ButtonWith(progress, look, "Stop", look.StopCaption, new Vector2(335, -44), look.CancelButtonColor, 150, 40);
+        stop.SceneObject.SetActive(false);
         var sliderObject = new SceneObject("Slider", progress);
         sliderObject.Transform.SetCentered(840, 22, new Vector2(0, -4));
         var slider = sliderObject.AddComponent<Slider>();
@@ -98,6 +101,7 @@ public static class StartupScene
             m_msgBoxDetail = msgBoxDetail,
             errorCancelButton = errorRetry.SceneObject,
             errorPlayButton = errorPlay.SceneObject,
+            progressStopButton = stop.SceneObject,
             msgboxtrans = msgBox,
             progresstrans = progress,
             msgLabeltrans = msgLabelPanel,
@@ -109,6 +113,7 @@ public static class StartupScene
         cancel.OnClick = panels._CancelClick;
         errorRetry.OnClick = panels._CancelClick;
         errorPlay.OnClick = panels._PlayClick;
+        stop.OnClick = panels._StopClick;
 
         var updater = new GameUpdater { updaterPanels = panels };
         var launcherObject = new SceneObject("GameLauncher", active: false);
@@ -120,7 +125,7 @@ public static class StartupScene
         keepGoing.OnClick = quitQuestion.KeepGoing;
         quitNow.OnClick = quitQuestion.Quit;
 
-        return new Parts(updater, panels, launcherObject, confirm, cancel, errorConfirm, errorRetry, errorPlay, quitQuestion, keepGoing, quitNow);
+        return new Parts(updater, panels, launcherObject, confirm, cancel, errorConfirm, errorRetry, errorPlay, quitQuestion, keepGoing, quitNow, stop);
     }
 
     // What the canvases' children need, each anchored at the centre: twice their farthest reach on each axis, with a margin.
@@ -159,10 +164,10 @@ public static class StartupScene
         return (Text)obj.AddComponent(new Text { Value = text, FontSize = size, Color = color });
     }
 
-    private static Button ButtonWith(SceneObject parent, StartupLook look, string name, string caption, Vector2 offset, Color? color, float width = 220)
+    private static Button ButtonWith(SceneObject parent, StartupLook look, string name, string caption, Vector2 offset, Color? color, float width = 220, float height = 56)
     {
         var obj = new SceneObject(name, parent);
-        obj.Transform.SetCentered(width, 56, offset);
+        obj.Transform.SetCentered(width, height, offset);
         var button = new Button();
         if (color is { } c) button.Background = c;
         obj.AddComponent(button);

@@ -5,8 +5,8 @@ using Engine;
 /// The updater's screen: the progress panel, the message-label panel, the message box and the error box,
 /// one shown at a time. It only shows what the update flow asks for; the widgets come from the scene.
 /// Besides the widgets every updater has, a scene may give it a progress line beside the percentage, a size
-/// line in the message box, and a "Retry" and a "Play" button in the error box, each shown only while the
-/// box has an action for it. Main thread only.
+/// line in the message box, a "Stop" button in the progress panel, and a "Retry" and a "Play" button in the
+/// error box, each shown only while its panel has an action for it. Main thread only.
 /// </summary>
 public sealed class UpdaterPanels : Component
 {
@@ -34,6 +34,7 @@ public sealed class UpdaterPanels : Component
     public SceneObject errorboxtrans = null!;
     private SceneObject? m_currGo;
     private MsgCallBack? PlayClick;
+    private MsgCallBack? StopClick;
 
     /// <summary>The progress panel's line beside the percentage (sizes, speed, time left); none in a scene without it.</summary>
     public Text? m_progressDetail;
@@ -46,6 +47,9 @@ public sealed class UpdaterPanels : Component
 
     /// <summary>The error box's "Play" button, shown while the box has an action for it.</summary>
     public SceneObject? errorPlayButton;
+
+    /// <summary>The progress panel's "Stop" button, shown while the panel has an action for it (a download that retries).</summary>
+    public SceneObject? progressStopButton;
 
     /// <summary>Empties the bar and the texts, so that no panel shows a value from the scene before the flow's first call.</summary>
     protected override void OnCreate()
@@ -62,9 +66,17 @@ public sealed class UpdaterPanels : Component
     public void ShowProgress(float progress, string msg) => ShowProgress(progress, msg, "");
 
     /// <summary>Shows the progress panel as <see cref="ShowProgress(float, string)"/> does, with <paramref name="detail"/> as its progress line.</summary>
-    public void ShowProgress(float progress, string msg, string detail)
+    public void ShowProgress(float progress, string msg, string detail) => ShowProgress(progress, msg, detail, null);
+
+    /// <summary>
+    /// Shows the progress panel as <see cref="ShowProgress(float, string, string)"/> does, and its "Stop" button
+    /// with <paramref name="stopback"/>; the button shows only while it has an action.
+    /// </summary>
+    public void ShowProgress(float progress, string msg, string detail, MsgCallBack? stopback)
     {
         Turn(progresstrans);
+        StopClick = stopback;
+        progressStopButton?.SetActive(stopback is not null);
         slider.Value = progress;
         m_progressLabel.Value = msg;
         m_progress.Value = string.Format("{0}%", FormatPercent(progress * 100f));
@@ -117,6 +129,9 @@ public sealed class UpdaterPanels : Component
 
     /// <summary>The error box's "Play" click: runs its play action, if any.</summary>
     public void _PlayClick() => PlayClick?.Invoke();
+
+    /// <summary>The progress panel's "Stop" click: runs its stop action, if any.</summary>
+    public void _StopClick() => StopClick?.Invoke();
 
     /// <summary>The panel the last Show turned to, or null.</summary>
     public SceneObject? CurrentPanel => m_currGo;

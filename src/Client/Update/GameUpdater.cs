@@ -123,6 +123,16 @@ public sealed class GameUpdater : Component
         else Engine.Application.Quit(AppExitCode.DownloadCancelled);
     }
 
+    /// <summary>
+    /// The progress panel's "Stop", shown while a download retries: the download ends as a failure, which the next
+    /// frame shows in the error box (with Retry, and Play where the game may run offline). What it downloaded stays.
+    /// Frame thread.
+    /// </summary>
+    public void StopDownload()
+    {
+        if (!HttpRequestManager.StopRetrying()) Log.Info("stop: the download is no longer retrying");
+    }
+
     /// <summary>The error box's action: the app ends.</summary>
     public void ErrorCallback() => Engine.Application.Quit(AppExitCode.UpdateFailed);
 
@@ -373,7 +383,9 @@ public sealed class GameUpdater : Component
         else if (!HttpRequestManager.isDone)
         {
             var text = HttpRequestManager.GetMessage(m_logConfig, out float fraction);
-            updaterPanels.ShowProgress(fraction, text, ProgressLine(HttpRequestManager.loadedSize, HttpRequestManager.totalSize));
+            // A download that keeps retrying can be given up on: the player then gets the error box at once.
+            MsgCallBack? stop = HttpRequestManager.IsRetrying ? StopDownload : null;
+            updaterPanels.ShowProgress(fraction, text, ProgressLine(HttpRequestManager.loadedSize, HttpRequestManager.totalSize), stop);
         }
         else
         {

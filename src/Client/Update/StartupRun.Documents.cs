@@ -9,7 +9,7 @@ using Engine;
 /// </summary>
 internal sealed partial class StartupRun
 {
-    /// <summary>Attempts of each download of the version check before it gives up; the next attempt starts at once.</summary>
+    /// <summary>Attempts of each download of the version check before it gives up.</summary>
     private const int REQUEST_ATTEMPTS = 10;
 
     // The members that one release sets as a whole; a member the accepted release lacks must not keep an
@@ -47,25 +47,44 @@ internal sealed partial class StartupRun
     private sealed record SignedDocument(byte[] Bytes, string Text);
 
     /// <summary>
-    /// Up to <see cref="REQUEST_ATTEMPTS"/> attempts, each on a fresh request, logged first; <paramref name="sent"/>,
-    /// when given, is the first attempt, already on its way. A body larger than the fetch's limit ends the run at
-    /// once, without further attempts: the server would only send the same file again. With
-    /// <paramref name="chainSignature"/> each attempt has its document's signature asked for right behind it: a
-    /// document is of no use without its signature, so it goes out from the thread that receives the document,
-    /// the moment it has arrived whole, instead of a frame later when the check asks for it.
+    /// A document's request sent ahead of the step that needs it, and its signature's when documents are checked:
+    /// the step takes them as its first attempt. Whoever holds them and does not hand them on disposes of them.
     /// </summary>
-    private IEnumerator Attempts(Step<Attempt> step, Fetch fetch, bool chainSignature = false, WebRequest? sent = null)
+    private sealed record SentRequests(WebRequest Document, WebRequest? Signature) : IDisposable
     {
+        public void Dispose()
+        {
+            Document.Dispose();
+            Signature?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Up to <see cref="REQUEST_ATTEMPTS"/> attempts, each on a fresh request, logged first, with a pause before each
+    /// retry that grows from one to the next (<see cref="DocumentRetries"/>); <paramref name="sent"/>, when given, is
+    /// the first attempt, already on its way. Attempts stop early once the failed ones have taken the retries' time
+    /// budget: a server that answers too slowly to be of use ends the loop in minutes, not in ten stalls. A body
+    /// larger than the fetch's limit ends the run at once, without further attempts: the server would only send the
+    /// same file again. With <paramref name="withSignature"/> each attempt asks for its document's signature at the
+    /// same moment as for the document: a document is of no use without its signature, and both URLs are known, so
+    /// neither waits for the other's round trip.
+    /// </summary>
+    private IEnumerator Attempts(Step<Attempt> step, Fetch fetch, bool withSignature = false, SentRequests? sent = null)
+    {
+        var retries = ClientServices.Installed.DocumentRetries;
+        var clock = ClientServices.Installed.Clock;
+        long began = clock.GetTimestamp();
         WebRequest? request = null, signature = null;
         for (int failures = 0; ; )
         {
-            var next = sent?.Url ?? fetch.Url();
+            var next = sent?.Document.Url ?? fetch.Url();
             LogLine(fetch.AttemptLine, next);
             request?.Dispose();
-            request = sent ?? WebRequest.Get(next, fetch.MaxBytes).SendWebRequest();
-            sent = null;
             signature?.Dispose();
-            signature = chainSignature ? WebRequest.Get(DocumentTrust.SignatureUrl(request.Url), DocumentLimits.Document).SendAfter(request) : null;
+            request = sent?.Document ?? WebRequest.Get(next, fetch.MaxBytes).SendWebRequest();
+            signature = sent is not null ? sent.Signature
+                : withSignature ? WebRequest.Get(DocumentTrust.SignatureUrl(next), DocumentLimits.Document).SendWebRequest() : null;
+            sent = null;
             if (fetch.ShowsProgress) ModuleDownload = request;
             yield return request;
             ModuleDownload = null;
@@ -79,17 +98,26 @@ internal sealed partial class StartupRun
             }
             bool succeeded = !Failed(request) && !(fetch.NeedsBody && request.Data.Length == 0);
             m_updater.RecordAttempt(succeeded);
+            bool movedOn = false;
             if (!succeeded && fetch.Copies is { } copies)
             {
                 var (trouble, detail) = SiteCopies.TroubleOf(request);
-                copies.MoveOn(trouble, string.IsNullOrEmpty(detail) ? "an empty answer" : detail);
+                movedOn = copies.MoveOn(trouble, string.IsNullOrEmpty(detail) ? "an empty answer" : detail);
             }
-            if (succeeded || ++failures >= REQUEST_ATTEMPTS)
+            bool outOfTime = !succeeded && clock.GetElapsedTime(began) >= retries.Budget;
+            if (outOfTime) Log.Error(Line("{0}: no attempt succeeded within {1} s; giving up", next, retries.Budget.TotalSeconds));
+            if (succeeded || ++failures >= REQUEST_ATTEMPTS || outOfTime)
             {
                 if (!succeeded) signature?.Dispose();
                 step.Produce(new Attempt(request, succeeded, succeeded ? signature : null));
                 yield break;
             }
+            // A server that failed a moment ago (a module restarting, a brief overload) is given a moment before
+            // the next attempt, longer after each failure, instead of ten attempts within a fraction of a second. A
+            // copy of the patch site not tried yet had no trouble to get over, so it is asked at once.
+            if (movedOn) continue;
+            var pause = retries.Delay(retries.PauseAfter(failures));
+            while (!pause.IsCompleted) yield return null;
         }
     }
 
@@ -102,12 +130,15 @@ internal sealed partial class StartupRun
     /// ends only when no copy is left, then with the refusal that says most (one that is no publishing slip).
     /// </summary>
     private IEnumerator FetchSigned(Step<SignedDocument> step, Fetch fetch, Func<WebRequest, StartupFailure> failed, Func<string> signatureUrl,
-        Func<byte[], string?, TrustRefusal?> check)
+        Func<byte[], string?, TrustRefusal?> check, SentRequests? sent = null)
     {
         TrustRefusal? worst = null;
         while (true)
         {
-            var fetched = Produce<Attempt>(s => Attempts(s, fetch, chainSignature: ChecksDocuments));
+            // Only the first round may take the requests sent ahead: a later one asks another copy.
+            var ahead = sent;
+            sent = null;
+            var fetched = Produce<Attempt>(s => Attempts(s, fetch, withSignature: ChecksDocuments, ahead));
             yield return fetched;
             var (request, succeeded, chained) = fetched.Value;
             var document = new SignedDocument(request.Data, request.Text);
@@ -139,7 +170,7 @@ internal sealed partial class StartupRun
     // A signature that cannot be fetched is no signature: the check refuses the document.
     private IEnumerator FetchSignature(Step<string?> step, Func<string> url, WebRequest? sent)
     {
-        var fetched = Produce<Attempt>(s => Attempts(s, new Fetch(url, "download signature {0}", DocumentLimits.Document), sent: sent));
+        var fetched = Produce<Attempt>(s => Attempts(s, new Fetch(url, "download signature {0}", DocumentLimits.Document), sent: sent is null ? null : new SentRequests(sent, null)));
         yield return fetched;
         using var request = fetched.Value.Last;
         step.Produce(fetched.Value.Succeeded ? request.Text : null);

@@ -26,8 +26,10 @@ internal sealed partial class StartupRun
         var copies = site.Start();
         var pinned = ClientSettings.PinnedName(ReleaseDocument.PatchList);
         string ListUrl() => copies.Url(pinned ?? "Patches.xml", immutable: pinned is not null);
+        var ahead = TakePatchListAhead(site.Base(0), pinned);
         var list = Produce<SignedDocument>(s => FetchSigned(s, new Fetch(ListUrl, "download patches.xml {0}", DocumentLimits.Document, NeedsBody: true, Copies: copies),
-            request => new StartupFailure(FailureNotice.KindOf(request), Msg(MessageKeys.PatchListFailed), IsPlayersText: true), () => DocumentTrust.SignatureUrl(ListUrl()), CheckOf(ReleaseDocument.PatchList)));
+            request => new StartupFailure(FailureNotice.KindOf(request), Msg(MessageKeys.PatchListFailed), IsPlayersText: true), () => DocumentTrust.SignatureUrl(ListUrl()),
+            CheckOf(ReleaseDocument.PatchList), ahead));
         yield return list;
 
         try
@@ -44,6 +46,46 @@ internal sealed partial class StartupRun
             Fail(FailureKind.BadDocument, e.Message);
             Log.Exception(e);
         }
+    }
+
+    // Every attempt asks for a new URL: the tick count keeps caches between here and the server out.
+    private static string PatchListUrl(string patchUrl) => string.Format("{0}/Patches.xml?{1}", patchUrl, DateTime.Now.Ticks);
+
+    // The patch list's address is in the configuration read so far, so the list and its signature go out beside the
+    // remote configuration instead of a round trip after it. Nothing of it is used before the patch list check,
+    // and then only if the signed configuration confirms it (TakePatchListAhead).
+    private void SendPatchListAhead()
+    {
+        var patchUrl = ClientSettings.PatchUrl;
+        if (!Uri.TryCreate(patchUrl, UriKind.Absolute, out var site) || (site.Scheme != Uri.UriSchemeHttp && site.Scheme != Uri.UriSchemeHttps)) return;
+        var url = PatchListUrl(patchUrl);
+        var document = WebRequest.Get(url, DocumentLimits.Document).SendWebRequest();
+        var signature = ChecksDocuments ? WebRequest.Get(DocumentTrust.SignatureUrl(url), DocumentLimits.Document).SendWebRequest() : null;
+        m_listAhead = (patchUrl, new SentRequests(document, signature));
+    }
+
+    // The list sent ahead is the one to use when it is exactly the list the release pins, or when the remote
+    // configuration left the patch site where it was and gives the list no immutable name. Either way it still passes
+    // its checks. A release that gives one is fetched by it otherwise: the fixed name sent ahead may be a cache's old copy.
+    private SentRequests? TakePatchListAhead(string patchUrl, string? pinnedName)
+    {
+        if (m_listAhead is not var (sentFor, requests)) return null;
+        m_listAhead = null;
+        if (IsPinnedList(requests.Document) || (sentFor == patchUrl && pinnedName is null)) return requests;
+        LogLine("the patch list asked for ahead came from {0}; the configuration names {1}, so it is asked for there", sentFor, pinnedName ?? patchUrl);
+        requests.Dispose();
+        return null;
+    }
+
+    private static bool IsPinnedList(WebRequest list) =>
+        list.IsDone && string.IsNullOrEmpty(list.Error) && ClientSettings.PinnedHash(ReleaseDocument.PatchList) is { } pinned
+        && DocumentTrust.IsSha256(pinned) && string.Equals(DocumentTrust.Sha256Hex(list.Data), pinned, StringComparison.OrdinalIgnoreCase);
+
+    // The run ends, or hands off, without the patch list check: the list sent ahead is not needed.
+    private void DropPatchListAhead()
+    {
+        m_listAhead?.Requests.Dispose();
+        m_listAhead = null;
     }
 
     /// <summary>Why the plan cannot be made from the patch list, in the player's words.</summary>

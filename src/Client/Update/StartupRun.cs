@@ -29,6 +29,10 @@ internal sealed partial class StartupRun
     // The saved state has been read, so whether the installation is whole is known.
     private bool m_installKnown;
 
+    // The patch list asked for together with the remote configuration, and the patch site it came from; none
+    // once the patch list check took it, or once the run no longer needs it.
+    private (string PatchUrl, SentRequests Requests)? m_listAhead;
+
     /// <summary>A run of <paramref name="updater"/>'s start-up; nothing starts before <see cref="VersionCheck"/>.</summary>
     public StartupRun(GameUpdater updater) => m_updater = updater;
 
@@ -70,11 +74,16 @@ internal sealed partial class StartupRun
             yield break;
         }
 
+        SendPatchListAhead();
         var release = Produce<RemoteRelease>(FetchRemoteConfig);
         yield return release;
         var remote = release.Value.Config;
         var app = CheckAppVersion(remote);
-        if (app == AppCheck.Stop) yield break;
+        if (app == AppCheck.Stop)
+        {
+            DropPatchListAhead();
+            yield break;
+        }
         if (app == AppCheck.Upgraded) yield return Guard(ResetAfterAppUpgrade(Engine.Application.Version, remote.min_app_version));
         yield return Guard(RefreshServerList(remote));
         yield return Guard(RefreshModule(release.Value));
@@ -104,6 +113,7 @@ internal sealed partial class StartupRun
     // right after the versions were saved): nothing will unpack them again.
     private IEnumerator HandOffWithNothingToUpdate()
     {
+        DropPatchListAhead();
         PatchCache.DiscardUpdateArchives(ClientSettings.PatchCache);
         return m_updater.GameLauncher();
     }
@@ -444,6 +454,7 @@ internal sealed partial class StartupRun
     {
         if (Failure is not null) return;
         Failure = failure;
+        DropPatchListAhead();
         m_updater.Report(failure);
     }
 

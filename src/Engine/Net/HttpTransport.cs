@@ -12,7 +12,7 @@ namespace Engine;
 /// </summary>
 /// <param name="Client">
 /// The client every request is sent with: no decompression (a byte range counts the bytes as stored), no
-/// cookies, no overall time-out (each wait has its own, below).
+/// cookies, no overall time-out (each wait has its own, below), the system's proxy settings.
 /// </param>
 public sealed record HttpTransport(HttpClient Client)
 {
@@ -29,6 +29,18 @@ public sealed record HttpTransport(HttpClient Client)
     public TimeSpan ReadTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>
+    /// The slowest a body may come, in bytes a second, measured over each <see cref="RateWindow"/>: below it the
+    /// transfer counts as stalled even though bytes still trickle in (<see cref="BodyPace"/>).
+    /// </summary>
+    public long MinimumRate { get; init; } = 1024;
+
+    /// <summary>The stretch of time over which a body must come at <see cref="MinimumRate"/> or faster.</summary>
+    public TimeSpan RateWindow { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The clock that times a body against its floor.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>
     /// The process's transport, which a platform has unless it is given another. Its client is made when it is
     /// first asked for, on the asking thread; every caller gets the same one.
     /// </summary>
@@ -41,12 +53,14 @@ public sealed record HttpTransport(HttpClient Client)
 
     /// <summary>
     /// Makes a client with the settings of <see cref="Client"/>, whose own connections it keeps. Certificates are
-    /// validated the standard way unless <paramref name="validate"/> replaces that check.
+    /// validated the standard way unless <paramref name="validate"/> replaces that check; requests go through the
+    /// system's proxy settings (<see cref="SystemProxy"/>) unless <paramref name="proxy"/> replaces them.
     /// </summary>
-    public static HttpClient CreateClient(RemoteCertificateValidationCallback? validate = null)
+    public static HttpClient CreateClient(RemoteCertificateValidationCallback? validate = null, IWebProxy? proxy = null)
     {
         var handler = CreateHandler();
         handler.SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = validate };
+        if (proxy is not null) handler.Proxy = proxy;
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
@@ -58,7 +72,10 @@ public sealed record HttpTransport(HttpClient Client)
         // Lets a long-lived process follow a server that moves to another address.
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         ConnectTimeout = DefaultAnswerTimeout,
+        // Through a proxy the callback opens the connection to the proxy, which the request then names its server to.
         ConnectCallback = Connections.OpenAsync,
+        UseProxy = true,
+        Proxy = new SystemProxy(),
     };
 
     // Its own class, so that the shared client is made on its first use, not when the platform is: at start-up

@@ -200,7 +200,7 @@ public sealed class WebRequest : IDisposable
         {
             _data = Url.StartsWith(PackagePrefix, StringComparison.Ordinal) ? await ReadPackageAsync()
                 : local ? ReadFile(timer.Token)
-                : await GetHttpAsync(http.Client, waits);
+                : await GetHttpAsync(http, waits);
         }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
         {
@@ -209,6 +209,10 @@ public sealed class WebRequest : IDisposable
         catch (OperationCanceledException)
         {
             Failed(WebRequestFailure.TimedOut, "Request timeout: " + waits.Describe());
+        }
+        catch (TimeoutException e)
+        {
+            Failed(WebRequestFailure.TimedOut, "Request timeout: " + e.Message);
         }
         catch (BodyTooLargeException e)
         {
@@ -222,14 +226,14 @@ public sealed class WebRequest : IDisposable
         _finished.SetResult();
     }
 
-    private async Task<byte[]> GetHttpAsync(HttpClient client, Waits waits)
+    private async Task<byte[]> GetHttpAsync(HttpTransport http, Waits waits)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, Url);
-        using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, waits.ForAnswer());
+        using var response = await http.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, waits.ForAnswer());
         ResponseCode = (long)response.StatusCode;
         if (response.Content.Headers.ContentLength is { } length) Announce(length);
         await using var body = await response.Content.ReadAsStreamAsync(waits.ForRead());
-        var bytes = await ReadAllAsync(body, waits);
+        var bytes = await ReadAllAsync(body, waits, new BodyPace(http));
         // A redirect still there after the handler has followed what it follows leads nowhere (a loop, or no
         // place to go): it is no answer either.
         if ((int)response.StatusCode >= 300)
@@ -293,12 +297,16 @@ public sealed class WebRequest : IDisposable
         Interlocked.Exchange(ref _expected, length);
     }
 
-    private async Task<byte[]> ReadAllAsync(Stream source, Waits waits)
+    private async Task<byte[]> ReadAllAsync(Stream source, Waits waits, BodyPace pace)
     {
         var sink = new MemoryStream();
         var buffer = new byte[1 << 16];
         int read;
-        while ((read = await source.ReadAsync(buffer, waits.ForRead())) > 0) Keep(sink, buffer, read);
+        while ((read = await source.ReadAsync(buffer, waits.ForRead())) > 0)
+        {
+            Keep(sink, buffer, read);
+            pace.Keep(read);
+        }
         return Body(sink);
     }
 

@@ -20,11 +20,11 @@ public sealed class FailureSentenceTests : VersionCheckTestBase
     {
         InstallApp(fault == Fault.Refused ? Members(("client_config_url", "http://127.0.0.1:1/clientConfig.json")) : null);
         ServeRemoteConfig();
-        if (fault == Fault.ServerError) Server.FailNext(10, 503);
+        if (fault == Fault.ServerError) Server.FailNext(10, 503, path: "clientConfig.json");
         if (fault == Fault.RedirectLoop) Server.RedirectLoop = "clientConfig.json";
         if (fault == Fault.Silent)
         {
-            Server.StallNext(10, afterBytes: 0, TimeSpan.FromSeconds(30));
+            Server.StallNext(10, afterBytes: 0, TimeSpan.FromSeconds(30), path: "clientConfig.json");
             Host.Platform = Host.Platform with { Http = Host.Platform.Http with { AnswerTimeout = TimeSpan.FromMilliseconds(50) } };
         }
 

@@ -46,12 +46,13 @@ public sealed class PatchListCheckTests : VersionCheckTestBase
         AssertRecorded(patchVersion: "12", packVersion: "12");
     }
 
-    // The archives share the documents' connection and time-outs; each archive still closes its connection after
-    // its answer, so only the first one finds a connection open.
+    // The archives share the documents' connections and time-outs: the documents asked for at once (the
+    // configuration, the patch list and their signatures) open at most one connection each, and every later request,
+    // archives included, takes one of those.
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void An_update_opens_one_connection_for_its_documents_and_first_archive_and_one_for_each_archive_after(int archives)
+    public void An_update_s_archives_take_the_connections_its_documents_opened(int archives)
     {
         InstallApp();
         Server.Put("server_list.json", "[\"two\"]");
@@ -63,8 +64,10 @@ public sealed class PatchListCheckTests : VersionCheckTestBase
         RunToMessageBox();
         ConfirmToHandOff();
 
-        Assert.Equal(["/clientConfig.json", "/server_list.json", "/patches/Patches.xml", .. entries.Select(e => "/patches/" + e.name)], RequestedPaths);
-        Assert.Equal(archives, Server.Connections);
+        Assert.Equal(["/clientConfig.json", "/server_list.json", .. entries.Select(e => "/patches/" + e.name)], VersionCheckPaths);
+        // Asked for once, beside the configuration, and used as it came.
+        Assert.Single(RequestedPaths, p => p == "/patches/Patches.xml");
+        Assert.InRange(Server.Connections, 1, 4);
         Assert.Equal(entries.ToDictionary(e => Path.ChangeExtension(e.name!, ".txt"), e => "pack " + Path.GetFileNameWithoutExtension(e.name)), GameFiles());
     }
 

@@ -104,6 +104,32 @@ public sealed class RetryAndOfflinePlayTests : VersionCheckTestBase
     }
 
     // What an earlier, complete start left: data pack 1 in place and the versions saved.
+    // The download fails and waits in its pause before the next attempt, as long as it takes: the player gives up.
+    [Fact]
+    public void Stop_while_a_download_retries_ends_it_in_the_error_box_with_retry_and_play_keeping_what_came()
+    {
+        InstallApp(Members(("offline_play", "1")));
+        InstallEarlierUpdate("0");
+        var archive = ZipBytes.Build(new ZipItem("big.bin", ZipBytes.Data(600_000, compressible: false), Deflate: false));
+        Server.Put("patches/2.zip", archive);
+        ServePatchList(2, Entry("2.zip", archive));
+        ServeRemoteConfig(Members(("patch_version", "2")));
+        (ClientServices.Installed with { Downloads = new HttpRequest.Timings(TimeSpan.FromMilliseconds(1)) { RetryDelay = (_, abort) => Task.Delay(Timeout.Infinite, abort) } }).Install();
+        RunToMessageBox();
+        Server.DropNext(1, afterBytes: 200_000, path: "patches/2.zip");
+
+        App.Confirm.Click();
+        Assert.True(RunUntil(() => App.Stop.SceneObject.ActiveSelf), "no Stop while the download retried");
+        App.Stop.Click();
+
+        Assert.True(RunUntil(() => App.Panels.errorboxtrans.ActiveSelf), "Stop did not end the download");
+        Assert.Equal(Text(MessageKeys.ServerUnreachable) + "\n" + Text(MessageKeys.OfflinePlayOffer), App.Panels.m_errorText.Value);
+        Assert.True(App.ErrorRetry.SceneObject.ActiveSelf);
+        Assert.True(App.ErrorPlay.SceneObject.ActiveSelf);
+        Assert.StartsWith("httpManager Stop: stopped while retrying after: ", App.Updater.LastFailure, StringComparison.Ordinal);
+        Assert.InRange(new FileInfo(Data["patch_cache/2.zip"]).Length, 1, archive.Length - 1);
+    }
+
     private void InstallEarlierUpdate(string incomplete)
     {
         Data.Write("game_data/a.txt", "one");

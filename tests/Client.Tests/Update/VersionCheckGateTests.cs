@@ -51,7 +51,7 @@ public sealed class VersionCheckGateTests : VersionCheckTestBase
         Assert.True(RunUntil(() => App.Panels.errorboxtrans.ActiveSelf));
         Assert.Equal(Text("10013"), App.Panels.m_errorText.Value);
         Host.Run(20);
-        Assert.Equal(["/clientConfig.json"], RequestedPaths);
+        Assert.Equal(["/clientConfig.json"], VersionCheckPaths);
         Assert.Equal(UpdaterState.None, App.Updater.State);
         Assert.False(Engine.Application.QuitRequested);
         Assert.Empty(OpenedUrls);
@@ -100,7 +100,7 @@ public sealed class VersionCheckGateTests : VersionCheckTestBase
         Assert.Contains(File.ReadLines(Data["logs/client.log"]), l => l.EndsWith("save client config:" + SavedConfigPath, StringComparison.Ordinal));
 
         // The packaged versions (server list 1, module 1) were in force again, so both newer files came.
-        Assert.Equal(["/clientConfig.json", "/server_list.json", "/" + ModulePath], RequestedPaths);
+        Assert.Equal(["/clientConfig.json", "/server_list.json", "/" + ModulePath], VersionCheckPaths);
         Assert.False(Directory.Exists(Data["game_data"]));
         Assert.Equal("[\"new\"]", File.ReadAllText(Data["server_list.json"]));
         Assert.Equal([9, 9], File.ReadAllBytes(ModuleTarget));

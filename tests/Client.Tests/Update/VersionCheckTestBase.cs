@@ -24,7 +24,17 @@ public abstract class VersionCheckTestBase : EngineTest, IAsyncLifetime
     private JsonObject? _remoteConfig;
     private bool _published;
 
+    /// <summary>
+    /// The start-up's documents retry without their pauses, so a test of ten failures takes no seconds; the
+    /// pauses themselves are checked where they are the point.
+    /// </summary>
+    protected VersionCheckTestBase() =>
+        (ClientServices.Installed with { DocumentRetries = new DocumentRetries { Delay = _ => Task.CompletedTask } }).Install();
+
     protected LoopbackServer Server { get; private set; } = null!;
+
+    /// <summary>Where the app package and the remote configuration send the device: the server, unless a test puts something in front of it.</summary>
+    protected string SiteUrl { get; set; } = "";
 
     protected (string PublicKey, string PrivateKey) Keys { get; } = ReleaseSignature.CreateKeyPair();
 
@@ -34,7 +44,11 @@ public abstract class VersionCheckTestBase : EngineTest, IAsyncLifetime
 
     protected string ModuleTarget => Data[ModulePath];
 
-    public async Task InitializeAsync() => Server = await LoopbackServer.StartAsync(_site.Path);
+    public async Task InitializeAsync()
+    {
+        Server = await LoopbackServer.StartAsync(_site.Path);
+        SiteUrl = Server.BaseUrl;
+    }
 
     public async Task DisposeAsync()
     {
@@ -48,7 +62,7 @@ public abstract class VersionCheckTestBase : EngineTest, IAsyncLifetime
     /// </summary>
     protected void InstallApp(IReadOnlyDictionary<string, string?>? changes = null, string? versionName = null, IReadOnlyDictionary<string, byte[]?>? files = null)
     {
-        var overrides = new Dictionary<string, byte[]?> { ["assets/clientConfig.json"] = TestPackage.ClientConfigAimedAt(Server.BaseUrl, Keys.PublicKey, changes) };
+        var overrides = new Dictionary<string, byte[]?> { ["assets/clientConfig.json"] = TestPackage.ClientConfigAimedAt(SiteUrl, Keys.PublicKey, changes) };
         if (versionName is not null) overrides["manifest.json"] = TestPackage.Utf8($$"""{ "packageName": "com.example.brickgame", "versionName": "{{versionName}}" }""");
         foreach (var (name, content) in files ?? new Dictionary<string, byte[]?>()) overrides[name] = content;
         InstallPackage(overrides);
@@ -65,7 +79,7 @@ public abstract class VersionCheckTestBase : EngineTest, IAsyncLifetime
             ["app_version"] = "1.0.0",
             ["min_app_version"] = "1.0.0",
             ["dll_version"] = "1",
-            ["patch_url"] = Server.Url("patches"),
+            ["patch_url"] = SiteUrl + "/patches",
         };
         foreach (var (name, value) in members ?? new Dictionary<string, string?>())
         {
@@ -198,4 +212,10 @@ public abstract class VersionCheckTestBase : EngineTest, IAsyncLifetime
     /// <summary>The paths of the documents and files asked for, in order, without the requests for their signatures.</summary>
     protected IReadOnlyList<string> RequestedPaths =>
         [.. Server.Requests.Select(r => r.Path).Where(p => !p.EndsWith(DocumentTrust.SignatureSuffix, StringComparison.Ordinal))];
+
+    /// <summary>
+    /// <see cref="RequestedPaths"/> without the patch list, which a start asks for beside the remote configuration,
+    /// before it knows whether it needs it: the requests of the version check itself.
+    /// </summary>
+    protected IReadOnlyList<string> VersionCheckPaths => [.. RequestedPaths.Where(p => p != "/patches/Patches.xml")];
 }

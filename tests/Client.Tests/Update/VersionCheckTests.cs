@@ -28,7 +28,7 @@ public sealed class VersionCheckTests : VersionCheckTestBase
 
         RunToHandOff();
 
-        Assert.Equal(["/clientConfig.json", "/server_list.json", "/" + ModulePath], RequestedPaths);
+        Assert.Equal(["/clientConfig.json", "/server_list.json", "/" + ModulePath], VersionCheckPaths);
         Assert.Equal("[\"eu-1\",\"\u00e9u-2\"]", File.ReadAllText(Data["server_list.json"]));
         Assert.Equal(module, File.ReadAllBytes(ModuleTarget));
         var saved = SavedConfig();
@@ -71,7 +71,7 @@ public sealed class VersionCheckTests : VersionCheckTestBase
         Server.Put("server_list.json", "[1]");
         ServerListOnly();
         RunToHandOff();
-        Assert.Equal(["/clientConfig.json", "/server_list.json"], RequestedPaths);
+        Assert.Equal(["/clientConfig.json", "/server_list.json"], VersionCheckPaths);
         Assert.False(File.Exists(ModuleTarget));
         Assert.Equal("[1]", File.ReadAllText(Data["server_list.json"]));
         Assert.Contains("patch_version local:0 remote:0", LogLines(LogKind.Info));
@@ -86,7 +86,7 @@ public sealed class VersionCheckTests : VersionCheckTestBase
         WriteSavedConfig(Members(("server_list_version", "5"), ("dll_version", "5"), ("patch_version", "5"), ("app_version", "1.0.0")));
         ServeRemoteConfig(Members(("server_list_version", "5"), ("dll_version", "4"), ("patch_version", "1")));
         RunToHandOff();
-        Assert.Equal(["/clientConfig.json"], RequestedPaths);
+        Assert.Equal(["/clientConfig.json"], VersionCheckPaths);
         Assert.Contains("load local config success: " + SavedConfigPath, LogLines(LogKind.Info));
         Assert.Equal(("5", "5", "5"), (SavedConfig()["server_list_version"], SavedConfig()["dll_version"], SavedConfig()["patch_version"]));
     }
@@ -151,13 +151,12 @@ public sealed class VersionCheckTests : VersionCheckTestBase
     {
         InstallApp();
         ServeRemoteConfig();
-        Server.FailNext(5, 503);
-        Server.DropNext(4);
+        Server.FailNext(5, 503, path: "clientConfig.json");
+        Server.DropNext(4, path: "clientConfig.json");
         RunToHandOff();
-        Assert.Equal(10, RequestedPaths.Count);
-        // The signature goes out behind the attempt that brought the configuration, and behind no other.
-        Assert.Equal("/clientConfig.json.sig", Server.Requests[10].Path);
-        Assert.Single(Server.Requests, r => r.Path == "/clientConfig.json.sig");
+        Assert.Equal(10, VersionCheckPaths.Count);
+        // Each attempt asks for the signature beside the configuration, not after it; the last one's is used.
+        Assert.Equal(10, Server.Requests.Count(r => r.Path == "/clientConfig.json.sig"));
         Assert.True(App.Updater.LastAttemptSucceeded);
     }
 
@@ -166,13 +165,13 @@ public sealed class VersionCheckTests : VersionCheckTestBase
     {
         InstallApp();
         ServeRemoteConfig();
-        Server.StallNext(10, afterBytes: 0, TimeSpan.FromSeconds(30));
+        Server.StallNext(10, afterBytes: 0, TimeSpan.FromSeconds(30), path: "clientConfig.json");
         Host.Platform = Host.Platform with { Http = Host.Platform.Http with { AnswerTimeout = TimeSpan.FromMilliseconds(50) } };
 
         var text = RunToErrorBox();
 
         Assert.Equal($"download remote clientConfig.json failed\nfile:{Server.Url("clientConfig.json")}\nerror:Request timeout: no answer from the server within 0.05 s", text);
-        Assert.Equal(10, Server.Requests.Count);
+        Assert.Equal(10, Server.Requests.Count(r => r.Path == "/clientConfig.json"));
     }
 
     [Theory]
@@ -210,7 +209,7 @@ public sealed class VersionCheckTests : VersionCheckTestBase
         Server.Put("clientConfig.json", body);
         Assert.Equal(Text(MessageKeys.RemoteConfigUnreadable), RunToErrorBox());
         Assert.Contains("load remote clientConfig.json failed file:" + Server.Url("clientConfig.json"), LogLines(LogKind.Error));
-        Assert.Single(RequestedPaths);
+        Assert.Single(VersionCheckPaths);
     }
 
     [Theory]
@@ -224,7 +223,8 @@ public sealed class VersionCheckTests : VersionCheckTestBase
 
         Assert.Equal(string.Format(Text(MessageKeys.DocumentTooLarge), "clientConfig.json", 100), RunToErrorBox());
 
-        Assert.Equal(["/clientConfig.json"], Server.Requests.Select(r => r.Path));
+        // No second attempt: the server would only send the same document again.
+        Assert.Single(Server.Requests, r => r.Path == "/clientConfig.json");
         Assert.False(File.Exists(SavedConfigPath));
         Assert.Single(LogLines(LogKind.Error), l => l.StartsWith(Server.Url("clientConfig.json") + ": ", StringComparison.Ordinal));
     }

@@ -153,10 +153,17 @@ public sealed class PatchSite : IAsyncDisposable
     /// The app package aimed at the site, with no game module of its own, made on the first use: a small
     /// client when the site offers sub-assets by then.
     /// </summary>
-    public string AppPackage => _appPackage ??= CreatePackage(Server.BaseUrl, "package");
+    public string AppPackage => _appPackage ??= CreatePackage(Address, "package");
 
     /// <summary>An app package like <see cref="AppPackage"/> aimed at <paramref name="baseUrl"/> instead, where another server serves the site (an edge, nginx).</summary>
     public string AppPackageAt(string baseUrl) => CreatePackage(baseUrl, $"package-{++_packages}");
+
+    /// <summary>The address the app package sends the device to (the server's, unless set before the package is made).</summary>
+    public string Address
+    {
+        get => field ?? Server.BaseUrl;
+        set;
+    }
 
     /// <summary>
     /// The app's command line for a headless run that confirms every box and ends once the game has loaded,

@@ -22,6 +22,9 @@ public sealed class UpdateRunTests : IAsyncLifetime
     // Long enough for the game to fetch, unpack and load the extra levels while it runs.
     private const int PlaySeconds = 8;
 
+    // What a start with nothing to update asks for, in ordinal order: the documents it sends for at once.
+    private static readonly string[] IdleStartRequests = ["/clientConfig.json", "/clientConfig.json.sig", "/patches/Patches.xml", "/patches/Patches.xml.sig"];
+
     private readonly TempFolder _device = new();
     private PatchSite _site = null!;
 
@@ -48,10 +51,11 @@ public sealed class UpdateRunTests : IAsyncLifetime
         Assert.All(_site.Server.Requests.Where(r => !r.Path.StartsWith("/clientConfig.json", StringComparison.Ordinal)), r => Assert.Contains("/sha256/", r.Path));
         _site.AssertInstalled(Data, pack: 2);
 
-        // Up to date: the remote configuration and its signature are asked for, nothing else.
+        // Up to date: the remote configuration and its signature are asked for, and the patch list with its
+        // signature beside them (before the configuration says it is not needed); nothing else.
         int served = _site.Server.Requests.Count;
         await RunToGame("brick game ready: 3 levels from data pack 2");
-        Assert.Equal(["/clientConfig.json", "/clientConfig.json.sig"], _site.Server.Requests.Skip(served).Select(r => r.Path));
+        Assert.Equal(IdleStartRequests, _site.Server.Requests.Skip(served).Select(r => r.Path).Order(StringComparer.Ordinal));
         _site.AssertInstalled(Data, pack: 2);
 
         // The maker publishes pack 3: only its own archive comes.
@@ -66,6 +70,28 @@ public sealed class UpdateRunTests : IAsyncLifetime
         Assert.Equal(["/patches/3.zip bytes=0-"], _site.ArchiveRequests().Skip(1));
         Assert.Contains("/patches/Patches.xml", _site.Server.Requests.Skip(served).Select(r => _site.FixedPath(r.Path)));
         _site.AssertInstalled(Data, pack: 3);
+    }
+
+    // The site's name does not resolve: the update can only succeed through the proxy the environment names, and the
+    // proxy sees each request the server answers, documents, module and archive alike.
+    [Fact]
+    public async Task An_update_goes_through_the_proxy_the_environment_names_request_by_request()
+    {
+        await using var proxy = new RecordingProxy();
+        _site.Address = $"http://patch-site.test:{_site.Server.Port}";
+        _site.Pack(1, demoPack: 1);
+        _site.Build();
+
+        var run = await AppProcess.RunAsync(_site.AppArgs(Data), RunTimeout, new Dictionary<string, string>
+        {
+            ["HTTP_PROXY"] = proxy.Url, ["http_proxy"] = proxy.Url, ["NO_PROXY"] = "", ["no_proxy"] = "",
+        });
+
+        AssertClean(run, "brick game ready: 2 levels from data pack 1");
+        var served = _site.Server.Requests.Select(r => r.Path + r.Query).Order(StringComparer.Ordinal);
+        Assert.Equal(served, proxy.Requests.Select(url => new Uri(url).PathAndQuery).Order(StringComparer.Ordinal));
+        Assert.Contains(proxy.Requests, url => url.StartsWith(_site.Address + "/patches/0-1.zip?", StringComparison.Ordinal));
+        Assert.Contains(proxy.Requests, url => url.StartsWith(_site.Address + "/code/", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -251,7 +277,7 @@ public sealed class UpdateRunTests : IAsyncLifetime
         int served = _site.Server.Requests.Count;
         var second = await RunToGame("brick game ready: 2 levels from data pack 1");
         Assert.Contains("extra levels already installed", second);
-        Assert.Equal(["/clientConfig.json", "/clientConfig.json.sig"], _site.Server.Requests.Skip(served).Select(r => r.Path));
+        Assert.Equal(IdleStartRequests, _site.Server.Requests.Skip(served).Select(r => r.Path).Order(StringComparer.Ordinal));
         _site.AssertInstalled(Data, pack: 1);
     }
 

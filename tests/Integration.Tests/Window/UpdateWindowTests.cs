@@ -69,7 +69,7 @@ public sealed partial class UpdateWindowTests : IAsyncLifetime
         _site.Pack(2, demoPack: 2);
         _site.Build();
         // The server fails every attempt of the first version check, then answers again.
-        _site.Server.FailNext(10, 503);
+        _site.Server.FailNext(10, 503, path: "clientConfig.json");
         var shot = _folder["shot.png"];
         using var app = AppProcess.Start(["--package", _site.AppPackage, "--data", _folder["data"], "--no-demo-server", "--exit-when-loaded",
             "--max-seconds", "60", "--screenshot", shot]);
