@@ -525,9 +525,11 @@ public sealed partial class HttpRequest : IDisposable
         // resumed once there is room.
         // Attempts that bring nothing (or a trickle below the floor) may go on for the timings' budget, not for
         // sixty of them: a server that accepts and never answers ends in the error box within minutes.
+        var trouble = SiteCopies.TroubleOf(e);
         if (!attempt.Run(() =>
         {
-            LogFailure(e);
+            // On a site with mirrors the copy's failure is told by the site's line, with the copy the download goes on at.
+            if (trouble is null || m_copies is not { Copies: > 1 }) LogFailure(e);
             if (!BelowRetryLimit(attempt.State) || DiskSpace.IsOutOfSpace(e)) return false;
             var stuck = m_http.Clock.GetElapsedTime(m_progressAt);
             if (stuck >= m_timings.NoProgressBudget)
@@ -540,7 +542,7 @@ public sealed partial class HttpRequest : IDisposable
             m_retrying = true;
             return true;
         }, out bool retry)) return;
-        if (retry) RetryError(attempt, SiteCopies.TroubleOf(e), e.Message);
+        if (retry) RetryError(attempt, trouble, e.Message);
         else Error(FailureNotice.KindOf(e), prefix + Describe(e), attempt);
     }
 

@@ -42,7 +42,8 @@ public sealed class MirrorUpdateTests : VersionCheckTestBase, IAsyncLifetime
     [MemberData(nameof(EdgeTroubles))]
     public void The_patch_list_and_the_archive_come_from_the_mirror_when_the_first_copy_lets_them_down(string what, Action<MirrorUpdateTests> edge, string words)
     {
-        InstallApp();
+        // The package names the same first copy, so the patch list that goes out ahead of the configuration asks it too.
+        InstallApp(Members(("patch_url", EdgeUrl)));
         var archive = ServeArchive("0-2.zip", ("pack.txt", "two"));
         ServePatchList(2, archive);
         ServeRemoteConfig(Members(("patch_version", "2"), ("patch_url", EdgeUrl), ("patch_mirrors", Server.Url("patches"))));
@@ -101,9 +102,12 @@ public sealed class MirrorUpdateTests : VersionCheckTestBase, IAsyncLifetime
         ConfirmToHandOff();
 
         Assert.Equal("two", File.ReadAllText(Data["game_data/pack.txt"]));
-        var fetched = Server.Requests.Where(r => r.Path.StartsWith("/patches/", StringComparison.Ordinal)).ToList();
-        Assert.Equal(["/patches/" + pinnedList, "/patches/" + pinnedList + ".sig", "/patches/" + pinnedArchive], fetched.Select(r => r.Path));
+        // The fixed name goes out ahead of the configuration, which then names the immutable one instead.
+        var fetched = Server.Requests.Where(r => r.Path.StartsWith("/patches/", StringComparison.Ordinal) && !r.Path.StartsWith("/patches/Patches.xml", StringComparison.Ordinal)).ToList();
+        string[] expected = ["/patches/" + pinnedList, "/patches/" + pinnedList + ".sig", "/patches/" + pinnedArchive];
+        Assert.Equal(expected.Order(StringComparer.Ordinal), fetched.Select(r => r.Path).Order(StringComparer.Ordinal));
         Assert.All(fetched, r => Assert.Equal("", r.Query));
+        Assert.Contains(LogLines(LogKind.Info), l => l.EndsWith($"so it is asked for there", StringComparison.Ordinal) && l.Contains(pinnedList, StringComparison.Ordinal));
     }
 
     [Theory]
@@ -118,7 +122,7 @@ public sealed class MirrorUpdateTests : VersionCheckTestBase, IAsyncLifetime
 
         RunToMessageBox();
 
-        Assert.Equal(["/clientConfig.json", "/patches/Patches.xml"], RequestedPaths);
+        Assert.Equal(["/clientConfig.json", "/patches/Patches.xml"], RequestedPaths.Order(StringComparer.Ordinal));
         Assert.Equal("", SavedConfig().GetValueOrDefault("patch_list_file") ?? "");
     }
 

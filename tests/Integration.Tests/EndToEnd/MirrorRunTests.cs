@@ -71,7 +71,9 @@ public sealed class MirrorRunTests : IAsyncLifetime
         _site.Build([new("patch_url", dead), new("patch_mirrors", $"{staleOrigin.BaseUrl}/patches {slow.BaseUrl}/patches {healthy.BaseUrl}/patches")]);
         if (!immutableNames) _site.DropImmutableNames();
 
-        var run = await AppProcess.RunAsync(_site.AppArgs(Data, package: _site.AppPackageAt(healthy.BaseUrl)), RunTimeout);
+        // The app package names the patch site the release names: the dead copy.
+        var package = _site.AppPackageAt(healthy.BaseUrl, new Dictionary<string, string?> { ["patch_url"] = dead });
+        var run = await AppProcess.RunAsync(_site.AppArgs(Data, package: package), RunTimeout);
 
         AssertClean(run, "brick game ready: 3 levels from data pack 2");
         _site.AssertInstalled(Data, pack: 2);

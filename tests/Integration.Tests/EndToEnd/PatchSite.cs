@@ -155,8 +155,11 @@ public sealed class PatchSite : IAsyncDisposable
     /// </summary>
     public string AppPackage => _appPackage ??= CreatePackage(Address, "package");
 
-    /// <summary>An app package like <see cref="AppPackage"/> aimed at <paramref name="baseUrl"/> instead, where another server serves the site (an edge, nginx).</summary>
-    public string AppPackageAt(string baseUrl) => CreatePackage(baseUrl, $"package-{++_packages}");
+    /// <summary>
+    /// An app package like <see cref="AppPackage"/> aimed at <paramref name="baseUrl"/> instead, where another server serves
+    /// the site (an edge, nginx), with <paramref name="members"/> of its configuration set as well.
+    /// </summary>
+    public string AppPackageAt(string baseUrl, IReadOnlyDictionary<string, string?>? members = null) => CreatePackage(baseUrl, $"package-{++_packages}", members);
 
     /// <summary>The address the app package sends the device to (the server's, unless set before the package is made).</summary>
     public string Address
@@ -211,9 +214,9 @@ public sealed class PatchSite : IAsyncDisposable
         Assert.Equal([$"{pack}", $"{pack}", $"{ServerListVersion}", $"{DllVersion}", DllSignature, "0"], versions);
     }
 
-    private string CreatePackage(string baseUrl, string folder) => TestPackage.Create(_folder[folder], new Dictionary<string, byte[]?>
+    private string CreatePackage(string baseUrl, string folder, IReadOnlyDictionary<string, string?>? members = null) => TestPackage.Create(_folder[folder], new Dictionary<string, byte[]?>
     {
-        ["assets/clientConfig.json"] = TestPackage.ClientConfigAimedAt(baseUrl, _keys.PublicKey, new Dictionary<string, string?>
+        ["assets/clientConfig.json"] = TestPackage.ClientConfigAimedAt(baseUrl, _keys.PublicKey, new Dictionary<string, string?>(members ?? new Dictionary<string, string?>())
         {
             ["small_client"] = SubAssetFiles.Count > 0 ? "1" : "0",
         }),
