@@ -51,20 +51,8 @@ public sealed class QuitDuringUpdateTests : VersionCheckTestBase
     [InlineData(2)]
     public void The_systems_request_to_end_during_the_installation_goes_as_quit_does_and_a_second_one_ends_at_once(int requests)
     {
-        InstallApp();
-        var archive = ZipBytes.Build(new ZipItem("big.bin", ZipBytes.Data(4 * ZipTools.BUFFER_SIZE, compressible: false)));
-        Server.Put("patches/0-1.zip", archive);
-        ServePatchList(1, Entry("0-1.zip", archive));
-        ServeRemoteConfig(Members(("patch_version", "1")));
-        RunToMessageBox();
-        using var held = new ManualResetEventSlim();
-        (ClientServices.Installed with { UnpackPause = _ => held.Wait() }).Install();
-        ZipTools.isNeedSleep = true;
-        try
+        using (HoldInstallation())
         {
-            App.Confirm.Click();
-            Assert.True(RunUntil(() => App.Updater.State == UpdaterState.UnPacking && ZipManager.loadedSize > 0));
-
             Engine.Application.RequestEnd();
             Host.Run(3);
             Assert.False(Engine.Application.QuitRequested, "ended while the installation was half done");
@@ -79,11 +67,6 @@ public sealed class QuitDuringUpdateTests : VersionCheckTestBase
                 Assert.Equal("0", SavedConfig()["pack_version"]);
             }
         }
-        finally
-        {
-            ZipTools.isNeedSleep = false;
-            held.Set();
-        }
         if (requests == 2) return;
 
         Assert.True(RunUntil(() => Engine.Application.QuitRequested));
@@ -94,21 +77,8 @@ public sealed class QuitDuringUpdateTests : VersionCheckTestBase
     [Fact]
     public void Quit_during_the_installation_waits_for_it_to_finish_and_record_itself_then_quits_instead_of_playing()
     {
-        InstallApp();
-        var archive = ZipBytes.Build(new ZipItem("big.bin", ZipBytes.Data(4 * ZipTools.BUFFER_SIZE, compressible: false)));
-        Server.Put("patches/0-1.zip", archive);
-        ServePatchList(1, Entry("0-1.zip", archive));
-        ServeRemoteConfig(Members(("patch_version", "1")));
-        RunToMessageBox();
-        // The worker stops after its first block until the test lets it go on.
-        using var held = new ManualResetEventSlim();
-        (ClientServices.Installed with { UnpackPause = _ => held.Wait() }).Install();
-        ZipTools.isNeedSleep = true;
-        try
+        using (HoldInstallation())
         {
-            App.Confirm.Click();
-            Assert.True(RunUntil(() => App.Updater.State == UpdaterState.UnPacking && ZipManager.loadedSize > 0));
-
             Assert.False(Host.RequestClose());
             App.QuitNow.Click();
             Host.Run(3);
@@ -116,16 +86,40 @@ public sealed class QuitDuringUpdateTests : VersionCheckTestBase
             Assert.Equal(Text(MessageKeys.FinishingBeforeQuit), App.QuitQuestion.message.Value);
             Assert.False(App.KeepGoing.SceneObject.ActiveInHierarchy);
         }
-        finally
-        {
-            ZipTools.isNeedSleep = false;
-            held.Set();
-        }
 
         Assert.True(RunUntil(() => Engine.Application.QuitRequested));
         Assert.Equal(AppExitCode.Normal, Engine.Application.ExitCode);
         Assert.False(App.LauncherObject.ActiveSelf);
         Assert.Equal(("1", "0"), (SavedConfig()["pack_version"], SavedConfig()["install_incomplete"]));
         Assert.Equal(4 * ZipTools.BUFFER_SIZE, new FileInfo(Data["game_data/big.bin"]).Length);
+    }
+
+    // Runs an update of one archive of four blocks into its installation and holds the worker after its first
+    // block until the returned hold is disposed.
+    private IDisposable HoldInstallation()
+    {
+        InstallApp();
+        var archive = ZipBytes.Build(new ZipItem("big.bin", ZipBytes.Data(4 * ZipTools.BUFFER_SIZE, compressible: false)));
+        Server.Put("patches/0-1.zip", archive);
+        ServePatchList(1, Entry("0-1.zip", archive));
+        ServeRemoteConfig(Members(("patch_version", "1")));
+        RunToMessageBox();
+        var held = new Hold();
+        (ClientServices.Installed with { UnpackPause = _ => held.Gate.Wait() }).Install();
+        ZipTools.isNeedSleep = true;
+        App.Confirm.Click();
+        Assert.True(RunUntil(() => App.Updater.State == UpdaterState.UnPacking && ZipManager.loadedSize > 0));
+        return held;
+    }
+
+    private sealed class Hold : IDisposable
+    {
+        public ManualResetEventSlim Gate { get; } = new();
+
+        public void Dispose()
+        {
+            ZipTools.isNeedSleep = false;
+            Gate.Set();
+        }
     }
 }
