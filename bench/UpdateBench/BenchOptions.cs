@@ -3,10 +3,11 @@ using System.Globalization;
 namespace UpdateBench;
 
 /// <summary>The bench's command line.</summary>
-internal sealed record BenchOptions(IReadOnlyList<BenchCase> Cases, int Rounds, ContentKind Content, IReadOnlyList<AppVariant> Apps, TimeSpan RoundTrip, long LinkRate)
+internal sealed record BenchOptions(IReadOnlyList<BenchCase> Cases, int Rounds, ContentKind Content, IReadOnlyList<AppVariant> Apps, TimeSpan RoundTrip, long LinkRate,
+    bool Mirrors = false)
 {
     public const string Usage = """
-        Usage: UpdateBench [--cases LIST] [--rounds N] [--content mixed|random|text] [--rtt MS] [--rate MBIT]
+        Usage: UpdateBench [--cases LIST] [--rounds N] [--content mixed|random|text] [--rtt MS] [--rate MBIT] [--mirrors]
                            [--app NAME[=PROGRAM]]... [--env NAME:VAR=VALUE]... [--arg NAME:ARGUMENT]...
           --cases    comma-separated: "idle" and SIZE/FILES with K, M, G in 1024s (default: idle,10M/100,100M/100,1G/100,200M/20000)
           --rounds   timed runs of each contestant per case, after one untimed warm-up run (default 5)
@@ -14,6 +15,8 @@ internal sealed record BenchOptions(IReadOnlyList<BenchCase> Cases, int Rounds, 
           --rtt      serve through a slow link with this round trip in milliseconds (a new connection pays one more
                      for its handshake); the report then counts each contestant's sequential round trips
           --rate     the link's rate in each direction, in megabits per second (such as 100); alone: a link of no round trip
+          --mirrors  each patch case also runs the app ("mirrors") against a release that lists a dead copy of the patch
+                     site, one at 50 KB/s, a stale one and last the healthy site, each with the link's round trip
           --app      one more app variant: another build of GameClient (its folder holds its app-package.zip, whose
                      game module the variant runs), or (without =PROGRAM) the published one, set apart by --env
                      (runtime knobs such as DOTNET_TieredPGO=0) and --arg (app options)
@@ -33,6 +36,7 @@ internal sealed record BenchOptions(IReadOnlyList<BenchCase> Cases, int Rounds, 
         var programs = new List<(string Name, string Program)> { ("app", publishedProgram) };
         var environments = new List<(string Name, string Setting)>();
         var arguments = new List<(string Name, string Argument)>();
+        bool mirrors = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => ++i < args.Length ? args[i] : throw new FormatException($"{args[i - 1]} needs a value.");
@@ -60,6 +64,7 @@ internal sealed record BenchOptions(IReadOnlyList<BenchCase> Cases, int Rounds, 
                     if (programs.Any(p => p.Name == name)) throw new FormatException($"--app {name} is named twice.");
                     programs.Add((name, program is null ? publishedProgram : Path.GetFullPath(program)));
                     break;
+                case "--mirrors": mirrors = true; break;
                 case "--env": environments.Add(Keyed(Value())); break;
                 case "--arg": arguments.Add(Keyed(Value())); break;
                 default: throw new FormatException($"Unknown option {args[i]}.");
@@ -74,7 +79,7 @@ internal sealed record BenchOptions(IReadOnlyList<BenchCase> Cases, int Rounds, 
             environments.Where(e => e.Name == p.Name).Select(e => Split(e.Setting, '=', optional: false)).ToDictionary(e => e.Key, e => e.Value!),
             [.. arguments.Where(a => a.Name == p.Name).Select(a => a.Argument)])).ToList();
         return new BenchOptions([.. cases.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(BenchCase.Parse)], rounds, content, apps,
-            roundTrip, (long)(megabits * 1_000_000 / 8));
+            roundTrip, (long)(megabits * 1_000_000 / 8), mirrors);
     }
 
     /// <summary>Whether the sites are served through a slow link.</summary>

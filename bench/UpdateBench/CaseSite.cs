@@ -7,7 +7,8 @@ namespace UpdateBench;
 /// app package aimed at it and a device that has installed pack 1 and the signed module (the baseline each run
 /// starts from). For a patch case the site then offers pack 2: the demo's second pack plus the case's generated
 /// files, which the device fetches as the one archive "2.zip". Apps that carry different game modules get a site
-/// each (the same content), so every app runs the module its own build made.
+/// each (the same content), so every app runs the module its own build made. With mirrors the patch's release lists
+/// the copies of <see cref="MirrorSetup"/>, the healthy one last.
 /// </summary>
 internal sealed class CaseSite : IDisposable
 {
@@ -48,14 +49,17 @@ internal sealed class CaseSite : IDisposable
     /// <summary>
     /// Builds the sites of the case, one for each game module among <paramref name="apps"/>, with their packages and
     /// baselines (one run of the first app of each module), then publishes the patch on each. Returns each app's site by its name.
-    /// <paramref name="serverUrl"/> is where the devices reach nginx.
+    /// <paramref name="serverUrl"/> is where the devices reach nginx. With <paramref name="mirrors"/> the sites are named with
+    /// its suffix, and the patch's release lists its copies.
     /// </summary>
-    public static Dictionary<string, CaseSite> Prepare(BenchCase benchCase, TempFolder work, MakerTool tool, string serverUrl, IReadOnlyList<AppVariant> apps, ContentKind kind)
+    public static Dictionary<string, CaseSite> Prepare(BenchCase benchCase, TempFolder work, MakerTool tool, string serverUrl, IReadOnlyList<AppVariant> apps, ContentKind kind,
+        MirrorSetup? mirrors = null)
     {
-        var content = work[$"content/{benchCase.Name}"];
+        var suffix = mirrors?.Suffix ?? "";
+        var content = work[$"content/{benchCase.Name}{suffix}"];
         Scratch.Copy(Built.DemoPack(1), Path.Combine(content, "pack-1"));
         var byModule = apps.GroupBy(a => a.ReadModule(), ByteArrayComparer.Instance).ToList();
-        var sites = byModule.Select((group, i) => new CaseSite(benchCase, work, byModule.Count == 1 ? benchCase.Name : $"{benchCase.Name}-m{i + 1}", serverUrl)).ToList();
+        var sites = byModule.Select((group, i) => new CaseSite(benchCase, work, (byModule.Count == 1 ? benchCase.Name : $"{benchCase.Name}-m{i + 1}") + suffix, serverUrl)).ToList();
         foreach (var (site, group) in sites.Zip(byModule))
         {
             Directory.CreateDirectory(Path.GetDirectoryName(site.ModuleFile)!);
@@ -73,7 +77,11 @@ internal sealed class CaseSite : IDisposable
             var pack2 = Path.Combine(content, "pack-2");
             Scratch.Copy(Built.DemoPack(2), pack2);
             ContentFiles.Write(pack2, benchCase, kind);
-            foreach (var site in sites) tool.Build(content, site.SiteFolder, site.ModuleFile);
+            foreach (var site in sites)
+            {
+                if (mirrors is not null) MirrorSetup.KeepStale(site.SiteFolder);
+                tool.Build(content, site.SiteFolder, site.ModuleFile, mirrors?.ReleaseOptions(serverUrl, site._name));
+            }
         }
         Directory.Delete(content, true);
         return byModule.SelectMany((group, i) => group.Select(app => (app.Name, Site: sites[i]))).ToDictionary(p => p.Name, p => p.Site);
@@ -96,7 +104,7 @@ internal sealed class CaseSite : IDisposable
 
     public void Dispose()
     {
-        foreach (var folder in new[] { SiteFolder, Baseline, Path.GetDirectoryName(Package)!, Path.GetDirectoryName(ModuleFile)! })
+        foreach (var folder in new[] { SiteFolder, MirrorSetup.StaleFolder(SiteFolder), Baseline, Path.GetDirectoryName(Package)!, Path.GetDirectoryName(ModuleFile)! })
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
     }
 

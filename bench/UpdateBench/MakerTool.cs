@@ -24,11 +24,11 @@ internal sealed class MakerTool
     /// Builds (or brings up to date) the site in <paramref name="site"/> from the packs in <paramref name="content"/>, publishing
     /// <paramref name="module"/>; the devices keep the packaged server list, so the site offers none. A new site is a first release.
     /// The apps under test unpack each archive as it is, so every changed file ships whole (no binary deltas) and curl + unzip gets
-    /// the same archive.
+    /// the same archive. <paramref name="options"/> are more options of the build.
     /// </summary>
-    public void Build(string content, string site, string module) =>
+    public void Build(string content, string site, string module, IReadOnlyList<string>? options = null) =>
         Run(["build", "--content", content, "--out", site, "--module", module, "--dll-version", $"{ModuleVersion}", "--no-server-list", "--no-deltas",
-            "--key", Path.Combine(_keys, "module-signing.key"), .. (File.Exists(Path.Combine(site, "clientConfig.json")) ? [] : (string[])["--first-release"])]);
+            "--key", Path.Combine(_keys, "module-signing.key"), .. (File.Exists(Path.Combine(site, "clientConfig.json")) ? [] : (string[])["--first-release"]), .. options ?? []]);
 
     private static void Run(params string[] arguments) =>
         ChildProcess.Run("dotnet", ["run", "--project", Built.PatchToolProject, "-c", Built.Configuration, "--no-build", "--", .. arguments]);

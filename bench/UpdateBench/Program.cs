@@ -47,6 +47,7 @@ public static class Program
         using var nginx = NginxServer.Start(work["sites"]);
         using var link = options.ThroughLink ? SlowLink.Start(nginx.Port, options.RoundTrip, options.LinkRate) : null;
         if (link is not null) Console.WriteLine($"Serving through a slow link: {options.LinkText}.");
+        using var mirrors = options.Mirrors ? MirrorSetup.Start(nginx, options.RoundTrip) : null;
         var report = new Report(link is null ? null : options.LinkText);
         foreach (var benchCase in options.Cases)
         {
@@ -56,11 +57,15 @@ public static class Program
             var sites = CaseSite.Prepare(benchCase, work, maker, link?.BaseUrl ?? nginx.BaseUrl, options.Apps, options.Content);
             var site = sites[options.Apps[0].Name];
             List<IContestant> contestants = [.. options.Apps.Select(a => new AppContestant(a, sites[a.Name], nginx, link, work))];
+            var mirrored = mirrors is null || benchCase.IsIdle ? null
+                : CaseSite.Prepare(benchCase, work, maker, link?.BaseUrl ?? nginx.BaseUrl, options.Apps.Take(1).ToList(), options.Content, mirrors)[options.Apps[0].Name];
+            if (mirrored is not null) contestants.Add(new AppContestant(options.Apps[0] with { Name = "mirrors" }, mirrored, nginx, link, work));
             IContestant reference = benchCase.IsIdle ? new DocumentsContestant(site, link, work) : new PipelineContestant(site, link, work);
             contestants.Add(reference);
             contestants.Add(floor);
             report.Case(site, contestants, reference, Measure(contestants, options.Rounds));
             foreach (var done in sites.Values.Distinct()) done.Dispose();
+            mirrored?.Dispose();
         }
         report.Summary();
         return 0;

@@ -44,7 +44,8 @@ internal sealed class Report(string? link)
             double ownWork = Median(runs.Zip(floor, (a, f) => a.Ms - f.Ms));
             double toEnd = Median(runs.Select(s => s.Marks["process end"]));
             string ratio = Invariant("{0:F2}x", Median(referenceRuns.Zip(runs, (r, a) => r.Ms / a.Ms)));
-            string versusFirst = app == apps[0] ? "" : Invariant("; vs {0}: {1:+0.0;-0.0} ms", apps[0], Median(runs.Zip(samples[apps[0]], (a, b) => a.Ms - b.Ms)));
+            string versusFirst = app == apps[0] ? "" : Invariant("; vs {0}: {1:+0.0;-0.0} ms, {2:F2}x its time", apps[0],
+                Median(runs.Zip(samples[apps[0]], (a, b) => a.Ms - b.Ms)), Median(runs.Zip(samples[apps[0]], (a, b) => a.Ms / b.Ms)));
             Console.WriteLine(Invariant("  {0}: own work (less hello world, per round) {1:F1} ms; to process end {2:F1} ms; {3} / app {4}{5}",
                 app, ownWork, toEnd, reference.Name, ratio, versusFirst));
             _summary.Add(Invariant("  {0,-14} {1,-10} {2,9:F1} {3,9:F1} {4,9:F1}   {5,-18} {6,9:F1} {7,7}   {8}", benchCase.Name, app, Median(runs.Select(s => s.Ms)),

@@ -39,6 +39,7 @@ public static class BuildReport
         output.WriteLine(settings.PrivateKey is null
             ? "  no document is signed"
             : $"  every document is signed (its {DocumentTrust.SignatureSuffix} beside it)");
+        output.WriteLine($"  each document and archive also has its immutable name in {PinnedNames.Folder}/ beside it; upload {SiteBuilder.RemoteConfigName} and its {DocumentTrust.SignatureSuffix} last");
     }
 
     // Per pack, what was done with each file it changes or removes, and what the deltas saved.

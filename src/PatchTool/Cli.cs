@@ -8,7 +8,7 @@ using Shared;
 
 namespace PatchTool;
 
-/// <summary>The maker's command line: keygen, build, verify, stamp-key and serve. Runs on the calling thread.</summary>
+/// <summary>The maker's command line: keygen, build, verify, prune, stamp-key and serve. Runs on the calling thread.</summary>
 public static class Cli
 {
     /// <summary>Every exit code with its meaning, as the help lists them.</summary>
@@ -75,7 +75,7 @@ public static class Cli
     {
         var root = new RootCommand("Makes, checks and serves the patch site of the game: patch archives, Patches.xml, the remote clientConfig.json, the signed game module and the signatures of every document.")
         {
-            Keygen(), Build(), Verify(), StampKey(), Serve(),
+            Keygen(), Build(), Verify(), Prune(), StampKey(), Serve(),
         };
         EnvironmentOptions.Describe(root);
         HelpWithExitCodes.Install(root, ExitCodes);
@@ -190,6 +190,29 @@ public static class Cli
             foreach (var line in report.Problems) parsed.InvocationConfiguration.Error.WriteLine($"error: {line}");
             if (!report.Ok) throw new ToolException($"{report.Problems.Count} problem(s): devices would refuse this site.");
             output.WriteLine("the site is good");
+        });
+        return command;
+    }
+
+    private static Command Prune()
+    {
+        var site = new Argument<string>("SITE") { Description = "The site folder to prune." };
+        var dryRun = new Option<bool>("--dry-run") { Description = "Only list what would be removed." };
+        var command = new Command("prune", "Removes the immutable names (the files below sha256/ folders) that no release still in force names: "
+            + "the current one and every earlier one that has not expired (build with --expires-in to let releases expire). Fixed names stay.")
+        {
+            site, dryRun,
+        };
+        command.SetAction(parsed =>
+        {
+            var output = parsed.InvocationConfiguration.Output;
+            var root = parsed.GetValue(site)!;
+            if (!Directory.Exists(root)) throw new ToolException($"The site folder {root} does not exist.");
+            bool trying = parsed.GetValue(dryRun);
+            var result = SitePruner.Prune(root, DateTimeOffset.UtcNow, trying);
+            foreach (var (path, bytes) in result.Removed) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{(trying ? "would remove" : "removed")} {path} ({bytes} bytes)"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{result.Removed.Count} file(s), {result.Removed.Sum(r => r.Bytes)} bytes{(trying ? " would go" : " removed")}; releases in force: {string.Join(", ", result.InForce)}"));
         });
         return command;
     }

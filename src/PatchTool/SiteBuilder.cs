@@ -12,7 +12,10 @@ namespace PatchTool;
 /// patches/Patches.xml, patches/Manifest.json (every file of the newest pack with its size and SHA-256),
 /// optionally patches/SubAssets.zip with SubAssets.json,
 /// server_list.json, the module at code/{platform}/{name}, and last the remote clientConfig.json, which is
-/// what makes devices update. With a key every document gets its detached signature (<c>&lt;file&gt;.sig</c>),
+/// what makes devices update. Each document and archive the release pins is published under its fixed name
+/// and under its immutable name (<see cref="PinnedCopies"/>), which the configuration and the lists name, so
+/// that the configuration is the only file whose bytes change between releases for devices that fetch those.
+/// With a key every document gets its detached signature (<c>&lt;file&gt;.sig</c>),
 /// and the configuration is a new release: its number one above the site's previous one, the SHA-256 of
 /// each other document, and an expiry time when asked. The same input gives the same bytes except for the
 /// configuration's release number, and files that did not change are not rewritten. Runs on the calling thread.
@@ -42,13 +45,15 @@ public static class SiteBuilder
         "patch_version", "pack_version", "dll_version", "server_list_version", "min_app_version", "app_version", "dll_signature",
         DocumentTrust.ReleaseKey, DocumentTrust.ExpiresKey, DocumentTrust.HashKey(ReleaseDocument.ServerList),
         DocumentTrust.HashKey(ReleaseDocument.PatchList), DocumentTrust.HashKey(ReleaseDocument.SubAssets), DocumentTrust.HashKey(ReleaseDocument.Manifest),
+        PinnedNames.DocumentKey(ReleaseDocument.ServerList), PinnedNames.DocumentKey(ReleaseDocument.PatchList),
+        PinnedNames.DocumentKey(ReleaseDocument.SubAssets), PinnedNames.DocumentKey(ReleaseDocument.Manifest), PinnedNames.ModuleKey,
     ];
 
     /// <summary>
     /// One archive written: its name in the patch list, its CRC-32 (unsigned), size and SHA-256 (hex), whether its
-    /// bytes changed, and the archive of whole files that stands in for it when its deltas cannot apply.
+    /// bytes changed, the archive of whole files that stands in for it when its deltas cannot apply, and its immutable name.
     /// </summary>
-    public sealed record Archive(string Name, uint Crc, long Size, string Sha256, bool Changed, string? Fallback = null);
+    public sealed record Archive(string Name, uint Crc, long Size, string Sha256, bool Changed, string? Fallback = null, string? File = null);
 
     /// <summary>What a build wrote: the pack, patch and release numbers, the archives, what it did with each changed file, and what the maker should know.</summary>
     public sealed record Result(int PackVersion, long PatchVersion, long Release, IReadOnlyList<Archive> Archives, Archive? SubAssets,
@@ -83,40 +88,67 @@ public static class SiteBuilder
         var choices = new List<PackChoice>();
         for (int n = 1; n <= packs.Newest; n++) archives.AddRange(PackArchives.Write(patchFolder, packs, n, settings, choices));
         archives.Add(WriteArchive(patchFolder, $"0-{packs.Newest}.zip", packs.Files(packs.Newest).Select(f => (f.Key, f.Value))));
+        archives = [.. archives.Select(a => Pinned(patchFolder, a))];
+        var documents = new List<Document?>();
         var manifestPath = Path.Combine(patchFolder, ManifestName);
         SiteFiles.Write(manifestPath, ReleaseManifests.Of(packs).ToJson());
-        signer.Sign(manifestPath, ReleaseDocument.Manifest);
+        documents.Add(Publish(signer, ReleaseDocument.Manifest, manifestPath));
 
         Archive? subArchive = null;
         var subListPath = Path.Combine(patchFolder, SubAssetsListName);
         if (subAssets is not null)
         {
-            subArchive = WriteArchive(patchFolder, SubAssetsArchiveName, subAssets.Select(f => (f.Key, f.Value)));
+            subArchive = Pinned(patchFolder, WriteArchive(patchFolder, SubAssetsArchiveName, subAssets.Select(f => (f.Key, f.Value))));
             SiteFiles.Write(subListPath, SubAssetsJson(subArchive));
         }
         else File.Delete(subListPath);
-        signer.Sign(subListPath, ReleaseDocument.SubAssets);
+        documents.Add(Publish(signer, ReleaseDocument.SubAssets, subListPath));
         RemoveStaleArchives(patchFolder, archives.Append(subArchive));
 
         var patchListPath = Path.Combine(patchFolder, PatchListName);
         SiteFiles.Write(patchListPath, PatchListXml(settings.AppVersion, packs.Newest, archives));
-        signer.Sign(patchListPath, ReleaseDocument.PatchList);
+        documents.Add(Publish(signer, ReleaseDocument.PatchList, patchListPath));
         var serverListPath = Path.Combine(settings.OutFolder, ServerListName);
         PublishOrRemove(serverListPath, settings.ServerListFile is { } list ? File.ReadAllBytes(list) : null);
-        signer.Sign(serverListPath, ReleaseDocument.ServerList);
+        documents.Add(Publish(signer, ReleaseDocument.ServerList, serverListPath));
         var modulePath = Path.Combine(settings.OutFolder, "code", settings.Platform, settings.ModuleName);
         PublishOrRemove(modulePath, module);
         var signature = module is null ? null : signer.SignModule(module, settings.DllVersion, published?.DllSignature);
-        var pins = new (ReleaseDocument Kind, string Path)[]
-            {
-                (ReleaseDocument.ServerList, serverListPath), (ReleaseDocument.PatchList, patchListPath), (ReleaseDocument.SubAssets, subListPath),
-                (ReleaseDocument.Manifest, manifestPath),
-            }
-            .Where(d => File.Exists(d.Path)).Select(d => (DocumentTrust.HashKey(d.Kind), DocumentTrust.Sha256Hex(File.ReadAllBytes(d.Path)))).ToList();
-        SiteFiles.Write(configPath, RemoteConfigJson(settings, packs.Newest, patchVersion, signature, release, pins));
+        var moduleFile = module is null ? null : PinnedCopies.Publish(modulePath, DocumentTrust.Sha256Hex(module));
+        var pinned = documents.OfType<Document>().OrderBy(d => d.Kind).ToList();
+        var members = pinned.Select(d => (DocumentTrust.HashKey(d.Kind), d.Sha256)).Concat(pinned.Select(d => (PinnedNames.DocumentKey(d.Kind), d.File))).ToList();
+        if (moduleFile is not null) members.Add((PinnedNames.ModuleKey, moduleFile));
+        SiteFiles.Write(configPath, RemoteConfigJson(settings, packs.Newest, patchVersion, signature, release, members));
         signer.Sign(configPath, ReleaseDocument.ClientConfig);
+        KeepRecord(configPath, release);
         return new Result(packs.Newest, patchVersion, release, archives, subArchive, warnings, choices);
     }
+
+    // A document of the release as published: its kind, its SHA-256 and its immutable name.
+    private sealed record Document(ReleaseDocument Kind, string Sha256, string File);
+
+    // Signs the document just written at its fixed name and publishes it, signed too, under its immutable name; null when the release has none of its kind.
+    private static Document? Publish(SiteSigner signer, ReleaseDocument kind, string path)
+    {
+        signer.Sign(path, kind);
+        if (!File.Exists(path)) return null;
+        var sha256 = DocumentTrust.Sha256Hex(File.ReadAllBytes(path));
+        var name = PinnedCopies.Publish(path, sha256);
+        signer.Sign(PinnedCopies.PathOf(path, name), kind);
+        return new Document(kind, sha256, name);
+    }
+
+    // Each release's configuration is kept as published, so that prune can tell when an older one has expired and what it named.
+    private static void KeepRecord(string configPath, long release)
+    {
+        var record = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(configPath))!, SitePruner.ReleasesFolder, $"{release.ToString(CultureInfo.InvariantCulture)}.json");
+        SiteFiles.Write(record, File.ReadAllBytes(configPath));
+        var signature = SiteSigner.SignaturePath(configPath);
+        if (File.Exists(signature)) SiteFiles.Write(SiteSigner.SignaturePath(record), File.ReadAllBytes(signature));
+    }
+
+    private static Archive Pinned(string patchFolder, Archive archive) =>
+        archive with { File = PinnedCopies.Publish(Path.Combine(patchFolder, archive.Name), archive.Sha256) };
 
     /// <summary>The CRC-32 (unsigned, by the client's own function) and SHA-256 (lowercase hex) that the client checks a downloaded archive against.</summary>
     public static (uint Crc, string Sha256) FileHashes(string path)
@@ -238,6 +270,7 @@ public static class SiteBuilder
                 xml.WriteAttributeString("size", archive.Size.ToString(CultureInfo.InvariantCulture));
                 xml.WriteAttributeString("sha256", archive.Sha256);
                 if (archive.Fallback is { } fallback) xml.WriteAttributeString("fallback", fallback);
+                if (archive.File is { } file) xml.WriteAttributeString("file", file);
                 xml.WriteEndElement();
             }
             xml.WriteEndElement();
@@ -252,10 +285,11 @@ public static class SiteBuilder
         json.WriteNumber("crc", archive.Crc);
         json.WriteNumber("size", archive.Size);
         json.WriteString("sha256", archive.Sha256);
+        if (archive.File is { } file) json.WriteString("file", file);
     });
 
     private static byte[] RemoteConfigJson(SiteSettings settings, int packVersion, long patchVersion, string? signature,
-        long release, IEnumerable<(string Name, string Sha256)> pins) => Json(json =>
+        long release, IEnumerable<(string Name, string Value)> members) => Json(json =>
     {
         json.WriteNumber(DocumentTrust.ReleaseKey, release);
         if (settings.Expires is { } expires)
@@ -267,7 +301,7 @@ public static class SiteBuilder
         json.WriteString("min_app_version", settings.MinAppVersion);
         json.WriteString("app_version", settings.AppVersion);
         if (signature is not null) json.WriteString("dll_signature", signature);
-        foreach (var (name, sha256) in pins) json.WriteString(name, sha256);
+        foreach (var (name, value) in members) json.WriteString(name, value);
         foreach (var (name, value) in settings.ExtraMembers) json.WriteString(name, value);
     });
 

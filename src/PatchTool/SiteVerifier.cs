@@ -9,7 +9,9 @@ namespace PatchTool;
 /// signature, number and expiry), each document's signature and the SHA-256 the release pins for it, every
 /// listed archive's size, CRC-32 and SHA-256, that each device at an earlier pack finds the archives it
 /// needs, that the archives install the files of the release manifest (deltas and fallbacks included, see
-/// <see cref="PackChainVerifier"/>), and the module's signature for its version. Runs on the calling thread; changes nothing.
+/// <see cref="PackChainVerifier"/>), and the module's signature for its version. Each check is made at the fixed
+/// name, which older apps fetch, and at the immutable name the release gives (<see cref="PinnedNames"/>), which must
+/// be the content address of what it holds. Runs on the calling thread; changes nothing.
 /// </summary>
 public static class SiteVerifier
 {
@@ -32,6 +34,7 @@ public static class SiteVerifier
     {
         private Dictionary<string, JsonElement> _config = [];
         private long _release;
+        private int _pinnedNames;
 
         public List<string> Passed { get; } = [];
 
@@ -49,6 +52,7 @@ public static class SiteVerifier
             if (Document(ReleaseDocument.SubAssets, Path.Combine(SiteBuilder.PatchFolder, SiteBuilder.SubAssetsListName), false) is { } subAssets)
                 SubAssets(patchFolder, subAssets);
             Module(Path.Combine("code", platform, moduleName));
+            if (_pinnedNames > 0) Passed.Add($"immutable names: {_pinnedNames}, each the content address of the file it stands for");
         }
 
         // False when the configuration cannot be trusted, so nothing it pins can be checked.
@@ -82,23 +86,62 @@ public static class SiteVerifier
             if (_release < 1) Problems.Add($"{name} carries no release number, so devices cannot refuse an older release served again");
             var expires = Text(DocumentTrust.ExpiresKey);
             Passed.Add($"{name}: release {_release}, signed, {(string.IsNullOrEmpty(expires) ? "does not expire" : "expires " + expires)}");
+            Mirrors(name);
             return true;
         }
 
-        // The document's bytes when a device would accept it; null when it is absent or refused (a problem then).
+        // Devices leave out a mirror that is not an absolute http or https URL.
+        private void Mirrors(string name)
+        {
+            var mirrors = (Text(ClientSettings.Keys.PatchMirrors) ?? "").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            foreach (var mirror in mirrors)
+            {
+                if (!Uri.TryCreate(mirror, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    Problems.Add($"{name}: the patch mirror \"{mirror}\" is not an http or https URL, so devices do not use it");
+            }
+            if (mirrors.Length > 0) Passed.Add($"{name}: {mirrors.Length} patch mirror(s), tried in order after patch_url");
+        }
+
+        // The document's bytes when a device would accept it, at its fixed name and at the immutable name the release
+        // gives (then the same bytes); null when it is absent or refused (a problem then).
         private byte[]? Document(ReleaseDocument kind, string relative, bool required)
         {
-            var path = Path.Combine(site, relative);
             var pin = Text(DocumentTrust.HashKey(kind));
+            var atFixed = Document(kind, relative, pin, required || !string.IsNullOrEmpty(pin));
+            var name = Text(PinnedNames.DocumentKey(kind));
+            if (string.IsNullOrEmpty(name)) return atFixed;
+            var pinned = PinnedName(relative, name, pin) is { } pinnedRelative ? Document(kind, pinnedRelative, pin, true) : null;
+            return atFixed ?? pinned;
+        }
+
+        private byte[]? Document(ReleaseDocument kind, string relative, string? pin, bool fetched)
+        {
+            var path = Path.Combine(site, relative);
             if (!File.Exists(path))
             {
-                if (required || !string.IsNullOrEmpty(pin)) Problems.Add($"{relative} is missing, but devices fetch it");
+                if (fetched) Problems.Add($"{relative} is missing, but devices fetch it");
                 return null;
             }
             var bytes = File.ReadAllBytes(path);
             var refusal = DocumentTrust.CheckDocument(publicKey, kind, bytes, Signature(path), pin, _release, Text(DocumentTrust.ExpiresKey), now);
             if (refusal is null) return bytes;
             Problems.Add($"{relative}: {refusal.Reason}");
+            return null;
+        }
+
+        // The site path of the immutable name <name> beside the file at <relative>, when it is one for the SHA-256 <sha256>;
+        // else null (a problem then): a name that is not the content address of its bytes could be given others later.
+        private string? PinnedName(string relative, string name, string? sha256)
+        {
+            var folder = Path.GetDirectoryName(relative) ?? "";
+            if (!PinnedNames.IsWellFormed(name)) Problems.Add($"{relative}: the immutable name \"{name}\" is not a plain relative name");
+            else if (sha256 is null || !DocumentTrust.IsSha256(sha256) || name != PinnedNames.Of(sha256, Path.GetFileName(relative)))
+                Problems.Add($"{relative}: the immutable name \"{name}\" is not its content address {PinnedNames.Of(sha256 ?? "", Path.GetFileName(relative))}");
+            else
+            {
+                _pinnedNames++;
+                return Path.Combine(folder, name);
+            }
             return null;
         }
 
@@ -126,6 +169,11 @@ public static class SiteVerifier
             foreach (var (name, from) in needed.Where(n => !listed.ContainsKey(n.Name)))
                 Problems.Add($"{SiteBuilder.PatchListName} names no {name}, which devices at pack {from} need");
             foreach (var entry in listed.Values) Archive(patchFolder, entry);
+            if (!string.IsNullOrEmpty(Text(PinnedNames.DocumentKey(ReleaseDocument.PatchList))))
+            {
+                foreach (var entry in listed.Values.Where(e => string.IsNullOrEmpty(e.file)))
+                    Problems.Add($"{SiteBuilder.PatchListName} gives {entry.name} no immutable name, though the release names its documents by theirs");
+            }
             Passed.Add($"{SiteBuilder.PatchListName}: signed, in the release, pack {newest}, {listed.Count} archives");
             var packs = PackChainVerifier.Check(patchFolder, newest, listed, manifest);
             Passed.AddRange(packs.Passed);
@@ -145,9 +193,17 @@ public static class SiteVerifier
             }
         }
 
+        // The archive at its name and, when its entry gives one, at its immutable name.
         private void Archive(string patchFolder, RequestFileInfo entry)
         {
             var name = entry.name ?? "";
+            ArchiveFile(patchFolder, name, entry);
+            if (string.IsNullOrEmpty(entry.file)) return;
+            if (PinnedName(Path.Combine(SiteBuilder.PatchFolder, name), entry.file, entry.sha256) is not null) ArchiveFile(patchFolder, entry.file, entry);
+        }
+
+        private void ArchiveFile(string patchFolder, string name, RequestFileInfo entry)
+        {
             var path = Path.Combine(patchFolder, name);
             if (name.Length == 0 || !File.Exists(path))
             {
@@ -166,6 +222,18 @@ public static class SiteVerifier
         {
             long version = Number("dll_version");
             if (version < 1) return;
+            ModuleFile(relative, version);
+            if (Text(PinnedNames.ModuleKey) is not { Length: > 0 } name) return;
+            // The release pins the module by its signature, not its hash, so its immutable name is checked against its own bytes.
+            var pinned = Path.Combine(Path.GetDirectoryName(relative) ?? "", name);
+            var path = Path.Combine(site, pinned);
+            bool exists = PinnedNames.IsWellFormed(name) && File.Exists(path);
+            if (PinnedNames.IsWellFormed(name) && !exists) Problems.Add($"{pinned} is missing, but the release offers module version {version} there");
+            else if (PinnedName(relative, name, exists ? DocumentTrust.Sha256Hex(File.ReadAllBytes(path)) : null) is { } named) ModuleFile(named, version);
+        }
+
+        private void ModuleFile(string relative, long version)
+        {
             var path = Path.Combine(site, relative);
             if (!File.Exists(path)) Problems.Add($"{relative} is missing, but the release offers module version {version}");
             else if (!ReleaseSignature.VerifyModule(publicKey, File.ReadAllBytes(path), version, Text("dll_signature")))

@@ -42,6 +42,9 @@ public static class ClientSettings
         /// <summary>The patch site's base URL.</summary>
         public const string PatchUrl = "patch_url";
 
+        /// <summary>Other copies of the patch site, tried in order after <see cref="PatchUrl"/>: their base URLs, separated by spaces.</summary>
+        public const string PatchMirrors = "patch_mirrors";
+
         /// <summary>The folder archives are downloaded into.</summary>
         public const string PatchCache = "patch_cache";
 
@@ -111,6 +114,9 @@ public static class ClientSettings
 
     /// <summary>The patch site's base URL; empty when unset.</summary>
     public static string PatchUrl => Text(Keys.PatchUrl);
+
+    /// <summary>The patch site's mirrors as the configuration lists them (base URLs separated by spaces); empty when it lists none.</summary>
+    public static string PatchMirrors => Text(Keys.PatchMirrors);
 
     /// <summary>The folder archives are downloaded into; empty when unset.</summary>
     public static string PatchCache => Text(Keys.PatchCache);
@@ -191,6 +197,15 @@ public static class ClientSettings
 
     /// <summary>The SHA-256 that the accepted release pins for a document of <paramref name="kind"/>; none when it pins none.</summary>
     public static string? PinnedHash(ReleaseDocument kind) => GameInfoManager.GetAttibute(DocumentTrust.HashKey(kind));
+
+    /// <summary>
+    /// The immutable name that the accepted release gives a document of <paramref name="kind"/>, relative to its fixed
+    /// name's folder; none when it gives none, or one that is not a plain relative name (logged), so the fixed name is fetched.
+    /// </summary>
+    public static string? PinnedName(ReleaseDocument kind) => PinnedNames.Usable(PinnedNames.DocumentKey(kind), GameInfoManager.GetAttibute(PinnedNames.DocumentKey(kind)));
+
+    /// <summary>The immutable name that the accepted release gives the game module, beside "code_url"; none as for <see cref="PinnedName"/>.</summary>
+    public static string? PinnedModuleName => PinnedNames.Usable(PinnedNames.ModuleKey, GameInfoManager.GetAttibute(PinnedNames.ModuleKey));
 
     private static string Text(string key) => GameInfoManager.GetAttibute(key) ?? "";
 }

@@ -7,6 +7,8 @@ using System.Collections.Frozen;
 /// game may run without updating, what state the installation is in and which release it accepted last. The remote
 /// configuration travels over the network and is saved for the next starts, so one bad copy of it would change
 /// these for good: the client drops them from it with an error line, and the maker's tool does not write them.
+/// The patch site's mirrors ("patch_mirrors") are not among them: they can do nothing that moving "patch_url"
+/// could not (what they serve passes the same checks), and moving the servers is what the remote document is for.
 /// Immutable; any thread.
 /// </summary>
 public static class PackageOnlyMembers

@@ -31,13 +31,14 @@ public sealed partial class UpdaterUtils
                 size = GameConvert.LongConvert(entry.GetAttribute("size"), 0),
                 sha256 = entry.GetAttribute("sha256"),
                 fallback = entry.GetAttribute("fallback"),
+                file = entry.GetAttribute("file"),
             });
         }
         return info;
     }
 
     /// <summary>
-    /// Parses the sub-asset list ("SubAssets.json"): one object whose "name", "crc", "size" and "sha256" fill
+    /// Parses the sub-asset list ("SubAssets.json"): one object whose "name", "crc", "size", "sha256" and "file" fill
     /// the entry; other members are ignored. Any thread; keeps no state. Throws <see cref="JsonException"/>
     /// when the text is not a JSON object or a member has the wrong JSON type.
     /// </summary>
@@ -51,6 +52,7 @@ public sealed partial class UpdaterUtils
         if (root.TryGetProperty("crc", out var crc)) entry.crc = crc.GetInt64();
         if (root.TryGetProperty("size", out var size)) entry.size = size.GetInt64();
         if (root.TryGetProperty("sha256", out var sha256)) entry.sha256 = sha256.GetString();
+        if (root.TryGetProperty("file", out var file)) entry.file = file.GetString();
         return entry;
     }
 

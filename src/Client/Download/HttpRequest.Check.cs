@@ -77,11 +77,13 @@ public sealed partial class HttpRequest
         else
         {
             var (hash, found, listed) = crcMatches ? ("SHA-256", sha256, requestFileInfo.sha256) : ("CRC-32", crc.ToString(CultureInfo.InvariantCulture), requestFileInfo.crc.ToString(CultureInfo.InvariantCulture));
-            if (state.ErrorCrcTest < 1)
+            // Once more from the one server, or once from each other copy of the site: the copy that served it is suspect.
+            if (state.ErrorCrcTest < Math.Max(1, (m_copies?.Copies ?? 1) - 1))
             {
                 state.ErrorCrcTest++;
-                Log.Info(string.Format("{0}: {1} {2} where {3} was expected; downloading it again", FileName, hash, found, listed));
-                RestartFromZero(check);
+                var detail = string.Format("{0}: {1} {2} where {3} was expected", FileName, hash, found, listed);
+                Log.Info(detail + "; downloading it again");
+                RestartFromZero(check, MirrorTrouble.BadFile, detail);
             }
             // A copy that failed its check twice is never passed on as downloaded, nor kept to be resumed.
             else Error(FailureKind.ArchiveBroken, string.Format("httpManager CrcCallback Error: {0} failed its {1} check twice (the file gave {2}, the patch list says {3}); the file was deleted.",
@@ -100,7 +102,7 @@ public sealed partial class HttpRequest
             check.State.ErrorCheckTest++;
             return below;
         }, out bool retry)) return;
-        if (retry) RestartFromZero(check);
+        if (retry) RestartFromZero(check, trouble: null, "");
         else Error(FailureNotice.KindOf(e), "httpManager CrcCallback Error: " + Describe(e), check, deleteCopy: true);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Hashing;
 using System.Net;
 using System.Text;
@@ -6,7 +7,9 @@ using Engine;
 /// <summary>
 /// Downloads one archive into a local folder: resumes a partial copy with a byte range, checks the finished
 /// file against the archive's CRC-32 and, when its list gives one, its SHA-256, and retries failures (up to <see cref="ERROR_COUNT"/> in a row, a pause
-/// before each). After <see cref="Start"/> everything runs in completions of the HTTP client and of file reads
+/// before each). On a patch site with mirrors a failure moves the download to the next copy (<see cref="SiteCopies"/>),
+/// where it resumes its byte range at once, without the pause; so does a copy that sends far too slowly while a
+/// copy is left that has not been tried. After <see cref="Start"/> everything runs in completions of the HTTP client and of file reads
 /// on thread-pool threads; the main thread only polls <see cref="GetMessage"/>, the sizes and <see cref="Status"/>.
 /// <para>
 /// The work is done in attempts (<see cref="DownloadAttempt"/>): one request with its response, or the check
@@ -27,6 +30,7 @@ public sealed partial class HttpRequest : IDisposable
 
     private readonly RequestState? requestState;
     private readonly RequestFileInfo requestFileInfo;
+    private readonly PlannedArchive? m_archive;
     private readonly Timings m_timings;
     private readonly HttpTransport m_http;
     private readonly string m_prepareFailure = "";
@@ -50,6 +54,15 @@ public sealed partial class HttpRequest : IDisposable
     private int m_failureKind;
     private long m_requestFileSize;
     private long m_loadedFileSize;
+
+    // The copies of the site this download moves between, from its start; and, for the current attempt, when it was
+    // sent, when its body began, how much of the file was there then and how long it sends before its pace is judged.
+    // Under the download's lock.
+    private SiteCopies.Cursor? m_copies;
+    private long m_asked;
+    private long m_bodyStarted;
+    private long m_bodyFrom;
+    private TimeSpan m_paceWindow;
 
     /// <summary>
     /// Prepares the download of <paramref name="fileinfo"/> from "<paramref name="requestUrl"/>/name?ticks"
@@ -85,8 +98,9 @@ public sealed partial class HttpRequest : IDisposable
         try
         {
             var archive = plan();
-            // Each download asks with a query of its own moment, which keeps caches between here and the server out.
-            requestState = RequestState.Create(string.Format("{0}?{1}", archive.Url, DateTime.Now.Ticks), archive.CachePath);
+            m_archive = archive;
+            // The copy it is asked from is chosen when the download starts, after the downloads before it in the run.
+            requestState = RequestState.Create(archive.Url, archive.CachePath);
             LoadedFileSize = LengthOnDisk(requestState.SavePath);
         }
         catch (Exception e)
@@ -206,6 +220,8 @@ public sealed partial class HttpRequest : IDisposable
                 state.ErrorCheckTest = 0;
                 m_progressAt = m_http.Clock.GetTimestamp();
                 Status = RequestStatus.Request;
+                m_copies = m_archive!.Site.Start();
+                state.httpUrl = CopyUrl();
                 state.ResetRequest();
                 LoadedFileSize = first.RangeStart;
             })) return;
@@ -286,6 +302,7 @@ public sealed partial class HttpRequest : IDisposable
     private void BeginResponse(DownloadAttempt attempt) =>
         attempt.Run(() =>
         {
+            m_asked = m_http.Clock.GetTimestamp();
             var sent = m_http.Client.SendAsync(attempt.Request!, HttpCompletionOption.ResponseHeadersRead, attempt.Abort);
             sent.WaitAsync(m_http.AnswerTimeout).ContinueWith(
                 answered => ResponseCallback(answered, sent, attempt), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
@@ -355,8 +372,15 @@ public sealed partial class HttpRequest : IDisposable
         attempt.BodyEnd = response.Content.Headers.ContentLength is long length ? file.Length + length : -1;
         attempt.Pace = new BodyPace(m_http);
         LoadedFileSize = file.Length;
+        m_bodyStarted = m_http.Clock.GetTimestamp();
+        m_bodyFrom = file.Length;
+        // A few round trips, which the answer's wait stands for, carry a new connection out of its slow start.
+        m_paceWindow = TimeSpan.FromTicks(Math.Max(m_timings.SlowWindow.Ticks, 4 * m_http.Clock.GetElapsedTime(m_asked, m_bodyStarted).Ticks));
         Status = RequestStatus.DownLoading;
     }
+
+    // The current copy's URL for this archive; each attempt on a fixed name asks with a query of its own moment.
+    private string CopyUrl() => m_copies!.Url(m_archive!.SitePath, m_archive.Immutable);
 
     // Reads that complete at once are written in the same step, on this thread, until a read has to wait.
     private void BeginRead(DownloadAttempt attempt)
@@ -376,7 +400,11 @@ public sealed partial class HttpRequest : IDisposable
                 }, out bool whole)) return;
                 if (waiting) return;
                 LogSynchronousRead(n);
-                if (n > 0) continue;
+                if (n > 0)
+                {
+                    if (!whole && MovedOnForPace(attempt)) return;
+                    continue;
+                }
                 EndOfBody(attempt, whole, synchronously: true);
                 return;
             }
@@ -433,6 +461,7 @@ public sealed partial class HttpRequest : IDisposable
                 EndOfBody(attempt, whole, synchronously: false);
                 return;
             }
+            if (!whole && MovedOnForPace(attempt)) return;
         }
         catch (Exception e)
         {
@@ -463,12 +492,31 @@ public sealed partial class HttpRequest : IDisposable
         return LoadedFileSize >= Math.Max(attempt.BodyEnd, requestFileInfo.size);
     }
 
+    // A copy that sends below the floor for a whole window while a fresh copy is left gives way to it, unless what is
+    // left comes within another window even at this pace; true when the download moved on (or was closed), so the
+    // attempt reads no further. Without mirrors no copy is ever left.
+    private bool MovedOnForPace(DownloadAttempt attempt)
+    {
+        if (!attempt.Run(() =>
+        {
+            var elapsed = m_http.Clock.GetElapsedTime(m_bodyStarted);
+            if (elapsed < m_paceWindow) return null;
+            double pace = (LoadedFileSize - m_bodyFrom) / elapsed.TotalSeconds;
+            if (pace >= m_timings.SlowFloor || (requestFileInfo.size - LoadedFileSize) < pace * m_paceWindow.TotalSeconds) return null;
+            if (m_copies is not { HasFreshCopy: true }) return null;
+            return string.Format(CultureInfo.InvariantCulture, "{0:0.#} KiB/s over {1:0.0} s, below {2:0.#} KiB/s", pace / 1024, elapsed.TotalSeconds, m_timings.SlowFloor / 1024);
+        }, out string? slow)) return true;
+        if (slow is null) return false;
+        RetryError(attempt, MirrorTrouble.Slow, slow);
+        return true;
+    }
+
     private void EndOfBody(DownloadAttempt attempt, bool whole, bool synchronously)
     {
         if (Log.DebugEnabled) Log.Debug(string.Format("read1:{0} IsCompleted:{1} CompletedSynchronously:{2}", 0, true, synchronously));
         // A body that ended with every announced byte is whole: check it now, no retry round trip.
         if (whole) DownloadSuccess(attempt);
-        else RetryError(attempt);
+        else RetryError(attempt, MirrorTrouble.Unreachable, "the body ended before the whole file had come");
     }
 
     private void Fail(DownloadAttempt attempt, Exception e, string prefix)
@@ -477,9 +525,11 @@ public sealed partial class HttpRequest : IDisposable
         // resumed once there is room.
         // Attempts that bring nothing (or a trickle below the floor) may go on for the timings' budget, not for
         // sixty of them: a server that accepts and never answers ends in the error box within minutes.
+        var trouble = SiteCopies.TroubleOf(e);
         if (!attempt.Run(() =>
         {
-            LogFailure(e);
+            // On a site with mirrors the copy's failure is told by the site's line, with the copy the download goes on at.
+            if (trouble is null || m_copies is not { Copies: > 1 }) LogFailure(e);
             if (!BelowRetryLimit(attempt.State) || DiskSpace.IsOutOfSpace(e)) return false;
             var stuck = m_http.Clock.GetElapsedTime(m_progressAt);
             if (stuck >= m_timings.NoProgressBudget)
@@ -492,7 +542,7 @@ public sealed partial class HttpRequest : IDisposable
             m_retrying = true;
             return true;
         }, out bool retry)) return;
-        if (retry) RetryError(attempt);
+        if (retry) RetryError(attempt, trouble, e.Message);
         else Error(FailureNotice.KindOf(e), prefix + Describe(e), attempt);
     }
 
@@ -513,14 +563,16 @@ public sealed partial class HttpRequest : IDisposable
     // file that never reads back must not be fetched for ever.
     private static bool BelowRetryLimit(RequestState state) => state.ErrorTest + state.ErrorCheckTest < ERROR_COUNT;
 
-    private void RetryError(DownloadAttempt attempt) => CloseThenRetry(attempt, fromZero: false);
+    // Retries from where the local copy ends; <trouble> is what the current copy did, when it was the copy's doing.
+    private void RetryError(DownloadAttempt attempt, MirrorTrouble? trouble, string detail) => CloseThenRetry(attempt, fromZero: false, trouble, detail);
 
     // Deletes the local copy and retries, so the file comes again from byte 0.
-    private void RestartFromZero(DownloadAttempt attempt) => CloseThenRetry(attempt, fromZero: true);
+    private void RestartFromZero(DownloadAttempt attempt, MirrorTrouble? trouble, string detail) => CloseThenRetry(attempt, fromZero: true, trouble, detail);
 
-    private void CloseThenRetry(DownloadAttempt attempt, bool fromZero)
+    private void CloseThenRetry(DownloadAttempt attempt, bool fromZero, MirrorTrouble? trouble, string detail)
     {
         Task<int> pending = null!;
+        bool untried = false;
         if (!attempt.Run(() =>
         {
             pending = attempt.PendingRead;
@@ -530,16 +582,22 @@ public sealed partial class HttpRequest : IDisposable
                 DeleteLocalFile(attempt.State);
                 attempt.State.ErrorTest = 0;
             }
+            if (trouble is { } what && m_copies is { } copies)
+            {
+                untried = copies.MoveOn(what, detail);
+                attempt.State.httpUrl = CopyUrl();
+            }
             return following;
         }, out var next)) return;
-        PauseThenRetry(next, pending);
+        // A copy not tried yet is asked at once: the pause gives a troubled server time, and this one had no trouble with the download.
+        PauseThenRetry(next, pending, untried ? TimeSpan.Zero : m_timings.RetryPause);
     }
 
-    private void PauseThenRetry(DownloadAttempt next, Task<int> pending)
+    private void PauseThenRetry(DownloadAttempt next, Task<int> pending, TimeSpan pause)
     {
         // The abandoned attempt's last read must be over before the next attempt reads into the same buffer.
         // The retry runs on the thread that ends the pause; a close during the pause ends it at once.
-        Task.WhenAll(m_timings.RetryDelay(m_timings.RetryPause, next.Abort), pending).ContinueWith(ended =>
+        Task.WhenAll(pause > TimeSpan.Zero ? m_timings.RetryDelay(pause, next.Abort) : Task.CompletedTask, pending).ContinueWith(ended =>
         {
             _ = ended.Exception;
             _ = pending.Exception;
@@ -573,6 +631,7 @@ public sealed partial class HttpRequest : IDisposable
         {
             // The file is released before the next download or the unpack opens it.
             attempt.State.Close();
+            m_copies?.Served();
             Status = RequestStatus.Success;
             // Reported under the lock: a close that returns has either seen the hand-over to the next
             // download finish or stopped it from happening.
@@ -630,6 +689,18 @@ public sealed partial class HttpRequest : IDisposable
     /// <param name="RetryPause">The pause before each retry.</param>
     public sealed record Timings(TimeSpan RetryPause)
     {
+        /// <summary>
+        /// The pace in bytes per second below which a copy of a patch site with mirrors gives way to a copy not yet
+        /// tried, once it has sent for its window (<see cref="SlowWindow"/>): far below what a player's line carries, far above a stall.
+        /// </summary>
+        public double SlowFloor { get; init; } = 256 * 1024;
+
+        /// <summary>
+        /// The least time a copy sends before its pace is judged against <see cref="SlowFloor"/>; at least four times
+        /// as long as it took to answer, so that a new connection has come out of its slow start on any link.
+        /// </summary>
+        public TimeSpan SlowWindow { get; init; } = TimeSpan.FromMilliseconds(250);
+
         /// <summary>
         /// How long a download may go without progress (a stretch of body at the transport's floor) before a failed
         /// attempt ends it instead of being retried; timed on the transport's clock.

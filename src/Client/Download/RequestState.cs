@@ -45,8 +45,8 @@ public sealed class RequestState
     /// <summary>Check passes since the download started that could not read the local file. Worker threads only.</summary>
     public int ErrorCheckTest { get; set; }
 
-    /// <summary>The full request URL, the same for every attempt.</summary>
-    public string httpUrl { get; }
+    /// <summary>The full request URL of the current attempt: the same for every attempt, unless a mirror takes over. Written under <see cref="Sync"/>.</summary>
+    public string httpUrl { get; internal set; }
 
     /// <summary>The full path of the local file.</summary>
     public string SavePath { get; }

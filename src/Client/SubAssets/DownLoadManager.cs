@@ -22,7 +22,9 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
 
     // The archive of the last list read, planned once: downloaded, resumed and unpacked from the same paths.
     private static PlannedArchive? m_archive;
-    private static string m_remotePath = "";
+
+    // The patch site of the run, with what each of its copies did.
+    private static SiteCopies? m_site;
     private static string m_localPath = "";
 
     // The run's archive is with the unpack worker, whatever State shows: from the hand-over to the run's end.
@@ -39,7 +41,8 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         Progress = 0;
         m_requestFileInfo = null;
         m_archive = null;
-        m_remotePath = m_localPath = "";
+        m_site = null;
+        m_localPath = "";
         m_inUnpack = false;
         m_unpackSleeps = false;
     }
@@ -62,11 +65,11 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
     /// </summary>
     public static void DownLoadSubAssets()
     {
-        m_remotePath = ClientSettings.PatchUrl;
-        var url = string.Format("{0}/SubAssets.json", m_remotePath);
+        var site = SiteCopies.FromSettings();
+        m_site = site;
         m_localPath = ClientSettings.PatchCache;
         var instance = Instance ?? throw new InvalidOperationException("The sub-asset downloader has been shut down.");
-        instance.StartTask(LoadsubAssetsJson(url));
+        instance.StartTask(LoadsubAssetsJson(site));
     }
 
     /// <summary>Starts the queued download; only while the run waits in <see cref="UpdaterState.ResReady"/>, else does nothing. Main thread.</summary>
@@ -179,27 +182,50 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         m_log = msg;
     }
 
-    private static IEnumerator LoadsubAssetsJson(string path)
+    // The list comes from the first copy of the site that serves it whole and, with a key, as the release pins it;
+    // a copy that fails or serves another release's list gives way to the next one not tried.
+    private static IEnumerator LoadsubAssetsJson(SiteCopies site)
     {
-        using var request = WebRequest.Get(path, DocumentLimits.Document);
-        Log.Info(string.Format("DownLoad SubAssets:{0}", path));
-        request.SendWebRequest();
-        yield return request;
-        if (!string.IsNullOrEmpty(request.Error) || !request.IsDone || request.Data.Length == 0)
-        {
-            SetState(UpdaterState.Error, request.Error ?? "");
-            yield break;
-        }
+        var copies = site.Start();
+        var pinned = ClientSettings.PinnedName(ReleaseDocument.SubAssets);
         var publicKey = ClientSettings.PublicKey;
-        if (DocumentTrust.IsRequired(publicKey))
+        WebRequest request;
+        while (true)
         {
-            using var signature = WebRequest.Get(DocumentTrust.SignatureUrl(path), DocumentLimits.Document).SendWebRequest();
-            yield return signature;
-            bool signed = signature.IsDone && string.IsNullOrEmpty(signature.Error);
-            if (Refuse(DocumentTrust.CheckDocument(publicKey!, ReleaseDocument.SubAssets, request.Data, signed ? signature.Text : null,
-                ClientSettings.PinnedHash(ReleaseDocument.SubAssets), ClientSettings.AcceptedRelease,
-                ClientSettings.ReleaseExpires, ClientServices.Installed.Clock.GetUtcNow()))) yield break;
+            // The fixed name is asked for as it always was, without a changing query.
+            var path = copies.Url(pinned ?? "SubAssets.json", immutable: true);
+            request = WebRequest.Get(path, DocumentLimits.Document);
+            Log.Info(string.Format("DownLoad SubAssets:{0}", path));
+            request.SendWebRequest();
+            yield return request;
+            if (!string.IsNullOrEmpty(request.Error) || !request.IsDone || request.Data.Length == 0)
+            {
+                var (trouble, detail) = SiteCopies.TroubleOf(request);
+                request.Dispose();
+                if (copies.MoveOn(trouble, string.IsNullOrEmpty(detail) ? "an empty answer" : detail)) continue;
+                SetState(UpdaterState.Error, request.Error ?? "");
+                yield break;
+            }
+            if (DocumentTrust.IsRequired(publicKey))
+            {
+                using var signature = WebRequest.Get(DocumentTrust.SignatureUrl(path), DocumentLimits.Document).SendWebRequest();
+                yield return signature;
+                bool signed = signature.IsDone && string.IsNullOrEmpty(signature.Error);
+                var refusal = DocumentTrust.CheckDocument(publicKey!, ReleaseDocument.SubAssets, request.Data, signed ? signature.Text : null,
+                    ClientSettings.PinnedHash(ReleaseDocument.SubAssets), ClientSettings.AcceptedRelease,
+                    ClientSettings.ReleaseExpires, ClientServices.Installed.Clock.GetUtcNow());
+                if (refusal is not null)
+                {
+                    request.Dispose();
+                    if (copies.MoveOn(refusal.IsSlip ? MirrorTrouble.Stale : MirrorTrouble.Untrusted, refusal.Reason)) continue;
+                    Refuse(refusal);
+                    yield break;
+                }
+            }
+            copies.Served();
+            break;
         }
+        using var list = request;
         // An earlier run still unpacking is let finish first, so only one unpack runs at a time. From the end of
         // this wait to the take-over below no frame passes, so nothing of the earlier run starts in between.
         if (EarlierUnpackRunning)
@@ -209,13 +235,13 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         }
         try
         {
-            m_requestFileInfo = UpdaterUtils.ParseSubAssets(request.Text);
+            m_requestFileInfo = UpdaterUtils.ParseSubAssets(list.Text);
             if (DocumentTrust.IsRequired(publicKey) && DocumentTrust.CheckArchiveHash(m_requestFileInfo) is { } unhashed)
             {
                 Refuse(unhashed);
                 yield break;
             }
-            m_archive = PlannedArchive.Plan(m_requestFileInfo, m_remotePath, m_localPath, ClientSettings.PatchLocal);
+            m_archive = PlannedArchive.Plan(m_requestFileInfo, site, m_localPath, ClientSettings.PatchLocal);
             SetState(UpdaterState.ResReady, "");
             StartAfresh();
             HttpRequestManager.Enqueue(m_archive);

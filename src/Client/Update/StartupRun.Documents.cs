@@ -20,15 +20,25 @@ internal sealed partial class StartupRun
         DocumentTrust.HashKey(ReleaseDocument.PatchList), DocumentTrust.HashKey(ReleaseDocument.SubAssets), DocumentTrust.HashKey(ReleaseDocument.Manifest),
     ];
 
+    // The immutable names of a release's files are that release's alone, signed or not: a release that gives none
+    // is fetched by the fixed names, never by an older release's.
+    private static readonly string[] PinnedNameMembers =
+    [
+        PinnedNames.DocumentKey(ReleaseDocument.ServerList), PinnedNames.DocumentKey(ReleaseDocument.PatchList),
+        PinnedNames.DocumentKey(ReleaseDocument.SubAssets), PinnedNames.DocumentKey(ReleaseDocument.Manifest), PinnedNames.ModuleKey,
+    ];
+
     /// <summary>The game module's request while it downloads, for the controller to show its progress; none otherwise.</summary>
     public WebRequest? ModuleDownload { get; private set; }
 
     /// <summary>
     /// What a retry loop asks for: each attempt's URL as <see cref="Url"/> gives it at that moment, the log line
     /// written before it, and the largest body accepted. With <see cref="NeedsBody"/> an empty body also counts as
-    /// a failed attempt; with <see cref="ShowsProgress"/> the controller shows the download's progress.
+    /// a failed attempt; with <see cref="ShowsProgress"/> the controller shows the download's progress. A document of
+    /// the patch site has its <see cref="Copies"/>: a failed attempt, or a document its check refuses, moves it to
+    /// the site's next copy, which <see cref="Url"/> then names.
     /// </summary>
-    private sealed record Fetch(Func<string> Url, string AttemptLine, long MaxBytes, bool NeedsBody = false, bool ShowsProgress = false);
+    private sealed record Fetch(Func<string> Url, string AttemptLine, long MaxBytes, bool NeedsBody = false, bool ShowsProgress = false, SiteCopies.Cursor? Copies = null);
 
     /// <summary>How a retry loop ended: its last request, whether it succeeded, and the signature asked for behind it.</summary>
     private sealed record Attempt(WebRequest Last, bool Succeeded, WebRequest? Signature);
@@ -92,6 +102,12 @@ internal sealed partial class StartupRun
             }
             bool succeeded = !Failed(request) && !(fetch.NeedsBody && request.Data.Length == 0);
             m_updater.RecordAttempt(succeeded);
+            bool movedOn = false;
+            if (!succeeded && fetch.Copies is { } copies)
+            {
+                var (trouble, detail) = SiteCopies.TroubleOf(request);
+                movedOn = copies.MoveOn(trouble, string.IsNullOrEmpty(detail) ? "an empty answer" : detail);
+            }
             bool outOfTime = !succeeded && clock.GetElapsedTime(began) >= retries.Budget;
             if (outOfTime) Log.Error(Line("{0}: no attempt succeeded within {1} s; giving up", next, retries.Budget.TotalSeconds));
             if (succeeded || ++failures >= REQUEST_ATTEMPTS || outOfTime)
@@ -101,7 +117,9 @@ internal sealed partial class StartupRun
                 yield break;
             }
             // A server that failed a moment ago (a module restarting, a brief overload) is given a moment before
-            // the next attempt, longer after each failure, instead of ten attempts within a fraction of a second.
+            // the next attempt, longer after each failure, instead of ten attempts within a fraction of a second. A
+            // copy of the patch site not tried yet had no trouble to get over, so it is asked at once.
+            if (movedOn) continue;
             var pause = retries.Delay(retries.PauseAfter(failures));
             while (!pause.IsCompleted) yield return null;
         }
@@ -111,28 +129,46 @@ internal sealed partial class StartupRun
     /// Downloads a document through the retry loop and, with a packaged key, fetches its signature and has
     /// <paramref name="check"/> judge both. Ten failed attempts end the run with <paramref name="failed"/>'s
     /// failure for the last request; a refused document ends it with the refusal's text, and nothing of it is used.
+    /// A document of a patch site with mirrors that its check refuses is asked for again from each copy not tried
+    /// yet: a copy that serves another release's document has only not caught up, which is no attack; the run
+    /// ends only when no copy is left, then with the refusal that says most (one that is no publishing slip).
     /// </summary>
     private IEnumerator FetchSigned(Step<SignedDocument> step, Fetch fetch, Func<WebRequest, StartupFailure> failed, Func<string> signatureUrl,
         Func<byte[], string?, TrustRefusal?> check, SentRequests? sent = null)
     {
-        var fetched = Produce<Attempt>(s => Attempts(s, fetch, withSignature: ChecksDocuments, sent));
-        yield return fetched;
-        var (request, succeeded, chained) = fetched.Value;
-        var document = new SignedDocument(request.Data, request.Text);
-        var failure = succeeded ? null : failed(request);
-        request.Dispose();
-        if (failure is not null)
+        TrustRefusal? worst = null;
+        while (true)
         {
-            Fail(failure);
+            // Only the first round may take the requests sent ahead: a later one asks another copy.
+            var ahead = sent;
+            sent = null;
+            var fetched = Produce<Attempt>(s => Attempts(s, fetch, withSignature: ChecksDocuments, ahead));
+            yield return fetched;
+            var (request, succeeded, chained) = fetched.Value;
+            var document = new SignedDocument(request.Data, request.Text);
+            var failure = succeeded ? null : failed(request);
+            request.Dispose();
+            if (failure is not null)
+            {
+                Fail(failure);
+                yield break;
+            }
+            if (ChecksDocuments)
+            {
+                var signature = Produce<string?>(s => FetchSignature(s, signatureUrl, chained));
+                yield return signature;
+                if (check(document.Bytes, signature.Value) is { } refusal)
+                {
+                    if (worst is not { IsSlip: false }) worst = refusal;
+                    if (fetch.Copies?.MoveOn(refusal.IsSlip ? MirrorTrouble.Stale : MirrorTrouble.Untrusted, refusal.Reason) == true) continue;
+                    Refuse(worst);
+                    yield break;
+                }
+            }
+            fetch.Copies?.Served();
+            step.Produce(document);
             yield break;
         }
-        if (ChecksDocuments)
-        {
-            var signature = Produce<string?>(s => FetchSignature(s, signatureUrl, chained));
-            yield return signature;
-            if (Refuse(check(document.Bytes, signature.Value))) yield break;
-        }
-        step.Produce(document);
     }
 
     // A signature that cannot be fetched is no signature: the check refuses the document.
@@ -174,8 +210,11 @@ internal sealed partial class StartupRun
 
     // An accepted release's members are cleared before it is applied, so that only the document decides them;
     // its digest is kept, to know its signature and its bytes again while the next release is being published.
-    private static void AcceptRelease(byte[] config)
+    // Without a key only the names of its files are cleared (see PinnedNameMembers).
+    private void AcceptRelease(byte[] config)
     {
+        foreach (var key in PinnedNameMembers) GameInfoManager.SetAttibuteForSave(key, "");
+        if (!ChecksDocuments) return;
         foreach (var key in ReleaseMembers) GameInfoManager.SetAttibuteForSave(key, "");
         ClientSettings.ReleaseDigest = ReleaseSignature.Digest(ReleaseDocument.ClientConfig, config);
     }

@@ -20,20 +20,23 @@ internal sealed partial class StartupRun
 
     private IEnumerator PatchCheckSteps()
     {
-        var patchUrl = ClientSettings.PatchUrl;
+        // The site's copies, with what each does, for the list, the manifest and every archive of this update.
+        var site = SiteCopies.FromSettings();
         var patchCache = ClientSettings.PatchCache;
         m_updater.SetState(UpdaterState.LoadPatches, Msg(MessageKeys.LoadPatches));
 
         // A release that names its manifest has it checked like the list; it is asked for while the list comes.
-        string ManifestUrl() => string.Format("{0}/{1}?{2}", patchUrl, DocumentTrust.FileName(ReleaseDocument.Manifest), DateTime.Now.Ticks);
+        var manifestCopies = site.Start();
+        var pinnedManifest = ClientSettings.PinnedName(ReleaseDocument.Manifest);
+        string ManifestUrl() => manifestCopies.Url(pinnedManifest ?? DocumentTrust.FileName(ReleaseDocument.Manifest), immutable: pinnedManifest is not null);
         bool withManifest = ChecksDocuments && !string.IsNullOrEmpty(ClientSettings.PinnedHash(ReleaseDocument.Manifest));
         var manifestSent = withManifest ? SendSigned(ManifestUrl()) : null;
         byte[]? manifestBytes = null;
-        var list = FetchPatchList(patchUrl);
+        var list = FetchPatchList(site);
         yield return list;
         if (manifestSent is not null)
         {
-            var manifest = Produce<SignedDocument>(s => FetchSigned(s, new Fetch(ManifestUrl, "download manifest {0}", DocumentLimits.Document, NeedsBody: true),
+            var manifest = Produce<SignedDocument>(s => FetchSigned(s, new Fetch(ManifestUrl, "download manifest {0}", DocumentLimits.Document, NeedsBody: true, Copies: manifestCopies),
                 request => new StartupFailure(FailureNotice.KindOf(request), Line("download manifest failed\nfile:{0}\nerror:{1}", request.Url, request.Error ?? "")),
                 () => DocumentTrust.SignatureUrl(ManifestUrl()), CheckOf(ReleaseDocument.Manifest), manifestSent));
             yield return manifest;
@@ -43,7 +46,7 @@ internal sealed partial class StartupRun
         try
         {
             if (manifestBytes is not null) m_manifest = (manifestBytes, ReleaseManifest.Parse(manifestBytes));
-            PlanArchives(list.Value.Text, patchUrl, patchCache);
+            PlanArchives(list.Value.Text, site, patchCache);
         }
         catch (PlanRefusedException e)
         {
@@ -57,12 +60,15 @@ internal sealed partial class StartupRun
         }
     }
 
-    // The signed patch list: the one sent ahead when it may be used, else asked for now.
-    private Step<SignedDocument> FetchPatchList(string patchUrl)
+    // The signed patch list from the site's copies: the one sent ahead when it may be used, else asked for now. Every
+    // attempt on the fixed name asks for a new URL: the tick count keeps caches between here and the server out.
+    private Step<SignedDocument> FetchPatchList(SiteCopies site)
     {
-        string ListUrl() => PatchListUrl(patchUrl);
-        var ahead = TakePatchListAhead(patchUrl);
-        return Produce<SignedDocument>(s => FetchSigned(s, new Fetch(ListUrl, "download patches.xml {0}", DocumentLimits.Document, NeedsBody: true),
+        var copies = site.Start();
+        var pinned = ClientSettings.PinnedName(ReleaseDocument.PatchList);
+        string ListUrl() => copies.Url(pinned ?? "Patches.xml", immutable: pinned is not null);
+        var ahead = TakePatchListAhead(site.Base(0), pinned);
+        return Produce<SignedDocument>(s => FetchSigned(s, new Fetch(ListUrl, "download patches.xml {0}", DocumentLimits.Document, NeedsBody: true, Copies: copies),
             request => new StartupFailure(FailureNotice.KindOf(request), Msg(MessageKeys.PatchListFailed), IsPlayersText: true), () => DocumentTrust.SignatureUrl(ListUrl()),
             CheckOf(ReleaseDocument.PatchList), ahead));
     }
@@ -80,14 +86,15 @@ internal sealed partial class StartupRun
         m_listAhead = (patchUrl, SendSigned(PatchListUrl(patchUrl)));
     }
 
-    // The list sent ahead is the one to use when the remote configuration left the patch site where it was, or when
-    // it came from elsewhere but is exactly the list the release pins. Either way it still passes its checks.
-    private SentRequests? TakePatchListAhead(string patchUrl)
+    // The list sent ahead is the one to use when it is exactly the list the release pins, or when the remote
+    // configuration left the patch site where it was and gives the list no immutable name. Either way it still passes
+    // its checks. A release that gives one is fetched by it otherwise: the fixed name sent ahead may be a cache's old copy.
+    private SentRequests? TakePatchListAhead(string patchUrl, string? pinnedName)
     {
         if (m_listAhead is not var (sentFor, requests)) return null;
         m_listAhead = null;
-        if (sentFor == patchUrl || IsPinnedList(requests.Document)) return requests;
-        LogLine("the patch list asked for ahead came from {0}; the configuration names {1}, so it is asked for there", sentFor, patchUrl);
+        if (IsPinnedList(requests.Document) || (sentFor == patchUrl && pinnedName is null)) return requests;
+        LogLine("the patch list asked for ahead came from {0}; the configuration names {1}, so it is asked for there", sentFor, pinnedName ?? patchUrl);
         requests.Dispose();
         return null;
     }
@@ -111,7 +118,7 @@ internal sealed partial class StartupRun
 
     private PlanRefusedException BadList(string playersText) => new(new StartupFailure(FailureKind.BadDocument, playersText, IsPlayersText: true));
 
-    private void PlanArchives(string patchList, string patchUrl, string patchCache)
+    private void PlanArchives(string patchList, SiteCopies site, string patchCache)
     {
         var info = UpdaterUtils.ParseRequestInfo(patchList);
         m_updater.PatchList = info;
@@ -136,7 +143,7 @@ internal sealed partial class StartupRun
         bool fresh = local == 0;
         IEnumerable<string> names = fresh ? [Line("{0}-{1}.zip", 0, remote)] : Enumerable.Range(local + 1, remote - local).Select(pack => Line("{0}.zip", pack));
         var data = ClientSettings.PatchLocal;
-        var archives = names.Select(name => PlannedArchive.Plan(Archive(listed, name), patchUrl, patchCache, data)).ToList();
+        var archives = names.Select(name => PlannedArchive.Plan(Archive(listed, name), site, patchCache, data)).ToList();
         foreach (var archive in archives)
         {
             ZipManager.Enqueue(archive);
@@ -191,7 +198,7 @@ internal sealed partial class StartupRun
         }
         try
         {
-            var plan = PlannedArchive.Plan(Archive(ListedArchives(list), failed.fallback), ClientSettings.PatchUrl, ClientSettings.PatchCache, ClientSettings.PatchLocal);
+            var plan = PlannedArchive.Plan(Archive(ListedArchives(list), failed.fallback), SiteCopies.FromSettings(), ClientSettings.PatchCache, ClientSettings.PatchLocal);
             m_plannedArchives.Add(plan);
             LogLine("a delta of {0} does not fit the installed file; {1} brings the pack's files whole", failed.name, plan.Name);
             return plan;

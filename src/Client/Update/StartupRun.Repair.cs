@@ -67,14 +67,14 @@ internal sealed partial class StartupRun
 
     private IEnumerator RepairFiles(ReleaseManifest manifest, IReadOnlyList<ManifestFile> differing)
     {
-        var patchUrl = ClientSettings.PatchUrl;
-        var list = FetchPatchList(patchUrl);
+        var site = SiteCopies.FromSettings();
+        var list = FetchPatchList(site);
         yield return list;
         PlannedArchive full;
         try
         {
             var name = Line("{0}-{1}.zip", 0, manifest.Pack);
-            full = PlannedArchive.Plan(Archive(ListedArchives(UpdaterUtils.ParseRequestInfo(list.Value.Text)), name), patchUrl, ClientSettings.PatchCache, ClientSettings.PatchLocal);
+            full = PlannedArchive.Plan(Archive(ListedArchives(UpdaterUtils.ParseRequestInfo(list.Value.Text)), name), site, ClientSettings.PatchCache, ClientSettings.PatchLocal);
         }
         catch (PlanRefusedException e)
         {

@@ -179,7 +179,7 @@ internal sealed partial class StartupRun
             request => new StartupFailure(FailureNotice.KindOf(request), Line("download remote clientConfig.json failed\nfile:{0}\nerror:{1}", url, request.Error ?? "")),
             () => DocumentTrust.SignatureUrl(url), CheckRelease));
         yield return document;
-        if (ChecksDocuments) AcceptRelease(document.Value.Bytes);
+        AcceptRelease(document.Value.Bytes);
         var (body, dllSignature) = HoldBackMembers(document.Value.Text);
         var remote = GameInfoManager.LoadClientConfigRemote(body, out var saveFailure);
         m_updater.RemoteConfig = remote;
@@ -302,7 +302,7 @@ internal sealed partial class StartupRun
         LogLine("server_list version local:{0} remote:{1}", GameInfoManager.ServerListVersion, remote.server_list_version);
         if (remote.server_list_version <= GameInfoManager.ServerListVersion) yield break;
         m_updater.SetState(UpdaterState.LoadServerList, Msg(MessageKeys.LoadServerList));
-        var url = ClientSettings.ServerListUrl;
+        var url = ReleaseFileUrl(ClientSettings.ServerListUrl, ClientSettings.PinnedName(ReleaseDocument.ServerList));
         var target = ClientSettings.ServerListLocal;
         var document = Produce<SignedDocument>(s => FetchSigned(s, new Fetch(() => url, "download server_list {0}", DocumentLimits.Document),
             request => new StartupFailure(FailureNotice.KindOf(request), Line("download server_list failed\nfile:{0}\nerror:{1}", url, request.Error ?? "")),
@@ -340,7 +340,8 @@ internal sealed partial class StartupRun
         m_updater.SetState(UpdaterState.LoadDll, Msg(MessageKeys.LoadDll));
         var target = ClientSettings.CodeLocal;
         m_updater.ResetTransfer();
-        var fetched = Produce<Attempt>(s => Attempts(s, new Fetch(() => ClientSettings.CodeUrl, "download dll {0}", DocumentLimits.Module, ShowsProgress: true)));
+        var url = ReleaseFileUrl(ClientSettings.CodeUrl, ClientSettings.PinnedModuleName);
+        var fetched = Produce<Attempt>(s => Attempts(s, new Fetch(() => url, "download dll {0}", DocumentLimits.Module, ShowsProgress: true)));
         yield return fetched;
         using var request = fetched.Value.Last;
         if (!fetched.Value.Succeeded)
@@ -366,6 +367,9 @@ internal sealed partial class StartupRun
         ClientSettings.DllSignature = release.DllSignature;
         TrySaveConfig();
     }
+
+    // A file the release gives an immutable name is fetched by that name, beside its fixed one; else by the fixed name.
+    private static string ReleaseFileUrl(string fixedUrl, string? pinnedName) => pinnedName is null ? fixedUrl : PinnedNames.Beside(fixedUrl, pinnedName);
 
     private static void WriteModule(string path, byte[] module)
     {

@@ -46,7 +46,7 @@ public sealed class ArchiveRangesTests : UnpackTest, IAsyncLifetime
         size = _archive.Length,
         crc = System.IO.Hashing.Crc32.HashToUInt32(listed ?? _archive),
         sha256 = Convert.ToHexStringLower(SHA256.HashData(listed ?? _archive)),
-    }, _server.BaseUrl + "/patches/0-3.zip", Root["cache/0-3.zip"], Dest);
+    }, SiteCopies.Of(_server.BaseUrl + "/patches"), "0-3.zip", Immutable: false, Root["cache/0-3.zip"], Dest);
 
     private IReadOnlyCollection<ManifestFile> Manifest(params string[] names) =>
         [.. names.Select(n => new ManifestFile(n, _files[n].Length, Convert.ToHexStringLower(SHA256.HashData(_files[n]))))];

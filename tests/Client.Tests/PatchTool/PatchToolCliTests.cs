@@ -83,6 +83,7 @@ public sealed class PatchToolCliTests : IDisposable
         Assert.Contains($"server_list.json server list version 4, from {_f.ServerList}", lines);
         Assert.Contains("clientConfig.json release 1, patch_version 3, pack_version 3, dll_version 3, server_list_version 4, app_version 1.3.0, min_app_version 1.0.0", lines);
         Assert.Contains("every document is signed (its .sig beside it)", lines);
+        Assert.Contains("each document and archive also has its immutable name in sha256/ beside it; upload clientConfig.json and its .sig last", lines);
     }
 
     [Fact]
@@ -205,6 +206,7 @@ public sealed class PatchToolCliTests : IDisposable
     [InlineData("--help")]
     [InlineData("build", "--help")]
     [InlineData("verify", "--help")]
+    [InlineData("prune", "--help")]
     public void The_help_lists_the_exit_codes(params string[] args)
     {
         var (code, output, _) = Run(args);
@@ -268,7 +270,34 @@ public sealed class PatchToolCliTests : IDisposable
         Assert.Contains("ok: Patches.xml: signed, in the release, pack 3, 4 archives", output);
         Assert.Contains("ok: SubAssets.json: signed, in the release", output);
         Assert.Contains("ok: code/Windows/BrickGame.dll.bytes: signed for version 7", output);
+        Assert.Contains($"ok: {PinnedSite.Files(_f.Site)["code/Windows/BrickGame.dll.bytes"]}: signed for version 7", output);
+        Assert.Contains("ok: immutable names: 10, each the content address of the file it stands for", output);
         Assert.EndsWith("the site is good\n", output);
+    }
+
+    /// <summary>Rows: how an immutable name of the site is broken (returning what verify must then say).</summary>
+    public static TheoryData<string, Func<ContentFixture, string>> BrokenImmutableNames => new()
+    {
+        { "an archive's name given other bytes", f => Path.GetRelativePath("patches", Pinned(f, "patches/2.zip", path => File.Copy(f.PatchFile("3.zip"), path, overwrite: true))) + ": SHA-256 " },
+        { "a document's name missing", f => Pinned(f, "patches/Patches.xml", File.Delete) + " is missing, but devices fetch it" },
+        { "a document's name without its signature", f => Pinned(f, "patches/Manifest.json", path => File.Delete(path + ".sig")) + ": Manifest.json has no valid signature (none was found)" },
+        { "the module's name missing", f => Pinned(f, "code/Windows/BrickGame.dll.bytes", File.Delete) + " is missing, but the release offers module version 7 there" },
+        { "a name that is not the content address", f => Renamed(f, "patch_list_file", "sha256/latest.xml") + " is not its content address sha256/" },
+        { "a name that leaves its folder", f => Renamed(f, "server_list_file", "../elsewhere/server_list.json") + " is not a plain relative name" },
+        { "an archive without a name while the documents have theirs", f => Unnamed(f, "3.zip") + " no immutable name, though the release names its documents by theirs" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenImmutableNames))]
+    public void Verify_checks_each_immutable_name_as_devices_that_fetch_it_would(string what, Func<ContentFixture, string> breakSite)
+    {
+        SiteBuilder.Build(_f.Settings());
+        var expected = breakSite(_f);
+
+        var (code, _, error) = Run("verify", _f.Site, "--public-key", WritePublicKey(_f.PublicKey));
+
+        Assert.True(code == 1, what);
+        Assert.Contains(expected, error);
     }
 
     public static TheoryData<string, Action<ContentFixture>, string> BrokenSites => new()
@@ -294,6 +323,8 @@ public sealed class PatchToolCliTests : IDisposable
         { "a manifest that disagrees with the pack", f => Remanifest(f, m => m["files"]![0]!["size"] = 9), "0-4.zip: data/a.txt has 8 bytes with SHA-256 " },
         { "a fallback that lacks a changed file", f => Rearchive(f, "4.whole.zip", e => e.Remove("ui/logo.bin")), "4.whole.zip: lacks ui/logo.bin, which 4.zip changes" },
         { "a fallback the list does not name", f => Relist(f, "4.whole.zip"), "4.zip names the fallback 4.whole.zip, which the patch list does not" },
+        { "a mirror that is no web address", f => Republish(f, c => c["patch_mirrors"] = "https://b.example/patches ftp://c.example/patches"),
+            "clientConfig.json: the patch mirror \"ftp://c.example/patches\" is not an http or https URL" },
     };
 
     [Theory]
@@ -415,6 +446,34 @@ public sealed class PatchToolCliTests : IDisposable
     }
 
     private static List<string> Lines(string output) => [.. output.Split('\n').Select(line => string.Join(' ', line.Split(' ', StringSplitOptions.RemoveEmptyEntries)))];
+
+    // Does something to the file at the immutable name of the fixed name given; returns that name's site path.
+    private static string Pinned(ContentFixture f, string fixedName, Action<string> change)
+    {
+        var name = PinnedSite.Files(f.Site)[fixedName];
+        change(Path.Combine(f.Site, name));
+        return name;
+    }
+
+    // Names another immutable name for a document in a newly signed release, with the document's bytes there; returns how verify quotes it.
+    private static string Renamed(ContentFixture f, string member, string name)
+    {
+        var config = SignedSite.ReadConfig(f.Site);
+        var fixedName = PinnedSite.Files(f.Site).Single(p => p.Value.EndsWith((string)config[member]!, StringComparison.Ordinal)).Key;
+        var target = Path.GetFullPath(Path.Combine(f.Site, Path.GetDirectoryName(fixedName)!, name));
+        if (target.StartsWith(Path.GetFullPath(f.Site), StringComparison.Ordinal)) File.Copy(Path.Combine(f.Site, fixedName), target, overwrite: true);
+        Republish(f, c => c[member] = name);
+        return $"the immutable name \"{name}\"";
+    }
+
+    private static string Unnamed(ContentFixture f, string archive)
+    {
+        var list = XDocument.Load(f.PatchFile("Patches.xml"));
+        list.Root!.Elements().Single(e => (string?)e.Attribute("name") == archive).Attribute("file")!.Remove();
+        list.Save(f.PatchFile("Patches.xml"));
+        Republish(f, _ => { });
+        return $"Patches.xml gives {archive}";
+    }
 
     private static void Relist(ContentFixture f, string dropped)
     {

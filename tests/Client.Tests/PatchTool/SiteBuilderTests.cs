@@ -115,6 +115,10 @@ public sealed class SiteBuilderTests : IDisposable
             ["server_list_sha256"] = Sha256(Path.Combine(_f.Site, "server_list.json")),
             ["patch_list_sha256"] = Sha256(_f.PatchFile("Patches.xml")),
             ["manifest_sha256"] = Sha256(_f.PatchFile("Manifest.json")),
+            ["server_list_file"] = $"sha256/{Sha256(Path.Combine(_f.Site, "server_list.json"))}.json",
+            ["patch_list_file"] = $"sha256/{Sha256(_f.PatchFile("Patches.xml"))}.xml",
+            ["manifest_file"] = $"sha256/{Sha256(_f.PatchFile("Manifest.json"))}.json",
+            ["code_file"] = $"sha256/{Sha256(_f.Module)}.bytes",
             ["review_status"] = "0",
         }, members);
         Assert.Equal(JsonValueKind.Number, doc.RootElement.GetProperty("patch_version").ValueKind);
@@ -203,13 +207,59 @@ public sealed class SiteBuilderTests : IDisposable
 
         string[] release = ["clientConfig.json", "clientConfig.json.sig"];
         var after = Snapshot(_f.Site);
-        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        // Besides the configuration, the build keeps the new release's record for prune.
+        Assert.Equal(before.Keys.Concat(["releases/2.json", "releases/2.json.sig"]).Order(), after.Keys.Order());
         Assert.All(before.Where(f => !release.Contains(f.Key)), f => Assert.Equal(f.Value, after[f.Key]));
         Assert.All(release, name => Assert.NotEqual(before[name], after[name]));
         Assert.Equal(2, result.Release);
         Assert.All(result.Archives, a => Assert.False(a.Changed, a.Name));
         foreach (var name in new[] { "1.zip", "2.zip", "3.zip", "0-3.zip", "Patches.xml" })
             Assert.Equal(File.ReadAllBytes(_f.PatchFile(name)), File.ReadAllBytes(_f.PatchFile(name, _f.Folder["elsewhere"])));
+    }
+
+    [Fact]
+    public void A_release_publishes_what_it_pins_under_content_addressed_names_beside_the_fixed_ones()
+    {
+        _f.Folder.Write("subassets/hd.bin", "optional");
+        SiteBuilder.Build(_f.Settings() with { SubAssetsFolder = _f.Folder["subassets"] });
+
+        var pinned = PinnedSite.Files(_f.Site);
+        Assert.Equal(
+            ["code/Windows/BrickGame.dll.bytes", "patches/0-3.zip", "patches/1.zip", "patches/2.zip", "patches/3.zip", "patches/Manifest.json",
+             "patches/Patches.xml", "patches/SubAssets.json", "patches/SubAssets.zip", "server_list.json"],
+            pinned.Keys.Order(StringComparer.Ordinal));
+        foreach (var (fixedName, name) in pinned)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(_f.Site, fixedName));
+            Assert.Equal(Path.Combine(Path.GetDirectoryName(fixedName)!, "sha256", Sha256(bytes) + Path.GetExtension(fixedName)), name);
+            Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(_f.Site, name)));
+            if (File.Exists(Path.Combine(_f.Site, fixedName + ".sig")))
+                Assert.True(ReleaseSignature.Verify(_f.PublicKey, KindOf(fixedName), bytes, File.ReadAllText(Path.Combine(_f.Site, name + ".sig"))), name);
+        }
+    }
+
+    [Fact]
+    public void A_new_release_adds_immutable_names_and_never_changes_or_removes_one_so_only_the_configuration_changes_under_what_devices_fetch()
+    {
+        _f.Folder.Write("subassets/hd.bin", "optional");
+        SiteBuilder.Build(_f.Settings() with { SubAssetsFolder = _f.Folder["subassets"] });
+        var before = Snapshot(_f.Site);
+        var first = PinnedSite.Files(_f.Site);
+        _f.AddDeltaPack();
+        _f.Folder.Write("subassets/hd.bin", "optional, second cut");
+
+        SiteBuilder.Build(_f.Settings() with { SubAssetsFolder = _f.Folder["subassets"] });
+
+        var after = Snapshot(_f.Site);
+        var second = PinnedSite.Files(_f.Site);
+        var fetched = second.Values.SelectMany(n => new[] { n, n + ".sig" }).Where(after.ContainsKey).Concat(["clientConfig.json", "clientConfig.json.sig"]);
+        var changed = fetched.Where(n => before.TryGetValue(n, out var old) && old != after[n]).ToList();
+        Assert.Equal(["clientConfig.json", "clientConfig.json.sig"], changed);
+        Assert.All(before.Where(f => f.Key.Contains("sha256", StringComparison.Ordinal)), f => Assert.Equal(f.Value, after[f.Key]));
+        Assert.All(first.Values, name => Assert.True(after.ContainsKey(name), $"{name} of the first release was removed"));
+        Assert.NotEqual(first["patches/Patches.xml"], second["patches/Patches.xml"]);
+        Assert.NotEqual(first["patches/SubAssets.zip"], second["patches/SubAssets.zip"]);
+        Assert.Equal(first["patches/1.zip"], second["patches/1.zip"]);
     }
 
     [Fact]
@@ -483,7 +533,11 @@ public sealed class SiteBuilderTests : IDisposable
         return doc.RootElement.TryGetProperty(name, out var value) ? value.ToString() : null;
     }
 
-    private string[] Signatures() => Directory.GetFiles(_f.Site, "*.sig", SearchOption.AllDirectories);
+    private static ReleaseDocument KindOf(string fixedName) => Enum.GetValues<ReleaseDocument>().Single(k => fixedName.EndsWith(DocumentTrust.FileName(k), StringComparison.Ordinal));
+
+    // The signatures of what devices fetch; the records of releases published before keep theirs.
+    private string[] Signatures() =>
+        [.. Directory.GetFiles(_f.Site, "*.sig", SearchOption.AllDirectories).Where(f => Path.GetFileName(Path.GetDirectoryName(f)) != SitePruner.ReleasesFolder)];
 
     private static string Sha256(string path) => Sha256(File.ReadAllBytes(path));
 

@@ -89,7 +89,9 @@ public sealed class SubAssetDownloaderTests : DownloadTest
             StateLines.Select(l => l[StatePrefix.Length..l.IndexOf(" msg:", StringComparison.Ordinal)]));
         Assert.All(StateLines, l => Assert.EndsWith(" msg:", l));
         Assert.Equal((archive.Size / 1024).ToString(), DownLoadManager.totalSize);
-        Assert.Equal("bytes=0-", Assert.Single(ArchiveRequests).Range);
+        // The tool's list names the archive's immutable name, which is asked for instead of its fixed name.
+        Assert.Equal("bytes=0-", Assert.Single(Server.Requests, r => r.Path == "/patches/" + archive.File).Range);
+        Assert.Empty(ArchiveRequests);
         Assert.Equal(assets["hd/music.ogg"], File.ReadAllBytes(Path.Combine(Installed, "hd/music.ogg")));
         Assert.Equal(assets["levels/l9.json"], File.ReadAllBytes(Path.Combine(Installed, "levels/l9.json")));
         Assert.Equal("the player's own", File.ReadAllText(Path.Combine(Installed, "hd/readme.txt")));

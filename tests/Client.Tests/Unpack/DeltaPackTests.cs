@@ -109,7 +109,7 @@ public sealed class DeltaPackTests : UnpackTest
         Assert.False(File.Exists(Root["dest/levels/l5.json"]));
 
         Copy("4.whole.zip");
-        ZipManager.ContinueWith(new PlannedArchive(new RequestFileInfo { name = "4.whole.zip" }, "http://unused", Root["in/4.whole.zip"], Dest));
+        ZipManager.ContinueWith(new PlannedArchive(new RequestFileInfo { name = "4.whole.zip" }, SiteCopies.Of("http://unused"), "4.whole.zip", Immutable: false, Root["in/4.whole.zip"], Dest));
         ZipManager.StartUnZips(Root["in"], Dest, true);
         Eventually.True(() => ZipManager.isDone || ZipManager.isError, TimeSpan.FromSeconds(10), "the unpack worker to end");
 

@@ -175,13 +175,14 @@ public abstract class VersionCheckTestBase : EngineTest, IAsyncLifetime
         return Entry(name, archive);
     }
 
-    /// <summary>Serves the patch list of pack <paramref name="packVersion"/> with <paramref name="entries"/>.</summary>
+    /// <summary>Serves the patch list of pack <paramref name="packVersion"/> with <paramref name="entries"/> (and the immutable name of those that give one).</summary>
     protected void ServePatchList(int packVersion, params RequestFileInfo[] entries)
     {
         var list = new XElement("patches",
             new XAttribute("appVersion", "1.0.0"),
             new XAttribute("maxVersion", packVersion),
-            entries.Select(e => new XElement("patch", new XAttribute("name", e.name!), new XAttribute("crc", e.crc), new XAttribute("size", e.size), new XAttribute("sha256", e.sha256 ?? ""))));
+            entries.Select(e => new XElement("patch", new XAttribute("name", e.name!), new XAttribute("crc", e.crc), new XAttribute("size", e.size), new XAttribute("sha256", e.sha256 ?? ""),
+                string.IsNullOrEmpty(e.file) ? null : new XAttribute("file", e.file))));
         Server.Put("patches/Patches.xml", list.ToString());
     }
 

@@ -24,7 +24,11 @@ public sealed class PatchSite : IAsyncDisposable
 
     private readonly TempFolder _folder;
     private readonly (string PublicKey, string PrivateKey) _keys = ReleaseSignature.CreateKeyPair();
+
+    // The request path of each immutable name the builds published, to the fixed name's path it stands for.
+    private readonly Dictionary<string, string> _fixedPaths = new(StringComparer.Ordinal);
     private string? _appPackage;
+    private int _packages;
 
     private PatchSite(TempFolder folder, LoopbackServer server)
     {
@@ -79,7 +83,13 @@ public sealed class PatchSite : IAsyncDisposable
     }
 
     /// <summary>Builds the site from the packs written so far, with the maker's tool, into the served folder; <paramref name="unreleasedPacks"/> may differ from what the site published before.</summary>
-    public SiteBuilder.Result Build(params int[] unreleasedPacks)
+    public SiteBuilder.Result Build(params int[] unreleasedPacks) => Build(null, unreleasedPacks);
+
+    /// <summary>
+    /// Builds the site as <see cref="Build(int[])"/> does; <paramref name="members"/> are more members of the remote
+    /// configuration, as the maker's --set gives them.
+    /// </summary>
+    public SiteBuilder.Result Build(IReadOnlyList<KeyValuePair<string, string>>? members, params int[] unreleasedPacks)
     {
         var module = _folder.Write("module/BrickGame.dll.bytes", BuiltGame.Module);
         var serverList = _folder.Write("server_list.json", ServerListText);
@@ -94,16 +104,31 @@ public sealed class PatchSite : IAsyncDisposable
             PrivateKey = _keys.PrivateKey,
             SubAssetsFolder = SubAssetFiles.Count > 0 ? _folder["subassets"] : null,
             UnreleasedPacks = unreleasedPacks,
+            ExtraMembers = members ?? [],
         });
         using var remote = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Server.Root, SiteBuilder.RemoteConfigName)));
         DllSignature = remote.RootElement.GetProperty("dll_signature").GetString()!;
+        // Archives of the same bytes share their immutable name (a first pack's 1.zip is its 0-1.zip); requests for
+        // it are told as the full archive's, the one a fresh device asks for.
+        foreach (var archive in result.Archives.Append(result.SubAssets).OfType<SiteBuilder.Archive>())
+        {
+            var key = $"/{SiteBuilder.PatchFolder}/{archive.File}";
+            if (!_fixedPaths.TryGetValue(key, out var known) || !known.Contains("/0-", StringComparison.Ordinal))
+                _fixedPaths[key] = $"/{SiteBuilder.PatchFolder}/{archive.Name}";
+        }
+        foreach (var kind in new[] { ReleaseDocument.PatchList, ReleaseDocument.SubAssets, ReleaseDocument.Manifest })
+        {
+            if (remote.RootElement.TryGetProperty(PinnedNames.DocumentKey(kind), out var name))
+                _fixedPaths[$"/{SiteBuilder.PatchFolder}/{name.GetString()}"] = $"/{SiteBuilder.PatchFolder}/{DocumentTrust.FileName(kind)}";
+        }
         return result;
     }
 
     /// <summary>
     /// Publishes <paramref name="bytes"/> as the archive <paramref name="name"/> the way the maker's tool would
-    /// have, had it written them: the patch list gives their CRC-32, size and SHA-256, and the patch list and the
-    /// configuration that pins it are signed again. A device then takes the archive as the maker's.
+    /// have, had it written them: under the fixed name and, where the list gives one, a new immutable name; the patch
+    /// list gives their CRC-32, size and SHA-256, and the patch list and the configuration that pins it are signed
+    /// again. A device then takes the archive as the maker's.
     /// </summary>
     public void RepublishArchive(string name, byte[] bytes)
     {
@@ -111,15 +136,61 @@ public sealed class PatchSite : IAsyncDisposable
         var listPath = ArchivePath(SiteBuilder.PatchListName);
         var list = XDocument.Load(listPath);
         var listed = list.Root!.Elements().Single(e => (string?)e.Attribute("name") == name);
+        var sha256 = DocumentTrust.Sha256Hex(bytes);
         listed.SetAttributeValue("crc", System.IO.Hashing.Crc32.HashToUInt32(bytes));
         listed.SetAttributeValue("size", bytes.Length);
-        listed.SetAttributeValue("sha256", DocumentTrust.Sha256Hex(bytes));
+        listed.SetAttributeValue("sha256", sha256);
+        if (listed.Attribute("file") is not null)
+        {
+            var file = PinnedNames.Of(sha256, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(ArchivePath(file))!);
+            File.WriteAllBytes(ArchivePath(file), bytes);
+            listed.SetAttributeValue("file", file);
+            _fixedPaths[$"/{SiteBuilder.PatchFolder}/{file}"] = $"/{SiteBuilder.PatchFolder}/{name}";
+        }
         list.Save(listPath);
+        SignAgain(listPath, _ => { });
+    }
+
+    /// <summary>
+    /// Publishes the last build again as a site that offers no immutable names, as one made by hand or by an older tool:
+    /// its configuration and its patch list name none (the files stay), and both are signed again.
+    /// </summary>
+    public void DropImmutableNames()
+    {
+        var listPath = Path.Combine(Server.Root, SiteBuilder.PatchFolder, SiteBuilder.PatchListName);
+        var list = XDocument.Load(listPath);
+        foreach (var entry in list.Root!.Elements()) entry.Attribute("file")?.Remove();
+        File.WriteAllText(listPath, list.ToString());
+        SignAgain(listPath, config =>
+        {
+            foreach (var kind in new[] { ReleaseDocument.ServerList, ReleaseDocument.PatchList, ReleaseDocument.SubAssets, ReleaseDocument.Manifest })
+                config.Remove(PinnedNames.DocumentKey(kind));
+            config.Remove(PinnedNames.ModuleKey);
+        });
+    }
+
+    // Signs the patch list at listPath again, and the configuration, changed by change, that pins it.
+    private void SignAgain(string listPath, Action<JsonObject> change)
+    {
         var listBytes = File.ReadAllBytes(listPath);
         File.WriteAllText(listPath + DocumentTrust.SignatureSuffix, ReleaseSignature.Sign(_keys.PrivateKey, ReleaseDocument.PatchList, listBytes));
         var configPath = Path.Combine(Server.Root, SiteBuilder.RemoteConfigName);
         var config = JsonNode.Parse(File.ReadAllText(configPath))!.AsObject();
-        config[DocumentTrust.HashKey(ReleaseDocument.PatchList)] = DocumentTrust.Sha256Hex(listBytes);
+        change(config);
+        var listSha256 = DocumentTrust.Sha256Hex(listBytes);
+        config[DocumentTrust.HashKey(ReleaseDocument.PatchList)] = listSha256;
+        // A release that names its list's immutable name names the new list's: the old name keeps the old bytes for good.
+        var listName = PinnedNames.DocumentKey(ReleaseDocument.PatchList);
+        if (config.ContainsKey(listName))
+        {
+            var pinned = PinnedNames.Of(listSha256, SiteBuilder.PatchListName);
+            var pinnedPath = Path.Combine(Path.GetDirectoryName(listPath)!, pinned);
+            Directory.CreateDirectory(Path.GetDirectoryName(pinnedPath)!);
+            File.WriteAllBytes(pinnedPath, listBytes);
+            File.WriteAllText(pinnedPath + DocumentTrust.SignatureSuffix, File.ReadAllText(listPath + DocumentTrust.SignatureSuffix));
+            config[listName] = pinned;
+        }
         File.WriteAllText(configPath, config.ToJsonString());
         File.WriteAllText(configPath + DocumentTrust.SignatureSuffix, ReleaseSignature.Sign(_keys.PrivateKey, ReleaseDocument.ClientConfig, File.ReadAllBytes(configPath)));
     }
@@ -127,6 +198,13 @@ public sealed class PatchSite : IAsyncDisposable
     /// <summary>The patch list's element of the archive <paramref name="name"/>, as published.</summary>
     public XElement Listed(string name) =>
         XDocument.Load(ArchivePath(SiteBuilder.PatchListName)).Root!.Elements().Single(e => (string?)e.Attribute("name") == name);
+
+    /// <summary>The path a request asked for, an immutable name given as the fixed name it stands for ("/patches/0-2.zip").</summary>
+    public string FixedPath(string path) => _fixedPaths.GetValueOrDefault(path, path);
+
+    /// <summary>The file in the served folder that devices fetch for the fixed name <paramref name="fixedPath"/> ("/patches/2.zip") of the last build: its immutable name.</summary>
+    public string PinnedFile(string fixedPath) =>
+        Path.Combine(Server.Root, _fixedPaths.Last(p => p.Value == fixedPath && File.Exists(Path.Combine(Server.Root, p.Key[1..]))).Key[1..]);
 
     /// <summary>The path of a published patch archive.</summary>
     public string ArchivePath(string name) => Path.Combine(Server.Root, SiteBuilder.PatchFolder, name);
@@ -138,7 +216,13 @@ public sealed class PatchSite : IAsyncDisposable
     /// The app package aimed at the site, with no game module of its own, made on the first use: a small
     /// client when the site offers sub-assets by then.
     /// </summary>
-    public string AppPackage => _appPackage ??= CreatePackage();
+    public string AppPackage => _appPackage ??= CreatePackage(Address, "package");
+
+    /// <summary>
+    /// An app package like <see cref="AppPackage"/> aimed at <paramref name="baseUrl"/> instead, where another server serves
+    /// the site (an edge, nginx), with <paramref name="members"/> of its configuration set as well.
+    /// </summary>
+    public string AppPackageAt(string baseUrl, IReadOnlyDictionary<string, string?>? members = null) => CreatePackage(baseUrl, $"package-{++_packages}", members);
 
     /// <summary>The address the app package sends the device to (the server's, unless set before the package is made).</summary>
     public string Address
@@ -149,15 +233,16 @@ public sealed class PatchSite : IAsyncDisposable
 
     /// <summary>
     /// The app's command line for a headless run that confirms every box and ends once the game has loaded,
-    /// or, with <paramref name="playSeconds"/>, goes on playing until that many seconds have passed.
+    /// or, with <paramref name="playSeconds"/>, goes on playing until that many seconds have passed; with
+    /// <paramref name="package"/> instead of <see cref="AppPackage"/>.
     /// </summary>
-    public IReadOnlyList<string> AppArgs(string dataFolder, int? playSeconds = null) =>
-        ["--package", AppPackage, "--data", dataFolder, "--headless", "--no-demo-server", "--auto-confirm", "--network", "lan",
+    public IReadOnlyList<string> AppArgs(string dataFolder, int? playSeconds = null, string? package = null) =>
+        ["--package", package ?? AppPackage, "--data", dataFolder, "--headless", "--no-demo-server", "--auto-confirm", "--network", "lan",
             .. playSeconds is { } seconds ? ["--max-seconds", $"{seconds}"] : (string[])["--exit-when-loaded", "--max-seconds", "30"]];
 
-    /// <summary>The archive requests the server has received, as "path range".</summary>
+    /// <summary>The archive requests the server has received, as "path range", each by the fixed name its immutable name stands for.</summary>
     public IReadOnlyList<string> ArchiveRequests() =>
-        [.. Server.Requests.Where(r => r.Path.EndsWith(".zip", StringComparison.Ordinal)).Select(r => $"{r.Path} {r.Range}".TrimEnd())];
+        [.. Server.Requests.Where(r => r.Path.EndsWith(".zip", StringComparison.Ordinal)).Select(r => $"{FixedPath(r.Path)} {r.Range}".TrimEnd())];
 
     /// <summary>
     /// Asserts that <paramref name="dataFolder"/> holds exactly what an update to pack <paramref name="pack"/>
@@ -194,9 +279,9 @@ public sealed class PatchSite : IAsyncDisposable
         Assert.Equal([$"{pack}", $"{pack}", $"{ServerListVersion}", $"{DllVersion}", DllSignature, "0"], versions);
     }
 
-    private string CreatePackage() => TestPackage.Create(_folder["package"], new Dictionary<string, byte[]?>
+    private string CreatePackage(string baseUrl, string folder, IReadOnlyDictionary<string, string?>? members = null) => TestPackage.Create(_folder[folder], new Dictionary<string, byte[]?>
     {
-        ["assets/clientConfig.json"] = TestPackage.ClientConfigAimedAt(Address, _keys.PublicKey, new Dictionary<string, string?>
+        ["assets/clientConfig.json"] = TestPackage.ClientConfigAimedAt(baseUrl, _keys.PublicKey, new Dictionary<string, string?>(members ?? new Dictionary<string, string?>())
         {
             ["small_client"] = SubAssetFiles.Count > 0 ? "1" : "0",
         }),

@@ -29,7 +29,7 @@ public sealed class RepairTests : SiteTest
 
         Assert.Matches("checked the [0-9]+ files of pack 2 by size in [0-9]+ ms: 2 differ", output);
         Assert.Contains("repair done: 2 file(s) from 0-2.zip", output);
-        var ranges = Site.Server.Requests.Skip(served).Where(r => r.Path == "/patches/0-2.zip").Select(r => r.Range).ToList();
+        var ranges = Site.Server.Requests.Skip(served).Where(r => Site.FixedPath(r.Path) == "/patches/0-2.zip").Select(r => r.Range).ToList();
         Assert.NotEmpty(ranges);
         Assert.All(ranges, r => Assert.Matches("^bytes=[0-9]+-[0-9]+$", r));
         Site.AssertInstalled(Device.Data, pack: 2);

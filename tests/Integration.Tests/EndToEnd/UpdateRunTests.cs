@@ -34,6 +34,10 @@ public sealed class UpdateRunTests : SiteTest
 
         await Device.RunToGame("brick game ready: 3 levels from data pack 2");
         Assert.Equal(["/patches/0-2.zip bytes=0-"], Site.ArchiveRequests());
+        // Every file of the release is asked for by its immutable name, which caches may keep for good; only the patch
+        // list goes out by its fixed name too, ahead of the configuration, and is used as it is the list the release pins.
+        Assert.All(Site.Server.Requests.Where(r => !r.Path.StartsWith("/clientConfig.json", StringComparison.Ordinal) && !r.Path.StartsWith("/patches/Patches.xml", StringComparison.Ordinal)),
+            r => Assert.Contains("/sha256/", r.Path));
         Site.AssertInstalled(Data, pack: 2);
 
         // Up to date: the remote configuration and its signature are asked for, and the patch list with its
@@ -53,7 +57,7 @@ public sealed class UpdateRunTests : SiteTest
         served = Site.Server.Requests.Count;
         await Device.RunToGame("brick game ready: 4 levels from data pack 3");
         Assert.Equal(["/patches/3.zip bytes=0-"], Site.ArchiveRequests().Skip(1));
-        Assert.Contains("/patches/Patches.xml", Site.Server.Requests.Skip(served).Select(r => r.Path));
+        Assert.Contains("/patches/Patches.xml", Site.Server.Requests.Skip(served).Select(r => Site.FixedPath(r.Path)));
         Site.AssertInstalled(Data, pack: 3);
     }
 
@@ -75,7 +79,7 @@ public sealed class UpdateRunTests : SiteTest
         SiteDevice.AssertClean(run, "brick game ready: 2 levels from data pack 1");
         var served = Site.Server.Requests.Select(r => r.Path + r.Query).Order(StringComparer.Ordinal);
         Assert.Equal(served, proxy.Requests.Select(url => new Uri(url).PathAndQuery).Order(StringComparer.Ordinal));
-        Assert.Contains(proxy.Requests, url => url.StartsWith(Site.Address + "/patches/0-1.zip?", StringComparison.Ordinal));
+        Assert.Contains(proxy.Requests, url => url.StartsWith(Site.Address, StringComparison.Ordinal) && Site.FixedPath(new Uri(url).AbsolutePath) == "/patches/0-1.zip");
         Assert.Contains(proxy.Requests, url => url.StartsWith(Site.Address + "/code/", StringComparison.Ordinal));
     }
 
@@ -89,24 +93,27 @@ public sealed class UpdateRunTests : SiteTest
         var saved = File.ReadAllBytes(Path.Combine(Data, "clientConfig.json"));
 
         // The maker publishes pack 2; on the way to the device 2.zip becomes another archive, and the patch
-        // list is made to give that archive's CRC-32, size and SHA-256. Its signature cannot follow.
+        // list is made to give that archive's CRC-32, size and SHA-256, under the fixed names and the immutable ones
+        // alike. Its signature cannot follow.
         Site.Pack(2, demoPack: 2);
         Site.Build();
-        var forged = Path.Combine(Site.Server.Root, "patches", "2.zip");
-        File.Delete(forged);
-        using (var zip = ZipFile.Open(forged, ZipArchiveMode.Create))
+        using var forgery = new MemoryStream();
+        using (var zip = new ZipArchive(forgery, ZipArchiveMode.Create, leaveOpen: true))
         {
             using var entry = zip.CreateEntry("pack.json").Open();
             entry.Write(TestPackage.Utf8("{ \"pack\": 2, \"name\": \"Someone else's\" }"));
         }
-        var bytes = File.ReadAllBytes(forged);
-        var listPath = Path.Combine(Site.Server.Root, "patches", "Patches.xml");
-        var list = XDocument.Load(listPath);
-        var listed = list.Root!.Elements().Single(e => (string?)e.Attribute("name") == "2.zip");
-        listed.SetAttributeValue("crc", System.IO.Hashing.Crc32.HashToUInt32(bytes));
-        listed.SetAttributeValue("size", bytes.Length);
-        listed.SetAttributeValue("sha256", Convert.ToHexStringLower(SHA256.HashData(bytes)));
-        list.Save(listPath);
+        var bytes = forgery.ToArray();
+        foreach (var archive in new[] { Site.ArchivePath("2.zip"), Site.PinnedFile("/patches/2.zip") }) File.WriteAllBytes(archive, bytes);
+        foreach (var listPath in new[] { Path.Combine(Site.Server.Root, "patches", "Patches.xml"), Site.PinnedFile("/patches/Patches.xml") })
+        {
+            var list = XDocument.Load(listPath);
+            var listed = list.Root!.Elements().Single(e => (string?)e.Attribute("name") == "2.zip");
+            listed.SetAttributeValue("crc", System.IO.Hashing.Crc32.HashToUInt32(bytes));
+            listed.SetAttributeValue("size", bytes.Length);
+            listed.SetAttributeValue("sha256", Convert.ToHexStringLower(SHA256.HashData(bytes)));
+            list.Save(listPath);
+        }
         int served = Site.Server.Requests.Count;
 
         var run = await AppProcess.RunAsync(Site.AppArgs(Data), SiteDevice.RunTimeout);

@@ -111,7 +111,7 @@ public sealed class SampleGameTests : EngineTest
         if (archiveFails)
         {
             Assert.True(Host.RunUntil(() => Texts().Contains("Download")));
-            server.FailNext(HttpRequest.ERROR_COUNT + 1, 500, path: "patches/SubAssets.zip");
+            server.FailNext(HttpRequest.ERROR_COUNT + 1, 500, path: "patches/" + SubAssetsFile(server));
             Host.Click(ActionButton);
         }
         Assert.True(Host.RunUntil(() => Texts().Contains(sentence)), string.Join(" | ", Texts()));
@@ -299,6 +299,10 @@ public sealed class SampleGameTests : EngineTest
         SiteBuilder.Build(new SiteSettings { ContentFolder = maker["content"], OutFolder = server.Root, SubAssetsFolder = maker["subassets"] });
         return server;
     }
+
+    // The optional download's immutable name, which its list gives and devices ask for.
+    private static string SubAssetsFile(LoopbackServer server) =>
+        UpdaterUtils.ParseSubAssets(File.ReadAllText(Path.Combine(server.Root, "patches", "SubAssets.json"))).file!;
 
     private void LaunchSmallClient(LoopbackServer server) => Launch(new Dictionary<string, string>
     {

@@ -91,7 +91,9 @@ public sealed partial class ExtraLevelsWindowTests : IAsyncLifetime
 
         x.Click(window, ActionX, ButtonsY);
         app.WaitForOutput("extra levels ready: 3 levels (Neon)", Timeout);
-        var archive = _server.Requests.Where(r => r.Path == "/patches/SubAssets.zip").Select(r => r.Range).ToList();
+        // The list names the archive's immutable name, which is what the download asks for.
+        var pinned = "/patches/" + UpdaterUtils.ParseSubAssets(File.ReadAllText(Path.Combine(_server.Root, "patches", "SubAssets.json"))).file;
+        var archive = _server.Requests.Where(r => r.Path == pinned).Select(r => r.Range).ToList();
         Assert.Equal(2, archive.Count);
         Assert.Equal("bytes=0-", archive[0]);
         Assert.NotEqual("bytes=0-", archive[1]);
