@@ -155,8 +155,9 @@ public sealed class VersionCheckTests : VersionCheckTestBase
         Server.DropNext(4, path: "clientConfig.json");
         RunToHandOff();
         Assert.Equal(10, VersionCheckPaths.Count);
-        // Each attempt asks for the signature beside the configuration, not after it; the last one's is used.
-        Assert.Equal(10, Server.Requests.Count(r => r.Path == "/clientConfig.json.sig"));
+        // Each attempt asks for the signature beside the configuration, not after it; the last one's is used. A failed
+        // attempt drops its signature's request, which may then never have reached the server.
+        Assert.InRange(Server.Requests.Count(r => r.Path == "/clientConfig.json.sig"), 1, 10);
         Assert.True(App.Updater.LastAttemptSucceeded);
     }
 
