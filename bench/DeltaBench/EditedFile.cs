@@ -18,16 +18,20 @@ public sealed record EditedFile(string Name, string BasePath, string TargetPath,
 
     /// <summary>Runs of <paramref name="run"/> bytes at random places until <paramref name="percent"/> % of the file is changed.</summary>
     public static EditedFile Scattered(string folder, string name, long size, double percent, int run, string goal, long goalBytes) =>
-        Make(folder, name, size, goal, goalBytes, (target, random) =>
+        Make(folder, name, size, goal, goalBytes, (target, random) => Scatter(target, percent, run, random));
+
+    /// <summary>Overwrites runs of <paramref name="run"/> bytes at random places of <paramref name="target"/> until <paramref name="percent"/> % of it is changed.</summary>
+    public static void Scatter(FileStream target, double percent, int run, Random random)
+    {
+        long size = target.Length;
+        var bytes = new byte[run];
+        for (long done = 0; done < size * percent / 100; done += run)
         {
-            var bytes = new byte[run];
-            for (long done = 0; done < size * percent / 100; done += run)
-            {
-                random.NextBytes(bytes);
-                target.Position = random.NextInt64(size - run);
-                target.Write(bytes);
-            }
-        });
+            random.NextBytes(bytes);
+            target.Position = random.NextInt64(size - run);
+            target.Write(bytes);
+        }
+    }
 
     private static EditedFile Make(string folder, string name, long size, string goal, long goalBytes, Action<FileStream, Random> edit)
     {

@@ -2,15 +2,18 @@ using System.Globalization;
 using TestSupport;
 
 // Binary delta benchmark. Run by hand:
-//   dotnet run -c Release --project bench/DeltaBench [-- --rounds 5] [--build-mib 500] [--no-build]
+//   dotnet run -c Release --project bench/DeltaBench [-- --rounds 5] [--build-mib 500] [--no-build] [--pack-files 28] [--pack-mib 20]
 // Needs zstd (apt-get install zstd). Measures, in one run and on the same files: the delta of a 4 KiB edit in
 // the middle of a 50 MiB file and of scattered edits changing 1 % of a 100 MB file, made and applied by this
 // project's code (ZstdSharp) and by zstd --patch-from at the same level, with the delta sizes against their
 // goals; and the maker's whole build of a 500 MiB game whose pack 2 changes 4 KiB of its 50 MiB file, with
-// and without deltas. Rounds alternate which side goes first; figures are medians. The data lives in a temp
-// folder that is removed at the end.
+// and without deltas; and a pack of --pack-files deltas (files of --pack-mib MiB, 1 % of each changed) installed by
+// the client on all cores against zstd processes applying the same frames side by side (--pack-files 0 skips it).
+// Rounds alternate which side goes first; figures are medians. The data lives in a temp folder that is removed at the end.
 int rounds = Option("--rounds", 5);
 int buildMiB = Option("--build-mib", 500);
+int packFiles = Option("--pack-files", 28);
+int packMiB = Option("--pack-mib", 20);
 bool build = !args.Contains("--no-build");
 if (!Tools.Exists("zstd"))
 {
@@ -37,6 +40,20 @@ try
             results[file].Add(run);
             Console.WriteLine(Line("round {0}, {1}: ZstdSharp {2:N0} bytes, create {3:F3} s, apply {4:F3} s; zstd CLI {5:N0} bytes, create {6:F3} s, apply {7:F3} s",
                 round, file.Name, run.OwnBytes, run.OwnCreate.TotalSeconds, run.OwnApply.TotalSeconds, run.CliBytes, run.CliCreate.TotalSeconds, run.CliApply.TotalSeconds));
+        }
+    }
+
+    List<PackApplyRun> packRuns = [];
+    PackApplyRun.Pack? pack = null;
+    if (packFiles > 0)
+    {
+        Console.WriteLine($"Making a pack of {packFiles} deltas of {packMiB} MiB files...");
+        pack = PackApplyRun.Make(Path.Combine(work, "pack"), packFiles, packMiB);
+        for (int round = 1; round <= rounds; round++)
+        {
+            var run = PackApplyRun.Measure(pack, Path.Combine(work, "pack-run"), ownFirst: round % 2 == 1);
+            packRuns.Add(run);
+            Console.WriteLine(Line("round {0}, pack of {1} deltas: client install {2:F3} s, zstd CLI side by side {3:F3} s", round, packFiles, run.Own.TotalSeconds, run.Cli.TotalSeconds));
         }
     }
 
@@ -68,6 +85,13 @@ try
         Console.WriteLine(Line("    apply:  ZstdSharp {0:F3} s ({1:F0} MB/s of output), zstd CLI {2:F3} s (CLI / ZstdSharp {3:F2})",
             Median(runs.Select(r => r.OwnApply.TotalSeconds)), file.Size / 1e6 / Median(runs.Select(r => r.OwnApply.TotalSeconds)),
             Median(runs.Select(r => r.CliApply.TotalSeconds)), Median(runs.Select(r => r.CliApply / r.OwnApply))));
+    }
+    if (pack is not null)
+    {
+        double own = Median(packRuns.Select(r => r.Own.TotalSeconds)), cli = Median(packRuns.Select(r => r.Cli.TotalSeconds));
+        Console.WriteLine(Line("  pack of {0} deltas rebuilding {1:N0} MB on {2} threads ({3} cores): client install {4:F3} s ({5:F0} MB/s of output; goal >= 200: {6}), zstd CLI {7:F3} s ({8:F0} MB/s; CLI / client {9:F2})",
+            packFiles, pack.OutputBytes / 1e6, ClientServices.Installed.UnpackThreads, Environment.ProcessorCount, own, pack.OutputBytes / 1e6 / own,
+            pack.OutputBytes / 1e6 / own >= 200 ? "met" : "missed", cli, pack.OutputBytes / 1e6 / cli, Median(packRuns.Select(r => r.Cli / r.Own))));
     }
     if (builds.Count > 0)
     {

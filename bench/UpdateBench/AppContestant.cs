@@ -23,10 +23,13 @@ internal sealed class AppContestant(AppVariant variant, CaseSite site, NginxServ
         var run = variant.Run(site.Package, data, log);
         int? inAll = link?.Count.RoundTrips;
 
-        var marks = AppPhases.Read(File.ReadAllLines(log), nginx.TimingLog.Skip(served), run);
-        int? roundTrips = marks.TryGetValue(AppPhases.ModuleEntered, out var entered) ? link?.RoundTripsBefore(run.StartUtc.AddMilliseconds(entered)) : inAll;
+        var lines = nginx.TimingLog.Skip(served).ToList();
+        var marks = AppPhases.Read(File.ReadAllLines(log), lines, run);
+        bool hasEntered = marks.TryGetValue(AppPhases.ModuleEntered, out var entered);
+        int? roundTrips = hasEntered ? link?.RoundTripsBefore(run.StartUtc.AddMilliseconds(entered)) : inAll;
+        long bytes = AppPhases.BytesServed(lines, run, hasEntered ? entered : double.MaxValue);
         site.CheckUnpacked(Path.Combine(data, "game_data"), variant.Name);
         Scratch.Clear(work["run"]);
-        return new Sample(marks[AppPhases.GameLoaded], marks, roundTrips, inAll);
+        return new Sample(marks[AppPhases.GameLoaded], marks, roundTrips, inAll, bytes, run.Peak);
     }
 }

@@ -5,7 +5,7 @@ namespace UpdateBench;
 /// <summary>
 /// The moments of one app run, in milliseconds from the process's start: read from the app's log file
 /// (lines start with the local time "HH:mm:ss.fff") and from nginx's timing log (epoch seconds at the
-/// end of each response and the response's duration, both to the millisecond).
+/// end of each response and the response's duration, both to the millisecond, and the bytes it sent).
 /// </summary>
 internal static class AppPhases
 {
@@ -31,12 +31,7 @@ internal static class AppPhases
         double? First(string text) => log.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal)) is { } line ? At(line) : null;
         double? Last(string text) => log.LastOrDefault(l => l.Contains(text, StringComparison.Ordinal)) is { } line ? At(line) : null;
 
-        // The time a request reached the server: the end of its response less the time it took.
-        double start = (run.StartUtc - DateTime.UnixEpoch).TotalMilliseconds;
-        var requests = served.Select(l => l.Split(' ')).Select(p => (
-            Uri: p[2],
-            End: double.Parse(p[0], CultureInfo.InvariantCulture) * 1000 - start,
-            Took: double.Parse(p[1], CultureInfo.InvariantCulture) * 1000)).ToList();
+        var requests = Requests(served, run);
         double? Served(string suffix) => requests.Where(r => r.Uri.EndsWith(suffix, StringComparison.Ordinal)).Select(r => (double?)(r.End - r.Took)).Min();
 
         // The archive has arrived when nginx has sent its last byte (on loopback the app has it at once); the app
@@ -60,5 +55,20 @@ internal static class AppPhases
         };
         if (marks[GameLoaded] is null) throw new InvalidOperationException("The app ended without loading the game:\n" + string.Join('\n', log));
         return marks.Where(m => m.Value is not null).ToDictionary(m => m.Key, m => m.Value!.Value);
+    }
+
+    /// <summary>The bytes nginx sent (headers and bodies) for the requests of <paramref name="run"/> that reached it before <paramref name="beforeMs"/> from the run's start.</summary>
+    public static long BytesServed(IEnumerable<string> served, ChildProcess.Result run, double beforeMs) =>
+        Requests(served, run).Where(r => r.End - r.Took < beforeMs).Sum(r => r.Bytes);
+
+    // nginx's timing lines, times in ms from the run's start. The time a request reached the server: the end of its response less the time it took.
+    private static List<(string Uri, double End, double Took, long Bytes)> Requests(IEnumerable<string> served, ChildProcess.Result run)
+    {
+        double start = (run.StartUtc - DateTime.UnixEpoch).TotalMilliseconds;
+        return [.. served.Select(l => l.Split(' ')).Select(p => (
+            Uri: p[2],
+            End: double.Parse(p[0], CultureInfo.InvariantCulture) * 1000 - start,
+            Took: double.Parse(p[1], CultureInfo.InvariantCulture) * 1000,
+            Bytes: long.Parse(p[3], CultureInfo.InvariantCulture)))];
     }
 }

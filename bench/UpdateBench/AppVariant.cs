@@ -10,12 +10,12 @@ internal sealed record AppVariant(string Name, string Program, IReadOnlyDictiona
 {
     /// <summary>
     /// Runs the app headless on <paramref name="package"/> with the data folder <paramref name="data"/>, confirming
-    /// every box, until the game has loaded; the engine log goes to <paramref name="log"/>.
+    /// every box, until the game has loaded, watching its memory; the engine log goes to <paramref name="log"/>.
     /// </summary>
     public ChildProcess.Result Run(string package, string data, string log) =>
         ChildProcess.Run(Program,
             ["--package", package, "--data", data, "--log", log, "--headless", "--no-demo-server", "--auto-confirm", "--exit-when-loaded", "--max-seconds", "600", .. Arguments],
-            Environment);
+            Environment, watchMemory: true);
 
     /// <summary>The game module that the app package beside <see cref="Program"/> carries: what its build made of the game.</summary>
     public byte[] ReadModule()

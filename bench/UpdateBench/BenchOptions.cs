@@ -9,7 +9,9 @@ internal sealed record BenchOptions(IReadOnlyList<BenchCase> Cases, int Rounds, 
     public const string Usage = """
         Usage: UpdateBench [--cases LIST] [--rounds N] [--content mixed|random|text] [--rtt MS] [--rate MBIT] [--mirrors]
                            [--app NAME[=PROGRAM]]... [--env NAME:VAR=VALUE]... [--arg NAME:ARGUMENT]...
-          --cases    comma-separated: "idle" and SIZE/FILES with K, M, G in 1024s (default: idle,10M/100,100M/100,1G/100,200M/20000)
+          --cases    comma-separated: "idle" and SIZE/FILES with K, M, G in 1024s (default: idle,10M/100,100M/100,1G/100,200M/20000);
+                     edit:SIZE/FILES starts from a device that has those files, updated by 4 KiB changed in the middle of the
+                     first one, its site built with binary deltas (edit:500M/10 changes one 50 MiB file of 500 MiB)
           --rounds   timed runs of each contestant per case, after one untimed warm-up run (default 5)
           --content  how compressible the generated files are (default mixed: every other file incompressible)
           --rtt      serve through a slow link with this round trip in milliseconds (a new connection pays one more
@@ -21,7 +23,8 @@ internal sealed record BenchOptions(IReadOnlyList<BenchCase> Cases, int Rounds, 
                      game module the variant runs), or (without =PROGRAM) the published one, set apart by --env
                      (runtime knobs such as DOTNET_TieredPGO=0) and --arg (app options)
         The app as published from this checkout ("app") always runs; each case adds its reference (curl + unzip of
-        the archive, or for idle curl of the configuration and its signature) and a hello-world floor.
+        the archive, in an edit case of the pack's archive of whole files, the one a build without deltas writes, or for
+        idle curl of the configuration and its signature) and a hello-world floor.
         """;
 
     /// <summary>Reads the command line; <paramref name="publishedProgram"/> is where the app will be published.</summary>

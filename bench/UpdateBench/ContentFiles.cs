@@ -30,7 +30,7 @@ internal static class ContentFiles
         {
             // The remainder goes to the first files, so the total is exact.
             long size = benchCase.Bytes / benchCase.Files + (i < benchCase.Bytes % benchCase.Files ? 1 : 0);
-            var path = Path.Combine(root, Folder, $"{i / FilesPerFolder:D3}", $"{i:D5}.bin");
+            var path = PathOf(root, i);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             bool textLike = kind == ContentKind.Text || (kind == ContentKind.Mixed && i % 2 == 1);
             using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 0);
@@ -44,6 +44,19 @@ internal static class ContentFiles
                 file.Write(span);
             }
         }
+    }
+
+    /// <summary>Where the file numbered <paramref name="i"/> is below <paramref name="root"/>.</summary>
+    public static string PathOf(string root, int i) => Path.Combine(root, Folder, $"{i / FilesPerFolder:D3}", $"{i:D5}.bin");
+
+    /// <summary>Overwrites <see cref="BenchCase.EditBytes"/> bytes in the middle of the first file below <paramref name="root"/>, the same bytes every time.</summary>
+    public static void Edit(string root)
+    {
+        var bytes = new byte[BenchCase.EditBytes];
+        new Random(17).NextBytes(bytes);
+        using var file = new FileStream(PathOf(root, 0), FileMode.Open, FileAccess.Write);
+        file.Position = (file.Length - bytes.Length) / 2;
+        file.Write(bytes);
     }
 
     /// <summary>The number of files and their total size below <paramref name="root"/>/media; (0, 0) when it is missing.</summary>

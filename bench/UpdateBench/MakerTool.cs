@@ -23,11 +23,12 @@ internal sealed class MakerTool
     /// <summary>
     /// Builds (or brings up to date) the site in <paramref name="site"/> from the packs in <paramref name="content"/>, publishing
     /// <paramref name="module"/>; the devices keep the packaged server list, so the site offers none. A new site is a first release.
-    /// The apps under test unpack each archive as it is, so every changed file ships whole (no binary deltas) and curl + unzip gets
-    /// the same archive. <paramref name="options"/> are more options of the build.
+    /// Without <paramref name="deltas"/> every changed file ships whole, so curl + unzip gets the archive the apps unpack; with them
+    /// the pack's archive carries binary deltas and its archive of whole files (N.whole.zip) is the one a build without deltas writes.
+    /// <paramref name="options"/> are more options of the build.
     /// </summary>
-    public void Build(string content, string site, string module, IReadOnlyList<string>? options = null) =>
-        Run(["build", "--content", content, "--out", site, "--module", module, "--dll-version", $"{ModuleVersion}", "--no-server-list", "--no-deltas",
+    public void Build(string content, string site, string module, bool deltas = false, IReadOnlyList<string>? options = null) =>
+        Run(["build", "--content", content, "--out", site, "--module", module, "--dll-version", $"{ModuleVersion}", "--no-server-list", .. (deltas ? (string[])[] : ["--no-deltas"]),
             "--key", Path.Combine(_keys, "module-signing.key"), .. (File.Exists(Path.Combine(site, "clientConfig.json")) ? [] : (string[])["--first-release"]), .. options ?? []]);
 
     private static void Run(params string[] arguments) =>

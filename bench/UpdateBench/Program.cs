@@ -51,7 +51,7 @@ public static class Program
         var report = new Report(link is null ? null : options.LinkText);
         foreach (var benchCase in options.Cases)
         {
-            long free = new DriveInfo(work.Path).AvailableFreeSpace, needed = 5 * benchCase.Bytes + (512L << 20);
+            long free = new DriveInfo(work.Path).AvailableFreeSpace, needed = (benchCase.IsEdit ? 7 : 5) * benchCase.Bytes + (512L << 20);
             if (free < needed) return Fail(string.Format(CultureInfo.InvariantCulture, "{0} needs about {1:F1} GiB of disk; {2:F1} GiB are free.", benchCase.Name, needed / 1073741824.0, free / 1073741824.0));
             Console.WriteLine($"{benchCase.Name}: building the site and the device it starts from...");
             var sites = CaseSite.Prepare(benchCase, work, maker, link?.BaseUrl ?? nginx.BaseUrl, options.Apps, options.Content);

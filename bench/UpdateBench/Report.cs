@@ -22,7 +22,9 @@ internal sealed class Report(string? link)
         var apps = contestants.OfType<AppContestant>().Select(a => a.Name).ToList();
         Console.WriteLine();
         Console.WriteLine(Invariant("== {0}: {1}{2}, {3} rounds{4} ==", benchCase.Name, benchCase,
-            benchCase.IsIdle ? "" : Invariant(" (archive 2.zip {0:F1} MiB)", site.ArchiveSize / (double)(1 << 20)), floor.Count,
+            benchCase.IsIdle ? "" : benchCase.IsEdit
+                ? Invariant(" (2.zip with its delta {0:N0} bytes; the archive of whole files, 2.whole.zip, {1:F1} MiB)", site.DeltaArchiveSize, site.ArchiveSize / (double)(1 << 20))
+                : Invariant(" (archive 2.zip {0:F1} MiB)", site.ArchiveSize / (double)(1 << 20)), floor.Count,
             link is null ? "" : ", through a link of " + link));
         Console.WriteLine("  median, min, max in ms; an app from process start to game loaded"
             + (link is null ? "" : "; sequential round trips the link counted (an app's: before it entered the game module)"));
@@ -48,6 +50,11 @@ internal sealed class Report(string? link)
                 Median(runs.Zip(samples[apps[0]], (a, b) => a.Ms - b.Ms)), Median(runs.Zip(samples[apps[0]], (a, b) => a.Ms / b.Ms)));
             Console.WriteLine(Invariant("  {0}: own work (less hello world, per round) {1:F1} ms; to process end {2:F1} ms; {3} / app {4}{5}",
                 app, ownWork, toEnd, reference.Name, ratio, versusFirst));
+            Console.WriteLine(Invariant("  {0}: served before it entered the game module {1:N0} bytes; peak memory {2} (medians)", app,
+                Median(runs.Select(r => (double)(r.BytesServed ?? 0))),
+                runs.All(r => r.Peak is not null)
+                    ? Invariant("VmHWM {0:F1} MiB, RssAnon {1:F1} MiB", Median(runs.Select(r => r.Peak!.HighWaterKiB / 1024.0)), Median(runs.Select(r => r.Peak!.AnonymousKiB / 1024.0)))
+                    : "not read"));
             _summary.Add(Invariant("  {0,-14} {1,-10} {2,9:F1} {3,9:F1} {4,9:F1}   {5,-18} {6,9:F1} {7,7}   {8}", benchCase.Name, app, Median(runs.Select(s => s.Ms)),
                 Median(floor.Select(s => s.Ms)), ownWork, reference.Name, Median(referenceRuns.Select(s => s.Ms)), ratio,
                 link is null ? "—" : $"{RoundTrips(runs)} / {RoundTrips(referenceRuns)}"));

@@ -3,7 +3,10 @@ namespace UpdateBench;
 /// <summary>Folder chores between timed runs: copying a baseline, removing a run's files and flushing them to disk.</summary>
 internal static class Scratch
 {
-    /// <summary>Copies the files below <paramref name="source"/> into <paramref name="target"/>.</summary>
+    /// <summary>
+    /// Copies the files below <paramref name="source"/> into <paramref name="target"/> and writes them out, so a run
+    /// that starts on a large copy does not pay for its write-back (an app's own flushes would wait for it).
+    /// </summary>
     public static void Copy(string source, string target)
     {
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
@@ -12,6 +15,7 @@ internal static class Scratch
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(file, to);
         }
+        ChildProcess.Run("sync", []);
     }
 
     /// <summary>

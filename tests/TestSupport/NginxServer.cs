@@ -29,7 +29,7 @@ public sealed class NginxServer : IDisposable
     /// <summary>One line per request: "path status range".</summary>
     public IReadOnlyList<string> AccessLog => _server.ReadLines("access.log");
 
-    /// <summary>One line per request: "msec-at-end request-seconds path", for measuring the gaps between requests.</summary>
+    /// <summary>One line per request: "msec-at-end request-seconds path bytes-sent", for measuring the gaps between requests and what they carried.</summary>
     public IReadOnlyList<string> TimingLog => _server.ReadLines("timing.log");
 
     /// <summary>
@@ -55,7 +55,7 @@ public sealed class NginxServer : IDisposable
             events { worker_connections 256; }
             http {
                 log_format ranges '$uri $status $http_range';
-                log_format timed '$msec $request_time $uri';
+                log_format timed '$msec $request_time $uri $bytes_sent';
                 access_log {{prefix["access.log"]}} ranges;
                 access_log {{prefix["timing.log"]}} timed;
                 client_body_temp_path {{prefix["body"]}};
