@@ -11,8 +11,10 @@ using Microsoft.Win32.SafeHandles;
 /// system allows). A server that answers a range with the whole file (200) has the whole archive written instead,
 /// which is then held to the patch list's size, CRC-32 and SHA-256 as any download is. The entries' data is not
 /// checked here: whoever unpacks them holds each file to its SHA-256 in the signed manifest. Each request waits at
-/// most the transport's answer time-out for its answer and its read time-out for each part of the body, and is
-/// tried three times. Runs on the thread pool; one fetch per local file.
+/// most the transport's answer time-out for its answer and its read time-out for each part of the body, keeps the
+/// transport's floor of pace, and is tried three times, moving on to the site's next copy where it has mirrors. An
+/// immutable name is asked for as it is; a fixed name with a query of the moment, to keep caches out. Runs on the
+/// thread pool; one fetch per local file.
 /// </summary>
 /// <param name="archive">The archive as the patch list gives it: its URL, size, CRC-32 and SHA-256.</param>
 /// <param name="localPath">The local file to write, replaced if present.</param>
@@ -25,36 +27,45 @@ internal sealed class ArchiveRanges(PlannedArchive archive, string localPath, Ac
     private const int ReadBlock = 1 << 16;
 
     private readonly HttpTransport m_http = HttpTransport.Installed;
+    private readonly SiteCopies.Cursor m_copies = archive.Site.Start();
 
     /// <summary>
     /// Fetches the entries named <paramref name="names"/> (or, from a server without ranges, the whole archive).
-    /// True when the whole archive came. <paramref name="query"/> is added to every request's URL, to keep caches out.
+    /// True when the whole archive came.
     /// </summary>
     /// <exception cref="HttpRequestException">The server could not be reached or answered with an error, three times over.</exception>
     /// <exception cref="InvalidDataException">The archive, or the server's answer, is not what the patch list says.</exception>
     /// <exception cref="IOException">The local file could not be written, or the server stopped sending, three times over.</exception>
-    public async Task<bool> FetchAsync(IReadOnlyCollection<string> names, string query, CancellationToken cancel)
+    public async Task<bool> FetchAsync(IReadOnlyCollection<string> names, CancellationToken cancel)
     {
         long size = archive.Size;
         using var file = File.OpenHandle(localPath, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
         RandomAccess.SetLength(file, size);
         long tailStart = Math.Max(0, size - TailBytes);
         progress(size - tailStart, 0);
-        if (!await RangeAsync(file, query, tailStart, size - 1, cancel))
-        {
-            CheckWhole(file);
-            return true;
-        }
-        var (directory, _) = ZipReader.DirectoryExtent(file);
+        if (!await RangeAsync(file, tailStart, size - 1, cancel)) return Whole(file);
+        long directory = ZipReader.DirectoryExtent(file);
         if (directory < tailStart)
         {
             progress(tailStart - directory, 0);
-            await RangeAsync(file, query, directory, tailStart - 1, cancel);
+            if (!await RangeAsync(file, directory, tailStart - 1, cancel)) return Whole(file);
         }
         var ranges = RangesOf(ZipReader.Open(file).Entries, names, directory);
         progress(ranges.Sum(r => r.To - r.From + 1), 0);
-        foreach (var (from, to) in ranges) await RangeAsync(file, query, from, to, cancel);
+        foreach (var (from, to) in ranges)
+        {
+            // A server may stop giving ranges part way (another copy, a cache in between): the whole archive is here then.
+            if (!await RangeAsync(file, from, to, cancel)) return Whole(file);
+        }
+        m_copies.Served();
         return false;
+    }
+
+    private bool Whole(SafeFileHandle file)
+    {
+        CheckWhole(file);
+        m_copies.Served();
+        return true;
     }
 
     // Each entry lies from its local header up to the next entry's (or the central directory); neighbouring
@@ -77,24 +88,25 @@ internal sealed class ArchiveRanges(PlannedArchive archive, string localPath, Ac
     }
 
     // One range, tried up to three times; false when the server sent the whole archive instead, which is then in the file.
-    private async Task<bool> RangeAsync(SafeFileHandle file, string query, long from, long to, CancellationToken cancel)
+    private async Task<bool> RangeAsync(SafeFileHandle file, long from, long to, CancellationToken cancel)
     {
         for (int attempt = 1; ; attempt++)
         {
             try
             {
-                return await TryRangeAsync(file, query, from, to, cancel);
+                return await TryRangeAsync(file, from, to, cancel);
             }
-            catch (Exception e) when (attempt < Attempts && e is HttpRequestException or IOException or OperationCanceledException && !cancel.IsCancellationRequested)
+            catch (Exception e) when (attempt < Attempts && e is HttpRequestException or IOException or TimeoutException or OperationCanceledException && !cancel.IsCancellationRequested)
             {
                 Log.Info(string.Format("range {0}-{1} of {2}: {3}; trying again", from, to, archive.Name, e.Message));
+                m_copies.MoveOn(SiteCopies.TroubleOf(e) ?? MirrorTrouble.Unreachable, e.Message);
             }
         }
     }
 
-    private async Task<bool> TryRangeAsync(SafeFileHandle file, string query, long from, long to, CancellationToken cancel)
+    private async Task<bool> TryRangeAsync(SafeFileHandle file, long from, long to, CancellationToken cancel)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, archive.Url + query);
+        using var request = new HttpRequestMessage(HttpMethod.Get, m_copies.Url(archive.SitePath, archive.Immutable));
         request.Headers.Range = new RangeHeaderValue(from, to);
         using var waits = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         waits.CancelAfter(m_http.AnswerTimeout);
@@ -116,11 +128,13 @@ internal sealed class ArchiveRanges(PlannedArchive archive, string localPath, Ac
         return true;
     }
 
-    // Writes exactly the bytes expected at their place; each read waits at most the read time-out.
+    // Writes exactly the bytes expected at their place; each read waits at most the read time-out, and the body
+    // keeps the transport's floor of pace.
     private async Task CopyAsync(HttpResponseMessage response, SafeFileHandle file, long at, long expected, CancellationTokenSource waits, CancellationToken cancel)
     {
         await using var body = await response.Content.ReadAsStreamAsync(cancel);
         var block = new byte[ReadBlock];
+        var pace = new BodyPace(m_http);
         long done = 0;
         while (true)
         {
@@ -131,6 +145,7 @@ internal sealed class ArchiveRanges(PlannedArchive archive, string localPath, Ac
             RandomAccess.Write(file, block.AsSpan(0, n), at + done);
             done += n;
             progress(0, n);
+            pace.Keep(n);
         }
         if (done < expected) throw new IOException(string.Format("The server sent {0} of the {1} bytes asked for of {2}.", done, expected, archive.Name));
     }

@@ -61,14 +61,10 @@ internal sealed class ZipReader
     }
 
     /// <summary>
-    /// Where the central directory of the archive open in <paramref name="file"/> lies, as its end record says:
-    /// what a reader that holds only the file's last bytes must fetch before it can <see cref="Open"/> it.
+    /// Where the central directory of the archive open in <paramref name="file"/> begins, as its end record says:
+    /// a reader that holds only the file's last bytes must fetch from there before it can <see cref="Open"/> it.
     /// </summary>
-    public static (long Offset, int Length) DirectoryExtent(SafeFileHandle file)
-    {
-        var (_, offset, size) = FindDirectory(file, RandomAccess.GetLength(file));
-        return (offset, size);
-    }
+    public static long DirectoryExtent(SafeFileHandle file) => FindDirectory(file, RandomAccess.GetLength(file)).Offset;
 
     /// <summary>
     /// The entry's data, decompressed. The stream does not check the size or the CRC-32; the caller

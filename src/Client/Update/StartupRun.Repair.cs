@@ -97,7 +97,7 @@ internal sealed partial class StartupRun
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(local)!);
-                bool whole = await new ArchiveRanges(full, local, progress.Add).FetchAsync(names, Line("?{0}", DateTime.Now.Ticks), CancellationToken.None);
+                bool whole = await new ArchiveRanges(full, local, progress.Add).FetchAsync(names, CancellationToken.None);
                 LogLine("repair: {0} of {1} fetched{2}", progress.Done, full.Name, whole ? ", the whole archive (the server sends no ranges)" : " by byte ranges");
                 ZipTools.UnZipFiles(local, full.Destination, differing, null);
             }

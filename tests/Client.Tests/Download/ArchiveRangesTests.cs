@@ -51,6 +51,24 @@ public sealed class ArchiveRangesTests : UnpackTest, IAsyncLifetime
     private IReadOnlyCollection<ManifestFile> Manifest(params string[] names) =>
         [.. names.Select(n => new ManifestFile(n, _files[n].Length, Convert.ToHexStringLower(SHA256.HashData(_files[n]))))];
 
+    [Fact]
+    public async Task A_server_that_stops_giving_ranges_part_way_sends_the_whole_archive_which_is_taken_as_it_is()
+    {
+        Directory.CreateDirectory(Root["cache"]);
+        var local = Root["cache/0-3.zip.repair"];
+        var wanted = Manifest("levels/03.bin", "levels/30.bin");
+
+        // The archive's end comes as a range; every request after it gets the whole archive.
+        bool whole = await new ArchiveRanges(Full(), local, (_, received) => { if (received > 0) _server.IgnoreRanges = true; })
+            .FetchAsync([.. wanted.Select(f => f.Path)], CancellationToken.None);
+        ZipTools.UnZipFiles(local, Dest, wanted, null);
+
+        Assert.True(whole);
+        Assert.Equal(2, _server.Requests.Count);
+        Assert.Equal(_archive, File.ReadAllBytes(local));
+        Assert.Equal(_files["levels/30.bin"], File.ReadAllBytes(Path.Combine(Dest, "levels/30.bin")));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -62,7 +80,7 @@ public sealed class ArchiveRangesTests : UnpackTest, IAsyncLifetime
         long total = 0, received = 0;
         var wanted = Manifest("levels/03.bin", "levels/04.bin", "levels/30.bin");
 
-        bool whole = await new ArchiveRanges(Full(), local, (t, r) => { total += t; received += r; }).FetchAsync([.. wanted.Select(f => f.Path)], "?1", CancellationToken.None);
+        bool whole = await new ArchiveRanges(Full(), local, (t, r) => { total += t; received += r; }).FetchAsync([.. wanted.Select(f => f.Path)], CancellationToken.None);
         ZipTools.UnZipFiles(local, Dest, wanted, null);
 
         Assert.Equal(serverIgnoresRanges, whole);
@@ -92,7 +110,7 @@ public sealed class ArchiveRangesTests : UnpackTest, IAsyncLifetime
         listed[100] ^= 1;
 
         var e = await Assert.ThrowsAsync<InvalidDataException>(() =>
-            new ArchiveRanges(Full(listed), Root["cache/0-3.zip.repair"], (_, _) => { }).FetchAsync(["levels/03.bin"], "?1", CancellationToken.None));
+            new ArchiveRanges(Full(listed), Root["cache/0-3.zip.repair"], (_, _) => { }).FetchAsync(["levels/03.bin"], CancellationToken.None));
 
         Assert.Contains("is not the one its patch list names", e.Message);
     }
@@ -103,7 +121,7 @@ public sealed class ArchiveRangesTests : UnpackTest, IAsyncLifetime
         Directory.CreateDirectory(Root["cache"]);
         var local = Root["cache/0-3.zip.repair"];
         Root.Write("dest/levels/03.bin", "the damaged copy");
-        await new ArchiveRanges(Full(), local, (_, _) => { }).FetchAsync(["levels/03.bin", "levels/04.bin"], "?1", CancellationToken.None);
+        await new ArchiveRanges(Full(), local, (_, _) => { }).FetchAsync(["levels/03.bin", "levels/04.bin"], CancellationToken.None);
         var manifest = Manifest("levels/03.bin", "levels/04.bin").Select(f => f.Path == "levels/04.bin" ? f with { Sha256 = new string('0', 64) } : f).ToList();
 
         var e = Assert.Throws<InvalidDataException>(() => ZipTools.UnZipFiles(local, Dest, manifest, null));
