@@ -90,14 +90,15 @@ public static class SiteVerifier
             return true;
         }
 
-        // Devices leave out a mirror that is not an absolute http or https URL.
+        // Devices leave out a mirror by the same rule as here (SiteCopies.Refusal).
         private void Mirrors(string name)
         {
             var mirrors = (Text(ClientSettings.Keys.PatchMirrors) ?? "").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            var kept = new List<string> { (Text(ClientSettings.Keys.PatchUrl) ?? "").TrimEnd('/') };
             foreach (var mirror in mirrors)
             {
-                if (!Uri.TryCreate(mirror, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                    Problems.Add($"{name}: the patch mirror \"{mirror}\" is not an http or https URL, so devices do not use it");
+                if (SiteCopies.Refusal(mirror, kept) is { } refused) Problems.Add($"{name}: the patch mirror \"{mirror}\" {refused}, so devices do not use it");
+                else kept.Add(mirror.TrimEnd('/'));
             }
             if (mirrors.Length > 0) Passed.Add($"{name}: {mirrors.Length} patch mirror(s), tried in order after patch_url");
         }

@@ -75,5 +75,4 @@ public static class DataFolderLock
         s_folder = null;
         PreviousEndUnclean = false;
     }
-
 }

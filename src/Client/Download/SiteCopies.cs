@@ -48,16 +48,26 @@ public sealed class SiteCopies
         var bases = new List<string> { patchUrl };
         foreach (var mirror in (mirrors ?? "").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))
         {
-            var url = mirror.TrimEnd('/');
-            string? refused = !Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-                ? "is not an http or https URL"
-                : bases.Contains(url, StringComparer.Ordinal) ? "is listed twice"
-                : bases.Count >= MaxCopies ? $"is more than the {MaxCopies} copies tried"
-                : null;
-            if (refused is null) bases.Add(url);
-            else Log.Error($"the patch mirror \"{mirror}\" {refused}; it is not used");
+            if (Refusal(mirror, bases) is { } refused) Log.Error($"the patch mirror \"{mirror}\" {refused}; it is not used");
+            else bases.Add(mirror.TrimEnd('/'));
         }
         return new SiteCopies([.. bases]);
+    }
+
+    /// <summary>
+    /// Why a device leaves <paramref name="mirror"/> out after the copies <paramref name="kept"/> (the patch site first):
+    /// not an http or https URL, listed twice, or beyond the copies tried; none when it is used. Any thread.
+    /// </summary>
+    public static string? Refusal(string mirror, IReadOnlyCollection<string> kept)
+    {
+        ArgumentNullException.ThrowIfNull(mirror);
+        ArgumentNullException.ThrowIfNull(kept);
+        var url = mirror.TrimEnd('/');
+        return !Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            ? "is not an http or https URL"
+            : kept.Contains(url, StringComparer.Ordinal) ? "is listed twice"
+            : kept.Count >= MaxCopies ? $"is more than the {MaxCopies} copies tried"
+            : null;
     }
 
     /// <summary>The base URL of copy <paramref name="copy"/> (0 is "patch_url").</summary>

@@ -24,7 +24,6 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
     private static PlannedArchive? m_archive;
 
     // The patch site of the run, with what each of its copies did.
-    private static SiteCopies? m_site;
     private static string m_localPath = "";
 
     // The run's archive is with the unpack worker, whatever State shows: from the hand-over to the run's end.
@@ -41,7 +40,6 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         Progress = 0;
         m_requestFileInfo = null;
         m_archive = null;
-        m_site = null;
         m_localPath = "";
         m_inUnpack = false;
         m_unpackSleeps = false;
@@ -66,7 +64,6 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
     public static void DownLoadSubAssets()
     {
         var site = SiteCopies.FromSettings();
-        m_site = site;
         m_localPath = ClientSettings.PatchCache;
         var instance = Instance ?? throw new InvalidOperationException("The sub-asset downloader has been shut down.");
         instance.StartTask(LoadsubAssetsJson(site));
@@ -193,7 +190,7 @@ public sealed class DownLoadManager : ManagerTemplate<DownLoadManager>
         while (true)
         {
             // The fixed name is asked for as it always was, without a changing query.
-            var path = copies.Url(pinned ?? "SubAssets.json", immutable: true);
+            var path = copies.Url(pinned ?? DocumentTrust.FileName(ReleaseDocument.SubAssets), immutable: true);
             request = WebRequest.Get(path, DocumentLimits.Document);
             Log.Info(string.Format("DownLoad SubAssets:{0}", path));
             request.SendWebRequest();

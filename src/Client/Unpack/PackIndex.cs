@@ -47,8 +47,8 @@ public sealed class PackIndex
             using var doc = JsonDocument.Parse(json.ToArray());
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw Bad("it is not a JSON object");
-            int format = root.TryGetProperty("format", out var f) && f.ValueKind == JsonValueKind.Number && f.TryGetInt32(out int n) ? n : 0;
-            if (format != Format) throw Bad($"format {f} is not {Format}, the one this client reads");
+            long format = JsonFields.Number(root, "format", Bad);
+            if (format != Format) throw Bad($"format {format} is not {Format}, the one this client reads");
             var deltas = Array(root, "deltas").Select(Delta).ToList();
             var removed = Array(root, "removed").Select(e => e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Bad("a removed path is not a string")).ToList();
             return new PackIndex(deltas, removed);

@@ -66,15 +66,15 @@ internal sealed partial class StartupRun
     {
         var copies = site.Start();
         var pinned = ClientSettings.PinnedName(ReleaseDocument.PatchList);
-        string ListUrl() => copies.Url(pinned ?? "Patches.xml", immutable: pinned is not null);
+        string ListUrl() => copies.Url(pinned ?? DocumentTrust.FileName(ReleaseDocument.PatchList), immutable: pinned is not null);
         var ahead = TakePatchListAhead(site.Base(0), pinned);
         return Produce<SignedDocument>(s => FetchSigned(s, new Fetch(ListUrl, "download patches.xml {0}", DocumentLimits.Document, NeedsBody: true, Copies: copies),
             request => new StartupFailure(FailureNotice.KindOf(request), Msg(MessageKeys.PatchListFailed), IsPlayersText: true), () => DocumentTrust.SignatureUrl(ListUrl()),
             CheckOf(ReleaseDocument.PatchList), ahead));
     }
 
-    // Every attempt asks for a new URL: the tick count keeps caches between here and the server out.
-    private static string PatchListUrl(string patchUrl) => string.Format("{0}/Patches.xml?{1}", patchUrl, DateTime.Now.Ticks);
+    // Every attempt asks for a new URL, as the patch list check's own attempts do.
+    private static string PatchListUrl(string patchUrl) => SiteCopies.Of(patchUrl).Start().Url(DocumentTrust.FileName(ReleaseDocument.PatchList), immutable: false);
 
     // The patch list's address is in the configuration read so far, so the list and its signature go out beside the
     // remote configuration instead of a round trip after it. Nothing of it is used before the patch list check,

@@ -325,6 +325,8 @@ public sealed class PatchToolCliTests : IDisposable
         { "a fallback the list does not name", f => Relist(f, "4.whole.zip"), "4.zip names the fallback 4.whole.zip, which the patch list does not" },
         { "a mirror that is no web address", f => Republish(f, c => c["patch_mirrors"] = "https://b.example/patches ftp://c.example/patches"),
             "clientConfig.json: the patch mirror \"ftp://c.example/patches\" is not an http or https URL" },
+        { "a mirror listed twice", f => Republish(f, c => c["patch_mirrors"] = "https://b.example/patches https://b.example/patches/"),
+            "clientConfig.json: the patch mirror \"https://b.example/patches/\" is listed twice" },
     };
 
     [Theory]
