@@ -18,7 +18,18 @@ internal sealed partial class StartupRun
 
     private IEnumerator CheckInstalledFiles()
     {
-        if (KeptManifest() is not { } manifest) yield break;
+        var path = ClientSettings.InstalledManifest;
+        if (path is null || !File.Exists(path)) yield break;
+        var pin = ChecksDocuments ? ClientSettings.PinnedHash(ReleaseDocument.Manifest) ?? "" : null;
+        int pack = GameInfoManager.PackVersion;
+        // The manifest lists every installed file, so it is read, hashed and parsed on a worker, waited for within
+        // the frame as a local read is, and across frames when it takes longer.
+        var kept = Task.Run(() => KeptManifest(path, pin, pack));
+        if (!kept.Wait(LocalReadWait))
+        {
+            while (!kept.IsCompleted) yield return null;
+        }
+        if (kept.Result is not { } manifest) yield break;
         bool hashes = ClientServices.Installed.CheckInstalledHashes || DataFolderLock.PreviousEndUnclean;
         var data = ClientSettings.PatchLocal;
         var watch = Stopwatch.StartNew();
@@ -40,23 +51,22 @@ internal sealed partial class StartupRun
         yield return Guard(RepairFiles(manifest, differing));
     }
 
-    // The manifest kept at the last update, when it still describes what is installed: the installed pack's, and,
-    // with a packaged key, the one the accepted release pins, so a file that only sits in the data folder decides nothing.
-    private ReleaseManifest? KeptManifest()
+    // The manifest kept at the last update at path, when it still describes what is installed: the installed pack's,
+    // and, with a packaged key (pin: the SHA-256 the accepted release pins), the one the release pins, so a file that
+    // only sits in the data folder decides nothing. Any thread.
+    private static ReleaseManifest? KeptManifest(string path, string? pin, int pack)
     {
-        var path = ClientSettings.InstalledManifest;
-        if (path is null || !File.Exists(path)) return null;
         try
         {
             var bytes = File.ReadAllBytes(path);
-            if (ChecksDocuments && DocumentTrust.Sha256Hex(bytes) != ClientSettings.PinnedHash(ReleaseDocument.Manifest))
+            if (pin is not null && DocumentTrust.Sha256Hex(bytes) != pin)
             {
                 LogLine("the kept manifest is not the current release's; the installed files are not checked");
                 return null;
             }
             var manifest = ReleaseManifest.Parse(bytes);
-            if (manifest.Pack == GameInfoManager.PackVersion) return manifest;
-            LogLine("the kept manifest describes pack {0}, not the installed pack {1}; the installed files are not checked", manifest.Pack, GameInfoManager.PackVersion);
+            if (manifest.Pack == pack) return manifest;
+            LogLine("the kept manifest describes pack {0}, not the installed pack {1}; the installed files are not checked", manifest.Pack, pack);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
