@@ -62,10 +62,13 @@ public static partial class RepublishGuard
             }
             foreach (var name in packs.Changed(n)) stepwiseNow[name] = Of(packs.Files(n)[name]);
             foreach (var name in packs.Deleted(n)) stepwiseNow.Remove(name);
+            if (!hasStep) continue;
+            // A pack with deltas published its files whole in its fallback archive.
             var whole = Path.Combine(patchFolder, PackArchives.FallbackName(n));
-            if (!hasStep || Entries(File.Exists(whole) ? whole : step!, Found(n)) is not { } entries) continue;
+            var published = File.Exists(whole) ? whole : step!;
+            if (Entries(published, Found(n)) is not { } entries) continue;
             foreach (var (name, entry) in entries) stepwisePublished[name] = entry;
-            foreach (var name in Removed(File.Exists(whole) ? whole : step!, Found(n))) stepwisePublished.Remove(name);
+            foreach (var name in Removed(published, Found(n))) stepwisePublished.Remove(name);
             Compare(stepwisePublished, stepwiseNow, Found(n));
         }
         foreach (var ((full, n), path) in archives)
